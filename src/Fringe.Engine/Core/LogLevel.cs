@@ -1,0 +1,8 @@
+namespace Fringe.Engine.Core;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,16 @@
+namespace Fringe.Engine.Core;
+
+/// <summary>Scenes of the current world: registered builders by name, loading, the active scene.</summary>
+public static class SceneManager
+{
+    public static Scene ActiveScene => World.Require().ActiveScene;
+    public static void Register(string name, Action build) => World.Require().RegisterScene(name, build);
+    public static void LoadScene(string name) => World.Require().LoadScene(name);
+    public static bool HasScene(string name) => World.Require().HasScene(name);
+
+    public static event Action<Scene, Scene>? ActiveSceneChanged
+    {
+        add => World.Require().ActiveSceneChanged += value;
+        remove { if (World.Current != null) World.Current.ActiveSceneChanged -= value; }
+    }
+}

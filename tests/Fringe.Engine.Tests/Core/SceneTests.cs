@@ -1,0 +1,75 @@
+using Fringe.Engine.Core;
+
+namespace Fringe.Engine.Tests.Core;
+
+public class SceneTests
+{
+    [Fact]
+    public void LoadingDestroysSceneObjectsButKeepsSurvivorsAndRaisesChange()
+    {
+        using var t = new TestWorld();
+        var w = t.World;
+        w.RegisterScene("A", () => new GameObject("inA"));
+        w.RegisterScene("B", () => new GameObject("inB"));
+        var changes = new List<(string, string)>();
+        w.ActiveSceneChanged += (a, b) => changes.Add((a.Name, b.Name));
+        w.LoadScene("A");
+        var survivor = new GameObject("survivor");
+        var child = new GameObject("child", survivor.Transform);
+        GameObject.DontDestroyOnLoad(child); // moves its root
+        GameObject inA = GameObject.Find("inA")!;
+        Assert.Equal("A", inA.Scene.Name);
+        w.LoadScene("B");
+        Assert.True(inA.IsDestroyed);
+        Assert.False(survivor.IsDestroyed);
+        Assert.Same(w.PersistentScene, child.Scene);
+        Assert.NotNull(GameObject.Find("inB"));
+        Assert.NotNull(GameObject.Find("survivor/child"));
+        Assert.Equal(new[] { ("Untitled", "A"), ("A", "B") }, changes);
+    }
+
+    [Fact]
+    public void LoadRequestedDuringAFrameHappensAfterIt()
+    {
+        using var t = new TestWorld();
+        t.World.RegisterScene("Next", () => new GameObject("next"));
+        var old = new GameObject("old");
+        bool sawOldInLateFrame = false;
+        t.World.AddPhase(LoopPhase.Tweens, () => { if (!old.IsDestroyed && t.World.ActiveScene.Name != "Next") SceneManager.LoadScene("Next"); });
+        t.World.AddPhase(LoopPhase.Render, () => sawOldInLateFrame |= !old.IsDestroyed);
+        t.Step();
+        Assert.True(sawOldInLateFrame);
+        Assert.True(old.IsDestroyed);
+        Assert.Equal("Next", SceneManager.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void UnknownSceneIsAClearError()
+    {
+        using var t = new TestWorld();
+        var e = Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("Nope"));
+        Assert.Contains("Nope", e.Message);
+    }
+
+    [Fact]
+    public void TransformHierarchyKeepsWorldPose()
+    {
+        using var t = new TestWorld();
+        var parent = new GameObject("p");
+        parent.Transform.Position = new(1, 2, 3);
+        parent.Transform.Rotation = Fringe.Engine.Mathematics.Rotations.Euler(0, 90, 0);
+        parent.Transform.LocalScale = new(2, 2, 2);
+        var child = new GameObject("c");
+        child.Transform.Position = new(1, 2, 4);
+        child.Transform.SetParent(parent.Transform);
+        AssertNear(new(1, 2, 4), child.Transform.Position);
+        AssertNear(new(-0.5f, 0, 0), child.Transform.LocalPosition);
+        AssertNear(new(1, 0, 0), parent.Transform.Forward);
+        parent.Transform.Position = new(0, 0, 0);
+        AssertNear(new(0, 0, 1), child.Transform.Position);
+        Assert.Same(child.Transform, parent.Transform.Find("c"));
+    }
+
+    private static void AssertNear(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual)
+        => Assert.True((expected - actual).Length() < 1e-4f, $"expected {expected}, got {actual}");
+}
