@@ -27,5 +27,6 @@ internal static class BuiltinResources
         _normal?.Release(); _normal = null;
         _shadowDummy?.Release(); _shadowDummy = null;
         BuiltinShaders.ReleaseAll();
+        SkinningProgram.Release();
     }
 }

@@ -27,6 +27,10 @@ public sealed class GraphicsDevice : IDisposable
         Gl.Enable(EnableCap.CullFace);
         Gl.CullFace(TriangleFace.Back);
         Gl.Enable(EnableCap.ProgramPointSize);
+        // What shaders read from attributes a mesh does not have: white colour, up normal.
+        Gl.VertexAttrib4(3, 1f, 1f, 1f, 1f);
+        Gl.VertexAttrib3(1, 0f, 1f, 0f);
+        Gl.VertexAttrib4(2, 1f, 0f, 0f, 1f);
         Gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
         Gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
         Gl.GetInteger(GetPName.MaxComputeWorkGroupInvocations, out int inv);
