@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Fringe.Game.Hair;
@@ -115,5 +116,62 @@ public sealed partial class FrelmManager
         public override readonly int GetHashCode() => HashCode.Combine(type, hairWidth, hairMaxLength, name);
         public static bool operator ==(layerPropertis a, layerPropertis b) => a.Equals(b);
         public static bool operator !=(layerPropertis a, layerPropertis b) => !a.Equals(b);
+    }
+    /// <summary>Host-mesh vertex: position, normal, tangent (40 bytes).</summary>
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
+    public struct vertexStruct
+    {
+        public Vector3 pos;
+        public Vector3 norm;
+        public Vector4 tang;
+    }
+
+    /// <summary>Four bone weights, then the four bone indices (32 bytes).</summary>
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
+    public struct vertexSkinStruct
+    {
+        public float weight0, weight1, weight2, weight3;
+        public int index0, index1, index2, index3;
+    }
+
+    /// <summary>One vertex's deltas of one blend shape (40 bytes).</summary>
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
+    public struct BlendShapeVertex
+    {
+        public int index;
+        public Vector3 pos;
+        public Vector3 norm;
+        public Vector3 tang;
+    }
+
+    /// <summary>Guide state of one host vertex: four points with their previous positions, normals,
+    /// tangent (176 bytes). Written only by the dynamics kernel.</summary>
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
+    public struct vertexStructOut
+    {
+        public Vector3 p0, p0Prev, p1, p1Prev, p2, p2Prev, p3, p3Prev;
+        public Vector3 n0, n0Prev, n1, n2;
+        public Vector4 tang, tangPrev;
+    }
+
+    /// <summary>A card quad: its first vertex in the card vertex buffer and its sort key (8 bytes).</summary>
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
+    public struct indxOut
+    {
+        public int indx0;
+        public int zdist;
+
+        public indxOut(int indx0, int zdist)
+        {
+            this.indx0 = indx0;
+            this.zdist = zdist;
+        }
+    }
+
+    /// <summary>A clump-centre grid point (12 bytes).</summary>
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
+    public struct clumpCenter
+    {
+        public Vector3 pos;
     }
 }

@@ -48,7 +48,7 @@ public static class FrelmResources
         get
         {
             CheckDevice();
-            return _strandMaterial is { } m && m.Shader.IsValid ? m : _strandMaterial = new Material(LoadShader(StrandShaderName)) { Name = "FrelmStrand" };
+            return _strandMaterial is { } m && m.Shader.IsValid ? m : _strandMaterial = new Material(Shader.Find("Fringe/Unlit")!) { Name = "FrelmStrand" };
         }
     }
 
