@@ -20,7 +20,6 @@ uniform vec4 windPos;     // position, decay
 uniform mat4 objMatrix;
 uniform float _HairTime;  // seconds since start, for turbulence
 
-const float GUIDE_LENGTH = 0.12;
 const float SEGMENT = GUIDE_LENGTH / 3.0;
 const float MAX_STEP = 0.008;
 const float GRAVITY_SCALE = 600.0;   // layer gravity 0.01 -> 6 m/s^2 along -y

@@ -1,18 +1,37 @@
-// Record layouts shared by the hair kernels and materials. Buffers are plain float/uint arrays so
-// the strides match the C# records byte for byte.
+// Record layouts shared by the hair kernels and materials: this file is the one place they are
+// written down. Buffers are plain float/uint arrays so strides match the C# records exactly.
 //
-// Hair record (64 bytes, 16 uints): v1 v2 v3 f1..f13, see FrelmManager.hairStruct.
+// Hair record (64 bytes, 16 uints): v1 v2 v3 f1..f13 (FrelmManager.hairStruct).
+//   f1, f2, f3   colours at the root, middle and tip (packed r, g, b)
+//   f4           (length 0..1 of the layer's maximum, root a, root b)
+//   Type-specific values, written by generation and planting and changed by the brushes:
+//   short  f5-f9  the other 7 roots; f10-f13 one value per strand point, root to tip:
+//                 x = comb offset along the surface tangent (0.5 none, 0 and 1 = full left/right),
+//                 y = rise (1 = stands along the guide, 0 = lies flat on the scalp),
+//                 z = comb offset along the bitangent (0.5 none)
+//   medium f5-f6  the other 3 roots; f7-f10 shape values of four stretches root to tip:
+//                 x, y = comb offsets along tangent and bitangent (0.5 none), z = rise (1 = none)
+//                 f11 clump: x, y = where the 4 strands meet (0.5 = their middle), z = strength
+//                 f12 curl: x = phase, y = turns (0.5 = three turns), z = amplitude (0 = straight)
+//                 f13 frizz: z = scatter of the strands (0 = none); x, y unused (0.5)
+//   long   f5-f12 shape values of eight stretches, as medium's f7-f10
+//   and cards    f13: x = record random (picks the card's UV rectangle, varies width and shade),
+//                 y = curl amplitude (0 or 0.5 = straight, above 0.5 curls), z = curl turns
 //
 // Guide state per host vertex (176 bytes, 44 floats):
-//   p0 p0Prev p1 p1Prev p2 p2Prev p3 p3Prev n0 n0Prev n1 n2 (3 floats each), tang tangPrev (4 each)
+//   p0 p0Prev p1 p1Prev p2 p2Prev p3 p3Prev n0 n0Prev n1 n2 (3 floats each), tang tangPrev (4 each).
+//   p0 is the root in world space, p1..p3 follow at GUIDE_LENGTH / 3 each; n0 is the surface
+//   normal, n1 the guide's overall direction, n2 the bitangent; tangPrev.w keeps the length of the
+//   last simulation sub-step (the previous positions are one sub-step old).
 //
-// Card vertex (48 bytes, 12 floats):
-//   0-2 position, 3 texture u, 4-6 normal (facing the camera), 7 texture v,
-//   8-10 direction along the card (root to tip), 11 distance along the card 0..1.
+// Strand state per record (1168 bytes): 288 floats, then 4 uints.
+//   32 points; point k (strand k / P, point k % P with P points per strand) at floats k*9:
+//   position xyz, direction xyz (root to tip), width, colour position (0 root .. 2 tip), shade
+//   uints 288..291: strands per record, points per strand, flags (1 = drawn), random bits
 //
-// Strand state per record (1168 bytes: 288 floats then 4 uints), 32 points root to tip:
-//   point k: floats [k*9 .. k*9+8] = position xyz, direction xyz, width, colour mix (0..2), shade
-//   uints [288..291] = strand count, points per strand, record flags (1 = drawn), packed colour 0.
+// Card vertex (48 bytes, 12 floats), 64 per card (32 pairs, left then right):
+//   0-2 position, 3 u, 4 v, 5-6 surface normal (octahedral), 7-9 direction along the card,
+//   10 distance along the card 0..1, 11 colour (packed 8-bit r, g, b, as float bits).
 
 #ifndef HAIR_LAYOUT_GLSL
 #define HAIR_LAYOUT_GLSL
@@ -23,6 +42,7 @@
 #define STRAND_STATE_FLOATS 288u
 #define STRAND_STATE_UINTS 292u
 #define STRAND_POINT_FLOATS 9u
+#define GUIDE_LENGTH 0.12
 
 // Offsets inside one guide-state element.
 #define GUIDE_P0 0u
@@ -56,6 +76,47 @@ uint packHair(vec3 v)
     uint z = uint(v.z * 253.0 + 1.5);
     return x | (y << 16u) | (z << 24u);
 }
+
+// Colours: the record's packed (r, g, b) read back as a colour.
+vec3 hairColor(uint p) { return clamp(unpackHair(p), 0.0, 1.0); }
+
+vec2 octEncode(vec3 n)
+{
+    n /= abs(n.x) + abs(n.y) + abs(n.z);
+    vec2 e = n.xy;
+    if (n.z < 0.0) e = (1.0 - abs(n.yx)) * vec2(e.x >= 0.0 ? 1.0 : -1.0, e.y >= 0.0 ? 1.0 : -1.0);
+    return e;
+}
+
+vec3 octDecode(vec2 e)
+{
+    vec3 n = vec3(e, 1.0 - abs(e.x) - abs(e.y));
+    if (n.z < 0.0) n.xy = (1.0 - abs(n.yx)) * vec2(n.x >= 0.0 ? 1.0 : -1.0, n.y >= 0.0 ? 1.0 : -1.0);
+    return normalize(n);
+}
+
+// 8-bit colour in the low bytes, 0x3F on top so the float is always a plain number.
+float packColor(vec3 c)
+{
+    uvec3 b = uvec3(clamp(c, 0.0, 1.0) * 255.0 + 0.5);
+    return uintBitsToFloat(b.r | (b.g << 8u) | (b.b << 16u) | (0x3Fu << 24u));
+}
+
+vec3 unpackColor(float f)
+{
+    uint u = floatBitsToUint(f);
+    return vec3(float(u & 0xFFu), float((u >> 8u) & 0xFFu), float((u >> 16u) & 0xFFu)) / 255.0;
+}
+
+uint hashU(uint x)
+{
+    x ^= x >> 16u; x *= 0x7feb352du;
+    x ^= x >> 15u; x *= 0x846ca68bu;
+    x ^= x >> 16u;
+    return x;
+}
+
+float hashF(uint x) { return float(hashU(x) & 0xFFFFFFu) / 16777216.0; }
 
 #define cardVertexPosition(buf, v) vec3(buf[(v) * CARD_VERTEX_FLOATS], buf[(v) * CARD_VERTEX_FLOATS + 1u], buf[(v) * CARD_VERTEX_FLOATS + 2u])
 

@@ -1,0 +1,253 @@
+using System.Numerics;
+using Fringe.Engine.Core;
+using Fringe.Engine.Graphics;
+using Fringe.Engine.Mathematics;
+
+namespace Fringe.Game.Hair;
+
+public sealed partial class FrelmManager
+{
+    /// <summary>Host vertices per dispatch group of the skinning, blend-shape and dynamics kernels.</summary>
+    public const int VertexGroupSize = 64;
+
+    private static readonly int InOutMeshVerticesId = Shader.PropertyToID("inOutMeshVertices");
+    private static readonly int InBlendShapeVerticesId = Shader.PropertyToID("inBlendShapeVertices");
+    private static readonly int VertCountId = Shader.PropertyToID("g_VertCount");
+    private static readonly int FirstVertId = Shader.PropertyToID("g_FirstVert");
+    private static readonly int WeightId = Shader.PropertyToID("g_Weight");
+    private static readonly int SourceVboId = Shader.PropertyToID("g_SourceVBO");
+    private static readonly int SourceSkinId = Shader.PropertyToID("g_SourceSkin");
+    private static readonly int MeshVertsOutId = Shader.PropertyToID("g_MeshVertsOut");
+    private static readonly int BonesId = Shader.PropertyToID("g_mBones");
+    private static readonly int TimeValId = Shader.PropertyToID("timeVal");
+    private static readonly int StiffnessId = Shader.PropertyToID("stiffness");
+    private static readonly int GravityId = Shader.PropertyToID("gravity");
+    private static readonly int WindParamId = Shader.PropertyToID("windParam");
+    private static readonly int WindPosId = Shader.PropertyToID("windPos");
+    private static readonly int ObjMatrixId = Shader.PropertyToID("objMatrix");
+    private static readonly int HairTimeId = Shader.PropertyToID("_HairTime");
+
+    private static readonly int HairCountId = Shader.PropertyToID("haircount");
+    private static readonly int GeomHairBufferId = Shader.PropertyToID("_hairBuffer");
+    private static readonly int HeightId = Shader.PropertyToID("_Height");
+    private static readonly int CardHeightId = Shader.PropertyToID("_CardHeight");
+    private static readonly int HairVertexOutBufferId = Shader.PropertyToID("_HairVertexOutBuffer");
+    private static readonly int InitHairCountId = Shader.PropertyToID("_InitHairCount");
+    private static readonly int CameraPosId = Shader.PropertyToID("_WorldSpaceCameraPos");
+    private static readonly int UvSetsId = Shader.PropertyToID("_UvSets");
+    private static readonly int ActiveUvSetsCountId = Shader.PropertyToID("_ActiveUvSetsCount");
+    private static readonly int Widths4Id = Shader.PropertyToID("_Widths4");
+    private static readonly int Widths8Id = Shader.PropertyToID("_Widths8");
+    private static readonly int WidthsId = Shader.PropertyToID("_Widths");
+    private static readonly int GlossId = Shader.PropertyToID("_Gloss");
+
+    /// <summary>Width factors c, root to tip: each width is w x (1 - c x t).</summary>
+    internal static readonly float[] ShortWidthFactors = [0f, 1.1f, 2f, 4.5f];
+    internal static readonly float[] MediumWidthFactors = [0f, 0f, 0.6f, 0.8f, 1f, 1.5f, 3f, 4.5f];
+    internal static readonly float[] LongWidthFactors =
+    [
+        0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f,
+        0.6f, 0.65f, 0.7f, 0.75f, 0.8f, 0.85f, 0.9f, 0.95f, 1f, 1.05f, 1.1f, 1.2f, 1.25f, 1.4f, 1.6f, 1.8f, 2f, 2.4f, 3f, 4f,
+    ];
+
+    private readonly float[] _widths = new float[128];
+
+    /// <summary>Groups of 64 host vertices: vertices / 64 + 1.</summary>
+    public static int VertexGroups(int vertices) => vertices / VertexGroupSize + 1;
+
+    /// <summary>Geometry dispatch: one x group per 1024 records, 16 groups of 64 in y.</summary>
+    public static (int X, int Y, int Z) GeometryGroups(int records) => (records / 1024 + 1, 16, 1);
+
+    /// <summary>(sum of the world scale's components) used by widths and lengths.</summary>
+    private float ScaleSum
+    {
+        get
+        {
+            Vector3 s = Transform.LossyScale;
+            return s.X + s.Y + s.Z;
+        }
+    }
+
+    // After every update of the frame: pose the host, advance the guides, build and draw strands.
+    protected override void LateUpdate()
+    {
+        bool playing = Application.IsPlaying;
+        bool hasLayers = hairBuffer.Count > 0;
+        if (playing && hasLayers)
+        {
+            editModeIsOn = false;
+            m_meshBound.Center = Transform.Position;
+        }
+        if (editModeIsOn || (playing && hasLayers))
+        {
+            ApplyBlendShapes();
+            Skin();
+            Simulate();
+        }
+        if (playing) DrawProceduralHairs();
+    }
+
+    private void ApplyBlendShapes()
+    {
+        if (!hasBlendshapes || blendShapeCompute == null || vertexBufferToShader is not { IsValid: true } || vertexBuffer == null
+            || blendshapesBuffer is not { IsValid: true } || mesh == null) return;
+        vertexBufferToShader.SetData(vertexBuffer);
+        blendShapeCompute.SetBuffer(0, InOutMeshVerticesId, vertexBufferToShader);
+        int shapes = mesh.BlendShapeCount;
+        // The last shape is left out, as the hair sets were authored that way.
+        for (int s = 0; s < shapes - 1; s++)
+        {
+            blendShapeCompute.SetBuffer(0, InBlendShapeVerticesId, blendshapesBuffer);
+            blendShapeCompute.SetInt(VertCountId, meshVertexNum);
+            blendShapeCompute.SetInt(FirstVertId, s * meshVertexNum);
+            float weight = skinnedRenderer != null ? skinnedRenderer.GetBlendShapeWeight(s) : 0f;
+            blendShapeCompute.SetFloat(WeightId, weight * 0.01f);
+            blendShapeCompute.Dispatch(0, VertexGroups(meshVertexNum), 1, 1);
+        }
+    }
+
+    private void Skin()
+    {
+        if (!isSkinned || skinningCompute == null || bones == null || boneMatrices == null || mesh == null) return;
+        Matrix4x4[] bind = mesh.BindPoses;
+        for (int i = 0; i < bones.Length; i++)
+        {
+            Transform? bone = bones[i];
+            Matrix4x4 bindPose = i < bind.Length ? bind[i] : Matrix4x4.Identity;
+            boneMatrices[i] = bone != null && !bone.IsDestroyed ? bindPose * bone.LocalToWorldMatrix : bindPose;
+        }
+        if (bonesBuffer is not { IsValid: true } || skinBufferToShader == null) return;
+        bonesBuffer.SetData(boneMatrices);
+        skinningCompute.SetFloat(TimeValId, GameObject.World.Time.DeltaTime);
+        int kernel = skinningCompute.FindKernel("main");
+        skinningCompute.SetBuffer(kernel, SourceVboId, vertexBufferToShader);
+        skinningCompute.SetBuffer(kernel, SourceSkinId, skinBufferToShader);
+        skinningCompute.SetBuffer(kernel, MeshVertsOutId, vertexBufferSkinOutCompute);
+        skinningCompute.SetBuffer(kernel, BonesId, bonesBuffer);
+        skinningCompute.SetInt(VertCountId, meshVertexNum);
+        skinningCompute.Dispatch(kernel, VertexGroups(meshVertexNum), 1, 1);
+    }
+
+    private void Simulate()
+    {
+        if (vertexBufferOutCompute is not { IsValid: true } || dynamicsCompute == null) return;
+        ComputeShader cs = dynamicsCompute;
+        if (layerPropertisList.Count > 0)
+        {
+            cs.SetFloat(StiffnessId, layerPropertisList[0].hairStiffness);
+            cs.SetFloat(GravityId, layerPropertisList[0].gravity);
+        }
+        if (FrelmWind.isEnabled)
+        {
+            cs.SetVector(WindParamId, FrelmWind.windparams);
+            cs.SetVector(WindPosId, FrelmWind.windPosDecay);
+        }
+        GraphicsBuffer? source = hasBlendshapes && !isSkinned ? vertexBufferToShader : vertexBufferSkinOutCompute;
+        cs.SetBuffer(0, SourceVboId, source);
+        cs.SetBuffer(0, MeshVertsOutId, vertexBufferOutCompute);
+        cs.SetInt(VertCountId, meshVertexNum);
+        WorldTime time = GameObject.World.Time;
+        cs.SetFloat(TimeValId, time.DeltaTime);
+        cs.SetFloat(HairTimeId, (float)(time.TimeD % 10000.0));
+        cs.SetMatrix(ObjMatrixId, isSkinned || meshTransform == null ? Matrix4x4.Identity : meshTransform.LocalToWorldMatrix);
+        cs.Dispatch(0, VertexGroups(meshVertexNum), 1, 1);
+    }
+
+    /// <summary>Builds every layer's geometry on the GPU and queues its draws; cards are sorted first.</summary>
+    public void DrawProceduralHairs()
+    {
+        shapeLayersCountSum = 0;
+        if (geometryCompute == null || vertexBufferOutCompute is not { IsValid: true } || hmesh == null) return;
+        if (!editModeIsOn || currentCamera == null) currentCamera = Camera.Main;
+        ComputeShader cs = geometryCompute;
+        float scale = ScaleSum;
+        for (int i = 0; i < layerCount && i < hairBufferToShader.Length; i++)
+        {
+            GraphicsBuffer? records = hairBufferToShader[i];
+            if (records is not { IsValid: true }) continue;
+            layerPropertis props = layerPropertisList[i];
+            int kernel = props.type;
+            SetWidthsToMaterial(mat[i], i, true);
+            cs.SetInt(HairCountId, records.Count);
+            cs.SetBuffer(kernel, VERTEX_BUFFER, vertexBufferOutCompute);
+            cs.SetBuffer(kernel, GeomHairBufferId, records);
+            if (!props.IsShapeLayer)
+            {
+                GraphicsBuffer? state = i < hairOutBuffer.Length ? hairOutBuffer[i] : null;
+                if (state is not { IsValid: true }) continue;
+                cs.SetBuffer(kernel, HAIR_OUT_BUFFER, state);
+                cs.SetFloat(HeightId, props.hairMaxLength * scale * 0.01f);
+            }
+            else
+            {
+                if (hairVtxOutBuffer is not { IsValid: true }) continue;
+                cs.SetBuffer(kernel, HairVertexOutBufferId, hairVtxOutBuffer);
+                cs.SetInt(InitHairCountId, shapeLayersCountSum);
+                Vector3 cam = currentCamera != null ? currentCamera.Transform.Position : Vector3.Zero;
+                cs.SetVector(CameraPosId, new Vector4(cam, 0f));
+                if (i < uvset.Length) cs.SetVectorArray(UvSetsId, uvset[i]);
+                int uvCount = i < hairTexturesUv.Count && hairTexturesUv[i]?.hairTexturesUvs is { } list ? list.Count : 1;
+                cs.SetInt(ActiveUvSetsCountId, Math.Min(uvCount, 8));
+                cs.SetFloat(CardHeightId, props.hairMaxLength * scale * 0.01f);
+                shapeLayersCountSum += records.Count;
+            }
+            var (gx, gy, gz) = GeometryGroups(records.Count);
+            cs.Dispatch(kernel, gx, gy, gz);
+            if (!props.IsShapeLayer)
+            {
+                Material m = mat[i];
+                m.SetBuffer(HAIR_OUT_BUFFER, hairOutBuffer[i]);
+                m.SetFloat(GlossId, props.parameter1);
+                Draw.MeshInstancedProcedural(hmesh, props.type, m, m_meshBound, Math.Min(hairBuffer[i].Count, hairOutBuffer[i]!.Count),
+                    castShadows: !disableShadowcasting, receiveShadows: true, layer: 0);
+            }
+        }
+        if (shapeLayersCountSum < 1 || matAlfa == null || hairVtxOutBuffer == null || geomIndxBuffer == null) return;
+        if (bitonicSort != null && currentCamera != null)
+            bitonicSort.Sort(geomIndxBuffer, hairVtxOutBuffer, currentCamera.WorldToCameraMatrix);
+        matAlfa.SetBuffer(VERTEX_OUT_BUFFER, hairVtxOutBuffer);
+        matAlfa.SetBuffer(INDX_OUT_BUFFER, geomIndxBuffer);
+        if (FirstShapeLayer() is int first) matAlfa.SetFloat(GlossId, layerPropertisList[first].parameter1);
+        Draw.Procedural(matAlfa, m_meshBound, MeshTopology.Triangles, shapeLayersCountSum * QuadsPerCard * 6, 1,
+            castShadows: !disableShadowcasting, receiveShadows: true, layer: 0);
+    }
+
+    private int? FirstShapeLayer()
+    {
+        for (int i = 0; i < layerPropertisList.Count; i++)
+            if (layerPropertisList[i].IsShapeLayer) return i;
+        return null;
+    }
+
+    /// <summary>
+    /// Passes layer <paramref name="layer"/>'s width per strand point, root to tip, to the geometry
+    /// program (with <paramref name="useComputeShader"/>, the only way it is called).
+    /// </summary>
+    public void SetWidthsToMaterial(Material material, int layer, bool useComputeShader)
+    {
+        if (!useComputeShader || geometryCompute == null) return;
+        layerPropertis props = layerPropertisList[layer];
+        int count = WidthProfile(props.type, props.hairWidth, props.hairTaper, ScaleSum, _widths);
+        int id = props.type switch { 0 => Widths4Id, 1 => Widths8Id, _ => WidthsId };
+        geometryCompute.SetFloats(id, _widths.AsSpan(0, count * 4));
+    }
+
+    /// <summary>
+    /// Writes one width per point into <paramref name="into"/>, four floats each (the width, then
+    /// zeros), and returns the number of points: w = width x 0.001 x scale sum, t = min(taper, 0.2).
+    /// </summary>
+    public static int WidthProfile(int type, float hairWidth, float hairTaper, float scaleSum, Span<float> into)
+    {
+        float w = hairWidth * 0.001f * scaleSum;
+        float t = MathF.Min(hairTaper, 0.2f);
+        float[] factors = type switch { 0 => ShortWidthFactors, 1 => MediumWidthFactors, _ => LongWidthFactors };
+        for (int k = 0; k < factors.Length; k++)
+        {
+            into[k * 4] = w * (1f - factors[k] * t);
+            into[k * 4 + 1] = 0f;
+            into[k * 4 + 2] = 0f;
+            into[k * 4 + 3] = 0f;
+        }
+        return factors.Length;
+    }
+}
