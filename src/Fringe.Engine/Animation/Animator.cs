@@ -480,7 +480,7 @@ public sealed class Animator : Behaviour
                 CopyPose(_posB, _rotB, _scaleB, _shapeB);
                 Sample(run.Previous, _posB, _rotB, _scaleB, _shapeB);
                 Blend(_posB, _rotB, _scaleB, _shapeB, _posA, _rotA, _scaleA, _shapeA, run.Fade, null);
-                CopyInto(_posB, _rotB, _scaleB, _shapeB, _posA, _rotA, _scaleA, _shapeA);
+                CopyInto(_posA, _rotA, _scaleA, _shapeA, _posB, _rotB, _scaleB, _shapeB);
             }
             Blend(_pos, _rot, _scale, _shape, _posA, _rotA, _scaleA, _shapeA, w, li == 0 ? null : run.Mask);
         }
