@@ -267,7 +267,7 @@ public sealed class RenderSystem : IWorldService, IDisposable
             item.Sequence = i;
             _cameraItems.Add(item);
         }
-        _cameraItems.Sort(DrawItemOrder.Instance);
+        _cameraItems.Sort(DrawItemOrder.Comparison);
         for (int i = 0; i < _cameraItems.Count; i++)
         {
             var item = _cameraItems[i];
