@@ -138,4 +138,35 @@ public class GraphicsResourceTests
         Assert.Contains("keywords LONG_LENGTH", errors[0]);
         Assert.Contains("BROKEN", errors[0]);
     }
+
+    [Fact]
+    public void ProgramsAndTexturesLoadByNameOnceAndMissingOnesAreLogged()
+    {
+        using var gpu = TestGpu.Acquire();
+        string content = Path.Combine(Path.GetTempPath(), "fringe-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(content, "Kernels"));
+        try
+        {
+            File.WriteAllText(Path.Combine(content, "Kernels", "Copy.comp"),
+                "#version 430\n#pragma kernel Copy\nlayout(local_size_x=1) in;\nlayout(std430) buffer Data { float d[]; };\nvoid main() { d[1] = d[0]; }\n");
+            var png = ImageCodec.EncodePng(new byte[] { 255, 0, 0, 255, 0, 255, 0, 255 }, 2, 1);
+            File.WriteAllBytes(Path.Combine(content, "red-green.png"), png);
+            using var tw = new TestWorld(contentRoot: content);
+            var a = GraphicsResources.LoadComputeShader("Kernels/Copy");
+            Assert.NotNull(a);
+            Assert.Same(a, GraphicsResources.LoadComputeShader("Kernels/Copy"));
+            var tex = GraphicsResources.LoadTexture("red-green")!;
+            Assert.Equal(Color.Red, tex.GetPixel(0, 0));
+            Assert.Equal(Color.Green, tex.GetPixel(1, 0));
+            Assert.Null(GraphicsResources.LoadComputeShader("Kernels/Missing"));
+            Assert.True(tw.Log.Contains("Kernels/Missing"));
+            a!.Release();
+            tex.Release();
+        }
+        finally
+        {
+            GraphicsResources.Clear();
+            Directory.Delete(content, true);
+        }
+    }
 }
