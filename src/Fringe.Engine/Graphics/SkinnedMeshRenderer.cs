@@ -45,6 +45,9 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>Bounds in the renderer's space; when unset, the mesh's bounds grown by a quarter.</summary>
     public Bounds? LocalBounds;
 
+    /// <summary>Frame count of the last skinning pass (-1 before the first).</summary>
+    internal long LastSkinnedFrame => _skinnedFrame;
+
     public float GetBlendShapeWeight(int index)
     {
         CheckShape(index);
