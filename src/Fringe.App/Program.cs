@@ -52,6 +52,7 @@ public static class Program
             Log.Error($"There is no scene named '{scene}'. Known scenes: {string.Join(", ", world.SceneNames)}.");
             return 2;
         }
+        Log.Info($"Fringe: {Fringe.Game.Level.LevelsData.TotalLevels} levels and {Fringe.Game.Level.LevelsData.Tools.Count} tools in the catalogue; starting scene '{scene}'.");
         world.LoadScene(scene);
         var loop = new HostLoop(host, world);
         if (options.Headless || options.Screenshot != null) loop.FixedFrameTime = 1f / 60f;
@@ -63,6 +64,7 @@ public static class Program
     internal static void RegisterScenes(World world)
     {
         ShowcaseScene.Register(world);
+        Fringe.Game.Scenes.GameScenes.RegisterAll(world);
     }
 
     private static string? FirstScene(World world)
