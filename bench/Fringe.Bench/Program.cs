@@ -4,9 +4,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "frame") return FrameBench.Run(args[1..]);
-        Console.WriteLine("Fringe benchmarks");
-        Console.WriteLine("  frame [frames]   frame time of the built-in showcase scene against an empty frame (offscreen GPU)");
-        return 0;
+        string which = args.Length > 0 ? args[0] : "";
+        switch (which)
+        {
+            case "physics": PhysicsBench.Run(); return 0;
+            case "frame": return FrameBench.Run(args[1..]);
+            default:
+                Console.WriteLine("Fringe benchmarks: dotnet run -c Release --project bench/Fringe.Bench -- <physics|frame [frames]>");
+                return which.Length == 0 ? 0 : 1;
+        }
     }
 }
