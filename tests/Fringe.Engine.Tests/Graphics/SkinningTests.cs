@@ -115,4 +115,20 @@ public class SkinningTests
         GameObject.DestroyImmediate(go);
         mesh.Release();
     }
+
+    [Fact]
+    public void BlendShapeWeightsAreFoundByNameAndOutOfRangeIsRefused()
+    {
+        using var tw = new TestWorld();
+        var mesh = PrimitiveMeshes.Cube();
+        mesh.AddBlendShape("smile", new Vector3[mesh.VertexCount]);
+        var smr = new GameObject("Face").AddComponent<SkinnedMeshRenderer>();
+        smr.SharedMesh = mesh;
+        Fringe.Engine.Animation.IBlendShapeWeights weights = smr;
+        Assert.Equal(1, weights.BlendShapeCount);
+        Assert.Equal(0, weights.GetBlendShapeIndex("smile"));
+        weights.SetBlendShapeWeight(0, 40f);
+        Assert.Equal(40f, smr.GetBlendShapeWeight(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => smr.SetBlendShapeWeight(1, 1f));
+    }
 }
