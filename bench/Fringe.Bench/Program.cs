@@ -9,6 +9,7 @@ public static class Program
         ["frame"] = (FrameBench.Run, "[frames] frame time of the built-in showcase scene against an empty frame (offscreen GPU)"),
         ["hair-parse"] = (HairSetParseBench.Run, "[records] parsing a hair set of a million records against copying its bytes"),
         ["hair-sort"] = (HairSortBench.Run, "card depth sort per element at three sizes against a GPU copy (offscreen GPU)"),
+        ["hair-frame"] = (HairFrameBench.Run, "[frames] per-frame hair pass at 2,000, 10,000 and 40,000 records, geometry kernel against a GPU copy"),
     };
 
     public static int Main(string[] args)

@@ -42,6 +42,8 @@ public sealed partial class FrelmManager
     internal Transform? meshTransform;
     internal SkinnedMeshRenderer? skinnedRenderer;
     internal int meshVertexNum;
+    /// <summary>Radius of the round shape strands are kept outside of: the host's largest half-size.</summary>
+    internal float wrapRadius;
     internal bool isSkinned, hasBlendshapes, hasShapeLayers;
     internal Transform[]? bones;
     internal Matrix4x4[]? boneMatrices;
@@ -64,6 +66,19 @@ public sealed partial class FrelmManager
     /// </summary>
     public void CreateBuffers()
     {
+        try
+        {
+            CreateBuffersNow();
+        }
+        catch (Exception e) when (e is ShaderCompileException or FileNotFoundException)
+        {
+            Log.Error($"FRELM: hair of '{GameObject.Name}' is not drawn: {e.Message}");
+            ClearBuffers();
+        }
+    }
+
+    private void CreateBuffersNow()
+    {
         if (hairBuffer.Count == 0) return;
         if (GraphicsDevice.Current is not { IsDisposed: false })
         {
@@ -77,6 +92,9 @@ public sealed partial class FrelmManager
         }
         ClearBuffers();
         layerCount = hairBuffer.Count;
+
+        Vector3 extents = mesh!.Bounds.Extents * meshTransform!.LossyScale;
+        wrapRadius = MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z));
 
         // 1. One material per layer; the card material and sorter with the first shape layer.
         hasShapeLayers = false;

@@ -40,6 +40,8 @@ public sealed partial class FrelmManager
     private static readonly int Widths8Id = Shader.PropertyToID("_Widths8");
     private static readonly int WidthsId = Shader.PropertyToID("_Widths");
     private static readonly int GlossId = Shader.PropertyToID("_Gloss");
+    private static readonly int WrapRadiusId = Shader.PropertyToID("_WrapRadius");
+    private static readonly int DroopId = Shader.PropertyToID("_Droop");
 
     /// <summary>Width factors c, root to tip: each width is w x (1 - c x t).</summary>
     internal static readonly float[] ShortWidthFactors = [0f, 1.1f, 2f, 4.5f];
@@ -169,6 +171,8 @@ public sealed partial class FrelmManager
             int kernel = props.type;
             SetWidthsToMaterial(mat[i], i, true);
             cs.SetInt(HairCountId, records.Count);
+            cs.SetFloat(WrapRadiusId, wrapRadius);
+            cs.SetFloat(DroopId, Droop(props));
             cs.SetBuffer(kernel, VERTEX_BUFFER, vertexBufferOutCompute);
             cs.SetBuffer(kernel, GeomHairBufferId, records);
             if (!props.IsShapeLayer)
@@ -211,6 +215,10 @@ public sealed partial class FrelmManager
         Draw.Procedural(matAlfa, m_meshBound, MeshTopology.Triangles, shapeLayersCountSum * QuadsPerCard * 6, 1,
             castShadows: !disableShadowcasting, receiveShadows: true, layer: 0);
     }
+
+    /// <summary>Bend under weight along a strand: gravity over stiffness, within 0 to 4.</summary>
+    public static float Droop(layerPropertis props)
+        => Math.Clamp(props.gravity / MathF.Max(props.hairStiffness, 0.02f) * 4f, 0f, 4f);
 
     private int? FirstShapeLayer()
     {

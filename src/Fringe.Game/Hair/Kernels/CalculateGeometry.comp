@@ -18,6 +18,12 @@ layout(local_size_x = 64) in;
 layout(std430) buffer _VertexBuffer { float guides[]; };
 layout(std430) buffer _hairBuffer { uint hair[]; };
 uniform uint haircount;
+// Radius of the sphere, touching each root from inside, that strands are kept out of: hair lies
+// around the head instead of leaving it in straight lines. 0 turns it off.
+uniform float _WrapRadius;
+// How much strands bend down under their own weight along their length (from the layer's
+// gravity over its stiffness).
+uniform float _Droop;
 
 #if defined(KERNEL_StrandShort)
 #define STRANDS 8u
@@ -142,6 +148,7 @@ void main()
     uint vc = vertexCount();
     bool drawn = len > 0.004 && tri.x < vc && tri.y < vc && tri.z < vc;
     uint seed = hashU(r * 747796405u + tri.x * 2891336453u + 17u);
+    vec3 extra = unpackHair(hair[r * 16u + 15u]);
 
 #ifdef STRAND_KERNEL
     uint base = r * STRAND_STATE_UINTS;
@@ -160,7 +167,6 @@ void main()
         return;
     }
     float fullLength = len * _CardHeight;
-    vec3 extra = unpackHair(hair[r * 16u + 15u]);
 #endif
 
 #if defined(KERNEL_StrandMedium)
@@ -176,21 +182,38 @@ void main()
         float strandLength = fullLength * (STRANDS > 1u ? 0.82 + 0.3 * hashF(sseed) : 1.0);
         float seg = strandLength / float(POINTS - 1u);
         vec3 p = f.root;
+        vec3 centre = f.root - f.n * _WrapRadius;
+        float keepOut = _WrapRadius * (1.0 + 0.04 + 0.05 * hashF(sseed + 9u));
         for (uint j = 0u; j < POINTS; j++)
         {
             float sj = j == 0u ? 0.0 : (float(j) - 0.5) / float(POINTS - 1u);
-            vec3 d = guideDirection(f, sj);
+            // The styled direction (rest along the normal, then rise and comb), turned by as much
+            // as the simulated guide has swung away from its rest, and bent down by weight.
 #if defined(KERNEL_StrandShort)
             vec3 sh = unpackHair(hair[r * 16u + 12u + j]);
-            d = shapeDirection(f, d, sh.x * 2.0 - 1.0, sh.z * 2.0 - 1.0, sh.y);
+            vec3 d = shapeDirection(f, f.n, sh.x * 2.0 - 1.0, sh.z * 2.0 - 1.0, sh.y);
 #elif defined(KERNEL_StrandMedium)
             vec3 sh = shapeAt(r, 9u, 4u, sj);
-            d = shapeDirection(f, d, sh.x * 2.0 - 1.0, sh.y * 2.0 - 1.0, sh.z);
+            vec3 d = shapeDirection(f, f.n, sh.x * 2.0 - 1.0, sh.y * 2.0 - 1.0, sh.z);
 #else
             vec3 sh = shapeAt(r, 7u, 8u, sj);
-            d = shapeDirection(f, d, sh.x * 2.0 - 1.0, sh.y * 2.0 - 1.0, sh.z);
+            vec3 d = shapeDirection(f, f.n, sh.x * 2.0 - 1.0, sh.y * 2.0 - 1.0, sh.z);
 #endif
-            if (j > 0u) p += d * seg;
+            d = normalize(d + (guideDirection(f, sj) - f.n) + vec3(0.0, -1.0, 0.0) * _Droop * sj + vec3(0.0, 1e-6, 0.0));
+            if (j > 0u)
+            {
+                vec3 q = p + d * seg;
+                if (_WrapRadius > 0.0)
+                {
+                    vec3 out_ = q - centre;
+                    float dist = length(out_);
+                    if (dist < keepOut) q = centre + out_ / max(dist, 1e-7) * keepOut;
+                    vec3 step_ = q - p;
+                    d = length(step_) > 1e-9 ? normalize(step_) : d;
+                    q = p + d * seg;
+                }
+                p = q;
+            }
             points[s * POINTS + j] = p;
             dirs[s * POINTS + j] = d;
         }

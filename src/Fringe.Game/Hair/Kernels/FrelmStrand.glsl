@@ -93,6 +93,18 @@ uniform vec4 _SpecColor;
 uniform float _Gloss;
 out vec4 o_Color;
 
+// One shadow-map tap: strands are thin and many, the soft filter of solid surfaces would cost
+// nine taps on every layer of hair.
+float strandShadow(vec3 worldPos)
+{
+    if (_ReceiveShadows < 0.5 || _ShadowParams.x <= 0.0) return 1.0;
+    vec4 s = _ShadowMatrix * vec4(worldPos, 1.0);
+    vec3 p = s.xyz / s.w;
+    if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
+    float lit = texture(_ShadowMap, vec3(p.xy, p.z - _ShadowParams.y * 2.0));
+    return mix(1.0 - _ShadowParams.x, 1.0, lit);
+}
+
 float strandSpecular(vec3 t, vec3 h, float exponent)
 {
     float th = dot(t, h);
@@ -109,7 +121,7 @@ void main()
     float gloss = clamp(_Gloss, 0.0, 1.0);
     vec3 t1 = normalize(t + n * -0.08);
     vec3 t2 = normalize(t + n * 0.14);
-    float lit = fringeShadow(v_WorldPos, n);
+    float lit = strandShadow(v_WorldPos);
     float ndl = dot(n, l);
     float wrap = clamp((ndl + 0.45) / 1.45, 0.0, 1.0);
     float specMask = smoothstep(-0.2, 0.35, ndl) * lit;

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Fringe.Engine.Graphics;
+
+namespace Fringe.Game.Scenes;
+
+/// <summary>
+/// The hair demo's head, built in code: a slightly egg-shaped skull facing -z, and the two host
+/// meshes hair grows from, cut out of the same surface (the scalp above a hairline that dips at
+/// the nape and rises at the forehead, and the beard along the jaw).
+/// </summary>
+public static class HairDemoHead
+{
+    public const int Segments = 72, Rings = 54;
+
+    /// <summary>Point of the head surface for a unit direction (x right, y up, -z the face).</summary>
+    public static Vector3 Surface(Vector3 d)
+    {
+        // Narrower jaw, fuller back of the skull, a flat-ish face.
+        float sx = 0.078f * (d.Y < 0 ? 1f - 0.22f * d.Y * d.Y : 1f);
+        float sy = 0.108f;
+        float sz = 0.094f * (d.Z > 0 ? 1.06f : 0.96f) * (d.Y < 0 ? 1f - 0.12f * d.Y * d.Y : 1f);
+        var p = new Vector3(d.X * sx, d.Y * sy, d.Z * sz);
+        // Chin forward a little.
+        if (d.Y < -0.4f && d.Z < 0f) p.Z -= 0.012f * (-d.Y - 0.4f) * -d.Z;
+        return p;
+    }
+
+    public static Vector3 Direction(int segment, int ring)
+    {
+        float v = (float)ring / Rings;
+        float u = (float)segment / Segments;
+        float theta = v * MathF.PI;
+        float phi = u * MathF.PI * 2f;
+        return new Vector3(MathF.Sin(theta) * MathF.Sin(phi), MathF.Cos(theta), -MathF.Sin(theta) * MathF.Cos(phi));
+    }
+
+    public static bool IsScalp(Vector3 d)
+    {
+        float hairline = d.Z < 0f ? 0.12f + 0.42f * -d.Z : 0.12f - 0.6f * d.Z;
+        // Clear the ears.
+        if (MathF.Abs(d.X) > 0.8f && d.Y < 0.28f && d.Y > -0.35f && d.Z < 0.25f) return false;
+        return d.Y > hairline;
+    }
+
+    public static bool IsBeard(Vector3 d)
+    {
+        if (d.Z > 0.3f || d.Y > -0.05f || d.Y < -0.93f) return false;
+        if (MathF.Abs(d.X) > 0.86f && d.Y > -0.45f) return false;         // ears and behind them
+        bool mouth = d.Z < -0.8f && MathF.Abs(d.X) < 0.32f && d.Y > -0.5f && d.Y < -0.22f;
+        bool cheeks = d.Y > -0.3f && d.Z < -0.55f && MathF.Abs(d.X) < 0.55f;
+        return !mouth && !cheeks;
+    }
+
+    /// <summary>The whole head.</summary>
+    public static Mesh Head() => Build("Head", _ => true, 0f);
+
+    /// <summary>The part of the surface whose directions pass <paramref name="keep"/>, lifted by <paramref name="lift"/>.</summary>
+    public static Mesh Build(string name, Func<Vector3, bool> keep, float lift)
+    {
+        int cols = Segments + 1;
+        var dirs = new Vector3[cols * (Rings + 1)];
+        for (int r = 0; r <= Rings; r++)
+            for (int s = 0; s <= Segments; s++)
+                dirs[r * cols + s] = Direction(s, r);
+        var map = new int[dirs.Length];
+        Array.Fill(map, -1);
+        var verts = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var tris = new List<int>();
+        int Index(int i)
+        {
+            if (map[i] >= 0) return map[i];
+            Vector3 d = dirs[i];
+            Vector3 p = Surface(d);
+            map[i] = verts.Count;
+            verts.Add(p + Vector3.Normalize(p) * lift);
+            uvs.Add(new Vector2((i % cols) / (float)Segments, 1f - (i / cols) / (float)Rings));
+            return map[i];
+        }
+        for (int r = 0; r < Rings; r++)
+            for (int s = 0; s < Segments; s++)
+            {
+                int a = r * cols + s, b = a + 1, c = a + cols, d = c + 1;
+                Vector3 mid = Vector3.Normalize(dirs[a] + dirs[b] + dirs[c] + dirs[d] + new Vector3(0, 1e-4f, 0));
+                if (!keep(mid)) continue;
+                // Clockwise seen from outside.
+                if (r > 0) tris.AddRange([Index(a), Index(b), Index(c)]);
+                if (r < Rings - 1) tris.AddRange([Index(b), Index(d), Index(c)]);
+            }
+        var mesh = new Mesh(name) { Vertices = verts.ToArray() };
+        mesh.Uv = uvs.ToArray();
+        mesh.Triangles = tris.ToArray();
+        mesh.RecalculateNormals();
+        // The seam at u = 0 and u = 1 has twin vertices: give them one normal so hair does not part there.
+        WeldNormals(mesh);
+        mesh.RecalculateTangents();
+        return mesh;
+    }
+
+    private static void WeldNormals(Mesh mesh)
+    {
+        Vector3[] v = mesh.Vertices;
+        Vector3[] n = mesh.Normals;
+        var byPos = new Dictionary<(int, int, int), Vector3>();
+        static (int, int, int) Key(Vector3 p) => ((int)MathF.Round(p.X * 1e5f), (int)MathF.Round(p.Y * 1e5f), (int)MathF.Round(p.Z * 1e5f));
+        for (int i = 0; i < v.Length; i++)
+            byPos[Key(v[i])] = byPos.TryGetValue(Key(v[i]), out var s) ? s + n[i] : n[i];
+        for (int i = 0; i < v.Length; i++) n[i] = Vector3.Normalize(byPos[Key(v[i])]);
+        mesh.Normals = n;
+    }
+
+    /// <summary>A small ellipsoid, for ears, nose, eyes and the neck.</summary>
+    public static Mesh Blob(Vector3 radii)
+    {
+        Mesh m = PrimitiveMeshes.Sphere(1f, 20, 14);
+        Vector3[] v = m.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i] *= radii;
+        m.Vertices = v;
+        m.RecalculateNormals();
+        m.RecalculateTangents();
+        return m;
+    }
+}
