@@ -33,7 +33,8 @@ internal static class HairFrameBench
         {
             double t = Measure(frames, records, scalp, out long bytes, out FrelmManager? hair);
             double pass = t - empty;
-            string growth = previousCount > 0 ? $"  cost x{pass / previous:F2} for records x{records / (double)previousCount:F1}" : "";
+            // Linear growth shows as a steady cost per added record.
+            string growth = previousCount > 0 ? $"  +{(pass - previous) / (records - previousCount) * 1e6:F2} us per added record" : "";
             Console.WriteLine($"  {records,6} records {1 / t,7:F1} fps  {t * 1e3,8:F2} ms  hair pass {pass * 1e3,8:F2} ms " +
                               $"({pass / records * 1e6,6:F2} us/record)  {bytes / (double)frames,6:F0} B/frame{growth}");
             previous = pass;
@@ -60,11 +61,7 @@ internal static class HairFrameBench
             var hair = new GameObject("Hair", head.Transform);
             new GameObject("Scalp", hair.Transform).AddComponent<MeshFilter>().SharedMesh = scalp;
             byte[] set = MediumSet(scalp, n);
-            hair.AddComponent<FrelmManager>(m =>
-            {
-                m.frelmAsset = new RawDataAsset($"bench-{n}", set);
-                m.disableShadowcasting = Environment.GetEnvironmentVariable("BENCH_NO_SHADOW") == "1";
-            });
+            hair.AddComponent<FrelmManager>(m => m.frelmAsset = new RawDataAsset($"bench-{n}", set));
         }
         return head;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fringe.Engine.Graphics;
+using Fringe.Engine.Mathematics;
 
 namespace Fringe.Game.Scenes;
 
@@ -44,11 +45,15 @@ public static class HairDemoHead
 
     public static bool IsBeard(Vector3 d)
     {
-        if (d.Z > 0.3f || d.Y > -0.05f || d.Y < -0.93f) return false;
-        if (MathF.Abs(d.X) > 0.86f && d.Y > -0.45f) return false;         // ears and behind them
-        bool mouth = d.Z < -0.8f && MathF.Abs(d.X) < 0.32f && d.Y > -0.5f && d.Y < -0.22f;
-        bool cheeks = d.Y > -0.3f && d.Z < -0.55f && MathF.Abs(d.X) < 0.55f;
-        return !mouth && !cheeks;
+        if (d.Z > 0.3f || d.Y < -0.93f) return false;
+        float ax = MathF.Abs(d.X);
+        // Sideburns in front of the ears, the jaw and chin below a line rising to them, a moustache.
+        bool sideburn = ax > 0.72f && ax < 0.97f && d.Z < 0.05f && d.Y < 0.2f;
+        bool jaw = d.Y < -0.5f + 0.38f * MathX.Clamp01((ax - 0.3f) / 0.6f);
+        bool front = d.Z < -0.75f && ax < 0.33f;
+        bool moustache = front && d.Y >= -0.4f && d.Y < -0.27f;
+        bool mouth = front && d.Y > -0.54f && d.Y < -0.4f;
+        return (sideburn || jaw || moustache) && !mouth;
     }
 
     /// <summary>The whole head.</summary>

@@ -1,6 +1,6 @@
 #version 430 core
 // Guide simulation: each host vertex grows a guide of four points (root p0, then p1..p3 along the
-// normal) integrated with Verlet steps. Stiffness pulls the guide back to its rest shape, gravity
+// normal) integrated with Verlet steps. Stiffness is a spring back to the rest shape, gravity
 // and wind push it, the previous positions carry its swing from frame to frame. Frame times are
 // cut into sub-steps of at most 8 ms so any frame time from 1 to 100 ms stays stable.
 #pragma kernel Dynamics
@@ -23,9 +23,10 @@ uniform float _HairTime;  // seconds since start, for turbulence
 const float SEGMENT = GUIDE_LENGTH / 3.0;
 const float MAX_STEP = 0.008;
 const float GRAVITY_SCALE = 600.0;   // layer gravity 0.01 -> 6 m/s^2 along -y
-const float STIFFNESS_RATE = 60.0;   // stiffness is the fraction of the way back to rest per 1/60 s
+const float STIFFNESS_SPRING = 3000.0; // stiffness 0.12 -> a spring of 360 / s^2 towards the rest shape
 const float WIND_SCALE = 4.0;
-const float DAMPING = 0.965;         // velocity kept per 1/60 s
+const float DAMPING = 0.94;          // velocity kept per 1/60 s
+const float REST_SPEED = 0.0003;     // slower than this (m/s) a guide point stops: hair at rest stays at rest
 
 vec3 get3(uint o) { return vec3(g[o], g[o + 1u], g[o + 2u]); }
 void set3(uint o, vec3 v) { g[o] = v.x; g[o + 1u] = v.y; g[o + 2u] = v.z; }
@@ -93,7 +94,8 @@ void main()
     vec3 rootStart = p[0];
     vec3 acc = vec3(0.0, -gravity * GRAVITY_SCALE, 0.0);
     float keep = pow(DAMPING, h * 60.0);
-    float pull = 1.0 - pow(1.0 - clamp(stiffness, 0.0, 0.99), h * STIFFNESS_RATE);
+    // A spring (not a per-step blend) so the rest shape under gravity is the same at every frame time.
+    float spring = clamp(stiffness, 0.0, 1.0) * STIFFNESS_SPRING;
     float velocityScale = h > 0.0 ? h / lastStep : 0.0;
 
     for (int step = 0; step < steps; step++)
@@ -105,23 +107,29 @@ void main()
         for (int i = 1; i < 4; i++)
         {
             vec3 vel = (p[i] - q[i]) * velocityScale * keep;
+            if (dot(vel, vel) < REST_SPEED * REST_SPEED * h * h) vel = vec3(0.0);
             q[i] = p[i];
-            vec3 f = acc + windAt(p[i]);
+            // Each segment springs back towards pointing along the normal, stiffer near the root.
+            vec3 rest = p[i - 1] + n * SEGMENT;
+            vec3 f = acc + windAt(p[i]) + (rest - p[i]) * spring * (1.25 - 0.25 * float(i));
             p[i] += vel + f * h * h;
-            // Back towards the rest shape, stronger near the root.
-            vec3 rest = r + n * SEGMENT * float(i);
-            p[i] = mix(p[i], rest, pull * (1.25 - 0.25 * float(i)));
         }
-        // Keep segment lengths, and keep the guide out of the scalp.
+        // Keep the guide out of the scalp, then keep segment lengths exact.
         for (int i = 1; i < 4; i++)
         {
+            float above = dot(p[i] - r, n);
+            float minAbove = SEGMENT * 0.35 * float(i);
+            if (above < minAbove)
+            {
+                // Moved with its previous position, so the scalp stops the guide without bouncing it.
+                vec3 push = n * (minAbove - above);
+                p[i] += push;
+                q[i] += push;
+            }
             vec3 d = p[i] - p[i - 1];
             float len = length(d);
             d = len > 1e-7 ? d / len : n;
             p[i] = p[i - 1] + d * SEGMENT;
-            float above = dot(p[i] - r, n);
-            float minAbove = SEGMENT * 0.35 * float(i);
-            if (above < minAbove) p[i] += n * (minAbove - above);
         }
         velocityScale = 1.0;
     }

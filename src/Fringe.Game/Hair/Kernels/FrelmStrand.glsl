@@ -101,7 +101,7 @@ float strandShadow(vec3 worldPos)
     vec4 s = _ShadowMatrix * vec4(worldPos, 1.0);
     vec3 p = s.xyz / s.w;
     if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
-    float lit = texture(_ShadowMap, vec3(p.xy, p.z - _ShadowParams.y * 2.0));
+    float lit = texture(_ShadowMap, vec3(p.xy, p.z - _ShadowParams.y * 6.0));
     return mix(1.0 - _ShadowParams.x, 1.0, lit);
 }
 
