@@ -97,15 +97,15 @@ public static class ClientModelFactory
         p[ClientBones.SpineIndex] = new(0f, 0.58f, -0.010f);
         p[ClientBones.Spine1Index] = new(0f, 0.68f, -0.018f);
         p[ClientBones.Spine2Index] = new(0f, 0.80f, -0.020f);
-        p[ClientBones.NeckIndex] = new(0f, 0.975f, -0.015f);
-        p[ClientBones.HeadIndex] = new(0f, 1.075f, 0f);
+        p[ClientBones.NeckIndex] = new(0f, 0.972f, -0.015f);
+        p[ClientBones.HeadIndex] = new(0f, 1.050f, 0f);
         for (int s = -1; s <= 1; s += 2)
         {
             bool left = s < 0;
             p[left ? ClientBones.LeftShoulderIndex : ClientBones.RightShoulderIndex] = new(s * 0.035f, 0.945f, -0.020f);
             p[left ? ClientBones.LeftArmIndex : ClientBones.RightArmIndex] = new(s * 0.185f * bw, 0.915f, -0.025f);
-            p[left ? ClientBones.LeftForeArmIndex : ClientBones.RightForeArmIndex] = new(s * 0.215f * bw, 0.700f, -0.045f);
-            p[left ? ClientBones.LeftHandIndex : ClientBones.RightHandIndex] = new(s * 0.225f * bw, 0.632f, 0.200f);
+            p[left ? ClientBones.LeftForeArmIndex : ClientBones.RightForeArmIndex] = new(s * 0.215f * bw, 0.672f, -0.045f);
+            p[left ? ClientBones.LeftHandIndex : ClientBones.RightHandIndex] = new(s * 0.225f * bw, 0.628f, 0.200f);
             p[left ? ClientBones.LeftUpLegIndex : ClientBones.RightUpLegIndex] = new(s * 0.090f, 0.470f, 0.020f);
             p[left ? ClientBones.LeftLegIndex : ClientBones.RightLegIndex] = new(s * 0.100f, 0.470f, 0.430f);
             p[left ? ClientBones.LeftFootIndex : ClientBones.RightFootIndex] = new(s * 0.100f, 0.085f, 0.450f);
@@ -115,7 +115,7 @@ public static class ClientModelFactory
     }
 
     private static Vector3 HeadCenterOf(ClientDescriptor d, Vector3[] bones) =>
-        bones[ClientBones.HeadIndex] + new Vector3(0f, 0.105f * d.HeadHeight, 0.014f);
+        bones[ClientBones.HeadIndex] + new Vector3(0f, 0.118f * d.HeadHeight, 0.016f);
 
     // ------------------------------------------------------------------ body
 
@@ -214,11 +214,13 @@ public static class ClientModelFactory
         };
         var torsoWeights = DistanceWeights(spine);
 
-        // Shirt torso (mostly under the cape; it shows at the collar).
+        // Hips in trousers, the shirt above (mostly under the cape; it shows at the collar).
+        mb.AddTube((int)ClientBodyPart.Trousers, [new(0, 0.44f, 0f), new(0, 0.53f, -0.005f), new(0, 0.64f, -0.012f)],
+            [new(0.145f * bw, 0.12f), new(0.142f * bw, 0.115f), new(0.14f * bw, 0.11f)], 32, 4, torsoWeights, Vector3.UnitZ, roundStart: true, roundEnd: false);
         mb.AddTube((int)ClientBodyPart.Shirt,
-            [new(0, 0.44f, 0f), new(0, 0.60f, -0.01f), new(0, 0.76f, -0.02f), new(0, 0.90f, -0.02f), new(0, 0.96f, -0.018f), new(0, 0.99f, -0.015f)],
-            [new(0.145f * bw, 0.12f), new(0.14f * bw, 0.11f), new(0.16f * bw, 0.11f), new(0.18f * bw, 0.105f), new(0.12f * bw, 0.08f), new(0.056f, 0.052f)],
-            32, 4, torsoWeights, Vector3.UnitZ, roundStart: true, roundEnd: false);
+            [new(0, 0.60f, -0.01f), new(0, 0.76f, -0.02f), new(0, 0.90f, -0.02f), new(0, 0.96f, -0.018f), new(0, 0.99f, -0.015f)],
+            [new(0.141f * bw, 0.111f), new(0.16f * bw, 0.11f), new(0.18f * bw, 0.105f), new(0.12f * bw, 0.08f), new(0.056f, 0.052f)],
+            32, 4, torsoWeights, Vector3.UnitZ, roundStart: false, roundEnd: false);
 
         // Neck.
         Vector3 neck = b[ClientBones.NeckIndex], headBone = b[ClientBones.HeadIndex];
@@ -235,8 +237,8 @@ public static class ClientModelFactory
 
         // Salon cape over shoulders and lap.
         mb.AddTube((int)ClientBodyPart.Cape,
-            [new(0, 1.000f, -0.012f), new(0, 0.985f, -0.015f), new(0, 0.950f, -0.02f), new(0, 0.900f, -0.02f), new(0, 0.800f, -0.01f), new(0, 0.680f, 0.01f), new(0, 0.560f, 0.05f)],
-            [new(0.066f, 0.066f), new(0.11f * bw, 0.095f), new(0.215f * bw, 0.135f), new(0.25f * bw, 0.15f), new(0.262f * bw, 0.165f), new(0.275f * bw, 0.185f), new(0.29f * bw, 0.225f)],
+            [new(0, 1.004f, -0.012f), new(0, 0.990f, -0.014f), new(0, 0.960f, -0.018f), new(0, 0.915f, -0.02f), new(0, 0.840f, -0.015f), new(0, 0.730f, 0.01f), new(0, 0.620f, 0.06f), new(0, 0.545f, 0.12f)],
+            [new(0.064f, 0.064f), new(0.095f * bw, 0.085f), new(0.18f * bw, 0.12f), new(0.238f * bw, 0.145f), new(0.252f * bw, 0.16f), new(0.268f * bw, 0.18f), new(0.282f * bw, 0.23f), new(0.29f * bw, 0.30f)],
             40, 4, torsoWeights, Vector3.UnitZ, roundStart: false, roundEnd: false, flatEnd: true);
 
         // Arms and hands.
@@ -249,8 +251,8 @@ public static class ClientModelFactory
             int hand = left ? ClientBones.LeftHandIndex : ClientBones.RightHandIndex;
             Vector3 handEnd = b[hand] + new Vector3(0, -0.01f, 0.10f);
             var armWeights = DistanceWeights(Seg(shoulder, arm), Seg(arm, fore), Seg(fore, hand), new Segment(hand, b[hand], handEnd));
-            mb.AddTube((int)ClientBodyPart.Shirt, [b[arm] + new Vector3(-s * 0.02f, 0.01f, 0), b[fore], b[hand] + new Vector3(0, 0, -0.012f)],
-                [new(0.043f, 0.043f), new(0.037f, 0.037f), new(0.030f, 0.028f)], 20, 8, armWeights, Vector3.UnitZ, roundStart: true, roundEnd: true);
+            mb.AddTube((int)ClientBodyPart.Shirt, [b[arm] + new Vector3(-s * 0.03f, -0.025f, 0), b[fore], b[hand] + new Vector3(0, 0, -0.012f)],
+                [new(0.040f, 0.040f), new(0.037f, 0.037f), new(0.030f, 0.028f)], 20, 8, armWeights, Vector3.UnitZ, roundStart: true, roundEnd: true);
             mb.AddEllipsoid((int)ClientBodyPart.Skin, b[hand] + new Vector3(0, -0.004f, 0.052f), new Vector3(0.027f, 0.017f, 0.045f),
                 Quaternion.CreateFromAxisAngle(Vector3.UnitZ, s * 0.25f), 18, 12, _ => new BoneWeight(hand, 1f));
             // A thumb resting on the arm rest.
@@ -280,7 +282,7 @@ public static class ClientModelFactory
         {
             Vector3 dir = HeadShape.FromAngles(s * 95f, -3f);
             Vector3 c = head.Surface(dir) + head.Normal(dir) * 0.004f;
-            mb.AddEllipsoid((int)ClientBodyPart.Skin, c, new Vector3(0.011f, 0.029f, 0.019f) * es,
+            mb.AddEllipsoid((int)ClientBodyPart.Skin, c, new Vector3(0.012f, 0.032f, 0.021f) * es,
                 Quaternion.CreateFromAxisAngle(Vector3.UnitY, s * 0.25f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.12f), 18, 14,
                 _ => new BoneWeight(ClientBones.HeadIndex, 1f));
             // The inner bowl, a touch deeper in tone.
@@ -294,7 +296,7 @@ public static class ClientModelFactory
             Vector3 dir = HeadShape.FromAngles(0f, -13f);
             Vector3 n = head.Normal(dir);
             Vector3 c = head.Surface(dir) + n * 0.006f * ns;
-            mb.AddEllipsoid((int)ClientBodyPart.Skin, c, new Vector3(0.0155f, 0.018f, 0.016f) * ns,
+            mb.AddEllipsoid((int)ClientBodyPart.Skin, c, new Vector3(0.017f, 0.020f, 0.0175f) * ns,
                 Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f), 20, 14, _ => new BoneWeight(ClientBones.HeadIndex, 1f));
             // Bridge up to the brow, narrow.
             Vector3 top = head.Surface(HeadShape.FromAngles(0f, 8f));
@@ -303,7 +305,7 @@ public static class ClientModelFactory
         }
 
         // Eyes: white, iris, pupil, a catch light, and a relaxed upper lid.
-        float eyeR = 0.0165f * Math.Clamp(d.EyeSize, 0.7f, 1.4f);
+        float eyeR = 0.0182f * Math.Clamp(d.EyeSize, 0.7f, 1.4f);
         float spacing = 21.5f * Math.Clamp(d.EyeSpacing, 0.8f, 1.2f);
         var lidRanges = new List<(int Start, int End, Vector3 Center)>();
         for (int s = -1; s <= 1; s += 2)
@@ -318,7 +320,7 @@ public static class ClientModelFactory
             Vector3 glint = Vector3.Normalize(look + new Vector3(-0.28f, 0.30f, 0f));
             mb.AddSphereCap((int)ClientBodyPart.EyeWhite, c, eyeR * 1.03f, glint, 0f, 0.12f, 12, 2, w);
             int lidStart = mb.VertexCount;
-            mb.AddSphereCap((int)ClientBodyPart.Skin, c, eyeR * 1.08f, Vector3.Normalize(new Vector3(0, 1f, 0.3f)), 0f, 1.02f, 24, 8, w);
+            mb.AddSphereCap((int)ClientBodyPart.Skin, c, eyeR * 1.08f, Vector3.Normalize(new Vector3(0, 1f, 0.3f)), 0f, 0.94f, 24, 8, w);
             lidRanges.Add((lidStart, mb.VertexCount, c));
         }
 

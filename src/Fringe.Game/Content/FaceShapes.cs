@@ -24,7 +24,8 @@ internal static class FaceShapes
         var face = Members(skin.Start, skin.End);
         var lips = Members(mouth.Start, mouth.End);
         var lidSets = lids.Select(l => (Members(l.Start, l.End), l.Center)).ToArray();
-        const float mouthHalfWidth = 0.024f;
+        // Half the mouth's width (its lens spans 15.5 degrees of yaw each side).
+        float mouthHalfWidth = 15.5f * MathF.PI / 180f * head.Radii.X;
 
         Vector3 Corners(Vector3 p, float lift, float widen, float tuck)
         {

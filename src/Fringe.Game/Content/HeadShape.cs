@@ -16,14 +16,14 @@ internal sealed class HeadShape
     public HeadShape(ClientDescriptor d, Vector3 center)
     {
         Center = center;
-        Radii = new Vector3(0.090f * d.HeadWidth, 0.120f * d.HeadHeight, 0.104f * d.HeadDepth);
+        Radii = new Vector3(0.102f * d.HeadWidth, 0.135f * d.HeadHeight, 0.117f * d.HeadDepth);
         _jawWidth = Math.Clamp(d.JawWidth, 0.5f, 1f);
         _chin = Math.Clamp(d.ChinLength, 0f, 1f);
         _cheeks = Math.Clamp(d.CheekFullness, 0f, 1f);
         MouthDirection = FromAngles(0f, -33f);
         MouthPoint = Surface(MouthDirection);
         // The jaw hinges just below and in front of the ears.
-        Hinge = center + new Vector3(0f, -0.030f * d.HeadHeight, -0.012f * d.HeadDepth);
+        Hinge = center + new Vector3(0f, -0.034f * d.HeadHeight, -0.014f * d.HeadDepth);
     }
 
     public Vector3 Center { get; }

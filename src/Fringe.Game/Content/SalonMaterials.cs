@@ -62,9 +62,10 @@ public static class SalonMaterials
             float spec = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, _Gloss)) * _Specular * shadow * step(0.0, ndl);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * _Rim;
             vec3 c = diffuse + _LightColor.rgb * spec + _SkyColor.rgb * rim * (0.35 + 0.65 * albedo);
-            // Soft shoulder so bright pastels never clip harshly.
-            c = c / (1.0 + 0.18 * c);
-            o_Color = vec4(c * 1.12, _Color.a);
+            // Linear up to 0.7, then a soft shoulder towards white so lit pastels never clip flat.
+            vec3 over = max(c - 0.7, 0.0);
+            c = min(c, vec3(0.7)) + 0.3 * (1.0 - exp(-over / 0.3));
+            o_Color = vec4(c, _Color.a);
         }
         #endif
         """;

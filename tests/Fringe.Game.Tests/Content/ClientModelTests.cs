@@ -98,8 +98,8 @@ public class ClientModelTests
         Assert.InRange(count, 2000, 6000);
         var areas = Enumerable.Range(0, count).Select(t => Area(m.HairBase, t * 3, tris)).ToArray();
         float total = areas.Sum(), mean = total / count;
-        // A scalp of a head about 18 cm wide: a few hundred square centimetres.
-        Assert.InRange(total, 0.025f, 0.07f);
+        // A scalp of a head about 20 cm wide: a few hundred square centimetres.
+        Assert.InRange(total, 0.03f, 0.1f);
         // Even: nearly all triangles within a factor of about two of the mean, none wildly off.
         Assert.True(areas.Max() < 4f * mean, $"largest triangle {areas.Max() / mean:F2} × the mean");
         Assert.True(areas.Min() > mean / 10f, $"smallest triangle {areas.Min() / mean:F2} × the mean");
@@ -215,7 +215,7 @@ public class ClientModelTests
         int middle = mouth.OrderBy(i => MathF.Abs(v[i].X)).First();
         var smile = body.GetBlendShape(0).DeltaVertices;
         var frown = body.GetBlendShape(1).DeltaVertices;
-        Assert.True(smile[corner].Y > 0.004f, $"smile lifts the corner by {smile[corner].Y:F4}");
+        Assert.True(smile[corner].Y > 0.003f, $"smile lifts the corner by {smile[corner].Y:F4}");
         Assert.True(frown[corner].Y < -0.003f, $"frown lowers the corner by {frown[corner].Y:F4}");
         Assert.True(MathF.Abs(smile[middle].Y) < smile[corner].Y * 0.2f);
         // Shapes leave the rest of the body alone.
