@@ -4,7 +4,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Fringe benchmarks");
-        return 0;
+        string which = args.Length > 0 ? args[0] : "";
+        switch (which)
+        {
+            case "physics": PhysicsBench.Run(); return 0;
+            default:
+                Console.WriteLine("Fringe benchmarks: dotnet run -c Release --project bench/Fringe.Bench -- <physics>");
+                return which.Length == 0 ? 0 : 1;
+        }
     }
 }

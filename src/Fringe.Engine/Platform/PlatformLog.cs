@@ -1,8 +1,10 @@
+using Fringe.Engine.Core;
+
 namespace Fringe.Engine.Platform;
 
-/// <summary>Where platform and graphics messages go (the engine log once it is wired up).</summary>
+/// <summary>Where platform and graphics messages go.</summary>
 internal static class PlatformLog
 {
-    public static void Info(string message) => Console.WriteLine(message);
-    public static void Warning(string message) => Console.WriteLine("warning: " + message);
+    public static void Info(string message) => Log.Info(message);
+    public static void Warning(string message) => Log.Warning(message);
 }

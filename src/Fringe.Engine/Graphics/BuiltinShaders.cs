@@ -1,0 +1,171 @@
+namespace Fringe.Engine.Graphics;
+
+/// <summary>The engine's own GLSL: the "Fringe.glsl" include and the lit and unlit shaders.</summary>
+internal static class BuiltinShaders
+{
+    private static readonly Dictionary<string, Shader> Made = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Engine uniforms set for every draw, vertex attribute locations, and lighting helpers.
+    /// Matrices arrive as written on the C# side (row-vector); "M * v" in GLSL applies them.
+    /// </summary>
+    public const string Include = """
+        uniform mat4 _ObjectToWorld;
+        uniform mat4 _WorldToObject;
+        uniform mat4 _MatrixV;
+        uniform mat4 _MatrixP;
+        uniform mat4 _MatrixVP;
+        uniform vec4 _WorldSpaceCameraPos;
+        uniform vec4 _ScreenParams;      // width, height, 1/width, 1/height in pixels
+        uniform vec4 _Time;              // seconds, delta, 0, 0
+        uniform vec4 _LightDirection;    // world direction towards the key light
+        uniform vec4 _LightColor;        // rgb * intensity
+        uniform vec4 _AmbientColor;
+        uniform mat4 _ShadowMatrix;      // world to shadow-map texture space
+        uniform vec4 _ShadowParams;      // strength, depth bias, texel size, normal bias
+        uniform float _ReceiveShadows;
+
+        #ifdef VERTEX
+        layout(location = 0) in vec3 a_Position;
+        layout(location = 1) in vec3 a_Normal;
+        layout(location = 2) in vec4 a_Tangent;
+        layout(location = 3) in vec4 a_Color;
+        layout(location = 4) in vec2 a_Uv0;
+        layout(location = 5) in vec2 a_Uv1;
+
+        vec3 fringeObjectToWorldNormal(vec3 n) { return normalize(n * mat3(_WorldToObject)); }
+        #endif
+
+        #ifdef FRAGMENT
+        uniform sampler2DShadow _ShadowMap;
+
+        // 1 where the key light reaches, down to 1 - strength in full shadow.
+        float fringeShadow(vec3 worldPos, vec3 normal)
+        {
+            if (_ReceiveShadows < 0.5 || _ShadowParams.x <= 0.0) return 1.0;
+            vec3 offsetPos = worldPos + normal * _ShadowParams.w;
+            vec4 s = _ShadowMatrix * vec4(offsetPos, 1.0);
+            vec3 p = s.xyz / s.w;
+            if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
+            float lit = 0.0;
+            float t = _ShadowParams.z;
+            for (int y = -1; y <= 1; y++)
+                for (int x = -1; x <= 1; x++)
+                    lit += texture(_ShadowMap, vec3(p.xy + vec2(x, y) * t, p.z - _ShadowParams.y));
+            lit /= 9.0;
+            return mix(1.0 - _ShadowParams.x, 1.0, lit);
+        }
+
+        vec3 fringeLighting(vec3 albedo, vec3 worldPos, vec3 normal)
+        {
+            vec3 l = normalize(_LightDirection.xyz);
+            float ndl = max(dot(normal, l), 0.0);
+            float shadow = ndl > 0.0 ? fringeShadow(worldPos, normal) : 1.0;
+            return albedo * (_AmbientColor.rgb + _LightColor.rgb * ndl * shadow);
+        }
+        #endif
+        """;
+
+    private const string Lit = """
+        #version 430 core
+        #include "Fringe.glsl"
+        #pragma multi_compile VERTEX_COLORS
+        #ifdef VERTEX
+        out vec3 v_WorldPos;
+        out vec3 v_Normal;
+        out vec2 v_Uv;
+        out vec4 v_Color;
+        void main()
+        {
+            vec4 wp = _ObjectToWorld * vec4(a_Position, 1.0);
+            v_WorldPos = wp.xyz;
+            v_Normal = fringeObjectToWorldNormal(a_Normal);
+            v_Uv = a_Uv0;
+            v_Color = a_Color;
+            gl_Position = _MatrixVP * wp;
+        }
+        #endif
+        #ifdef FRAGMENT
+        in vec3 v_WorldPos;
+        in vec3 v_Normal;
+        in vec2 v_Uv;
+        in vec4 v_Color;
+        uniform vec4 _Color;
+        uniform sampler2D _MainTex;
+        out vec4 o_Color;
+        void main()
+        {
+            vec4 albedo = texture(_MainTex, v_Uv) * _Color;
+        #ifdef VERTEX_COLORS
+            albedo *= v_Color;
+        #endif
+            vec3 n = normalize(v_Normal);
+            if (!gl_FrontFacing) n = -n;
+            o_Color = vec4(fringeLighting(albedo.rgb, v_WorldPos, n), albedo.a);
+        }
+        #endif
+        """;
+
+    private const string Unlit = """
+        #version 430 core
+        #include "Fringe.glsl"
+        #pragma multi_compile VERTEX_COLORS
+        #ifdef VERTEX
+        out vec2 v_Uv;
+        out vec4 v_Color;
+        void main()
+        {
+            v_Uv = a_Uv0;
+            v_Color = a_Color;
+            gl_Position = _MatrixVP * (_ObjectToWorld * vec4(a_Position, 1.0));
+        }
+        #endif
+        #ifdef FRAGMENT
+        in vec2 v_Uv;
+        in vec4 v_Color;
+        uniform vec4 _Color;
+        uniform sampler2D _MainTex;
+        out vec4 o_Color;
+        void main()
+        {
+            vec4 c = texture(_MainTex, v_Uv) * _Color;
+        #ifdef VERTEX_COLORS
+            c *= v_Color;
+        #endif
+            o_Color = c;
+        }
+        #endif
+        """;
+
+    public static bool TryGetInclude(string name, out string text)
+    {
+        if (name == "Fringe.glsl")
+        {
+            text = Include;
+            return true;
+        }
+        text = "";
+        return false;
+    }
+
+    public static Shader? Get(string name)
+    {
+        if (Made.TryGetValue(name, out var s) && s.IsValid) return s;
+        string? src = name switch
+        {
+            "Fringe/Lit" => Lit,
+            "Fringe/Unlit" => Unlit,
+            _ => null,
+        };
+        if (src == null) return null;
+        s = Shader.FromSource(name, src);
+        Made[name] = s;
+        return s;
+    }
+
+    public static void ReleaseAll()
+    {
+        foreach (var s in Made.Values) s.Release();
+        Made.Clear();
+    }
+}

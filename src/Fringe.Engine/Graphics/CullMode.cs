@@ -1,0 +1,8 @@
+namespace Fringe.Engine.Graphics;
+
+public enum CullMode
+{
+    Back,
+    Front,
+    Off,
+}

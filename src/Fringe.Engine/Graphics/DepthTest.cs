@@ -1,0 +1,8 @@
+namespace Fringe.Engine.Graphics;
+
+public enum DepthTest
+{
+    LessEqual,
+    Less,
+    Always,
+}

@@ -1,0 +1,15 @@
+namespace Fringe.Engine.Graphics;
+
+/// <summary>Queue first; opaque queues front to back, blended ones back to front; then issue order.</summary>
+internal sealed class DrawItemOrder : IComparer<DrawItem>
+{
+    public static readonly DrawItemOrder Instance = new();
+
+    public int Compare(DrawItem a, DrawItem b)
+    {
+        int qa = a.Material.RenderQueue, qb = b.Material.RenderQueue;
+        if (qa != qb) return qa.CompareTo(qb);
+        int d = qa >= RenderQueue.FirstBlended ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
+        return d != 0 ? d : a.Sequence.CompareTo(b.Sequence);
+    }
+}

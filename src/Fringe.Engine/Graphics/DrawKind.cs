@@ -1,0 +1,8 @@
+namespace Fringe.Engine.Graphics;
+
+internal enum DrawKind : byte
+{
+    Mesh,
+    MeshInstanced,
+    Procedural,
+}

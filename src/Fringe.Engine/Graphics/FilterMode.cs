@@ -1,0 +1,8 @@
+namespace Fringe.Engine.Graphics;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+    Trilinear,
+}

@@ -1,0 +1,126 @@
+using Fringe.Engine.Platform;
+using Silk.NET.OpenGL;
+
+namespace Fringe.Engine.Graphics;
+
+/// <summary>
+/// The one OpenGL device of the process, on top of a <see cref="PlatformHost"/>. Resources made
+/// while it is current (<see cref="Current"/>) belong to it and are counted per kind.
+/// </summary>
+public sealed class GraphicsDevice : IDisposable
+{
+    private readonly int[] _counts = new int[Enum.GetValues<GraphicsResourceKind>().Length];
+    private uint _emptyVao;
+
+    public GraphicsDevice(PlatformHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (Current is { IsDisposed: false })
+            throw new InvalidOperationException("A graphics device already exists; the engine uses one per process.");
+        Host = host;
+        Gl = host.Gl;
+        _emptyVao = Gl.GenVertexArray();
+        Gl.Enable(EnableCap.DepthTest);
+        Gl.DepthFunc(DepthFunction.Lequal);
+        // Meshes wind front faces clockwise (left-handed world, y up).
+        Gl.FrontFace(FrontFaceDirection.CW);
+        Gl.Enable(EnableCap.CullFace);
+        Gl.CullFace(TriangleFace.Back);
+        Gl.Enable(EnableCap.ProgramPointSize);
+        // What shaders read from attributes a mesh does not have: white colour, up normal.
+        Gl.VertexAttrib4(3, 1f, 1f, 1f, 1f);
+        Gl.VertexAttrib3(1, 0f, 1f, 0f);
+        Gl.VertexAttrib4(2, 1f, 0f, 0f, 1f);
+        Gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
+        Gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
+        Gl.GetInteger(GetPName.MaxComputeWorkGroupInvocations, out int inv);
+        MaxComputeWorkGroupInvocations = inv;
+        Gl.GetInteger(GLEnum.MaxComputeWorkGroupCount, 0, out int gx);
+        Gl.GetInteger(GLEnum.MaxComputeWorkGroupCount, 1, out int gy);
+        Gl.GetInteger(GLEnum.MaxComputeWorkGroupCount, 2, out int gz);
+        MaxComputeWorkGroupCount = (gx, gy, gz);
+        Gl.GetInteger(GetPName.MaxShaderStorageBufferBindings, out int ssbo);
+        MaxStorageBufferBindings = ssbo;
+        Gl.GetInteger(GetPName.MaxCombinedTextureImageUnits, out int units);
+        MaxTextureUnits = units;
+        host.CheckGlError("initial device state");
+        Current = this;
+    }
+
+    /// <summary>The device resources are created on; null before the host is up.</summary>
+    public static GraphicsDevice? Current { get; private set; }
+
+    internal static GraphicsDevice Require()
+    {
+        var d = Current;
+        if (d == null || d.IsDisposed)
+            throw new InvalidOperationException("No graphics device: open the platform host and create the GraphicsDevice before making GPU resources.");
+        return d;
+    }
+
+    public PlatformHost Host { get; }
+
+    public GL Gl { get; }
+
+    public bool IsDisposed { get; private set; }
+
+    public int MaxComputeWorkGroupInvocations { get; }
+    public (int X, int Y, int Z) MaxComputeWorkGroupCount { get; }
+    public int MaxStorageBufferBindings { get; }
+    public int MaxTextureUnits { get; }
+
+    /// <summary>Number of live resources of one kind.</summary>
+    public int GetResourceCount(GraphicsResourceKind kind) => _counts[(int)kind];
+
+    /// <summary>Number of live resources of every kind together.</summary>
+    public int TotalResourceCount
+    {
+        get
+        {
+            int t = 0;
+            foreach (int c in _counts) t += c;
+            return t;
+        }
+    }
+
+    /// <summary>A one-line summary like "Buffer=2 Texture=1" of kinds with live resources.</summary>
+    public string DescribeResources()
+    {
+        var parts = new List<string>();
+        var kinds = Enum.GetValues<GraphicsResourceKind>();
+        foreach (var k in kinds)
+            if (_counts[(int)k] != 0) parts.Add($"{k}={_counts[(int)k]}");
+        return parts.Count == 0 ? "none" : string.Join(' ', parts);
+    }
+
+    internal void Count(GraphicsResourceKind kind, int delta) => _counts[(int)kind] += delta;
+
+    /// <summary>A vertex array with no attributes, for draws that build vertices from gl_VertexID.</summary>
+    internal uint EmptyVertexArray => _emptyVao;
+
+    public void CheckError(string call) => Host.CheckGlError(call);
+
+    /// <summary>Makes the context current on the calling thread (tests run on pool threads).</summary>
+    public void MakeCurrent() => Host.MakeCurrent();
+
+    /// <summary>Reads RGBA8 pixels of the bound framebuffer, bottom row first.</summary>
+    public unsafe void ReadPixels(int x, int y, int width, int height, Span<byte> rgba)
+    {
+        if (rgba.Length < width * height * 4)
+            throw new ArgumentException($"ReadPixels needs {width * height * 4} bytes, got {rgba.Length}.", nameof(rgba));
+        Gl.MemoryBarrier(MemoryBarrierMask.FramebufferBarrierBit);
+        fixed (byte* p = rgba)
+            Gl.ReadPixels(x, y, (uint)width, (uint)height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        CheckError("glReadPixels");
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        BuiltinResources.ReleaseAll(this);
+        if (_emptyVao != 0) Gl.DeleteVertexArray(_emptyVao);
+        _emptyVao = 0;
+        IsDisposed = true;
+        if (Current == this) Current = null;
+    }
+}

@@ -1,0 +1,15 @@
+using Fringe.Engine.Core;
+
+namespace Fringe.Engine.Graphics;
+
+/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? SharedMesh;
+
+    public Mesh? Mesh
+    {
+        get => SharedMesh;
+        set => SharedMesh = value;
+    }
+}

@@ -1,0 +1,551 @@
+using System.Numerics;
+using Fringe.Engine.Core;
+using Fringe.Engine.Mathematics;
+using Fringe.Engine.Platform;
+using Silk.NET.OpenGL;
+
+namespace Fringe.Engine.Graphics;
+
+/// <summary>
+/// The world's renderer. Before rendering it skins the skinned meshes that need it; then it draws
+/// the key light's shadow map and every camera (in depth order): opaque draws front to back, then
+/// blended ones back to front. At present it writes a requested screenshot and swaps the window.
+/// Without a graphics device (logic-only tests) it keeps its lists and draws nothing.
+/// </summary>
+public sealed class RenderSystem : IWorldService, IDisposable
+{
+    private static readonly int ObjectToWorldId = Shader.PropertyToID("_ObjectToWorld");
+    private static readonly int WorldToObjectId = Shader.PropertyToID("_WorldToObject");
+    private static readonly int MatrixVId = Shader.PropertyToID("_MatrixV");
+    private static readonly int MatrixPId = Shader.PropertyToID("_MatrixP");
+    private static readonly int MatrixVPId = Shader.PropertyToID("_MatrixVP");
+    private static readonly int CameraPosId = Shader.PropertyToID("_WorldSpaceCameraPos");
+    private static readonly int ScreenParamsId = Shader.PropertyToID("_ScreenParams");
+    private static readonly int TimeId = Shader.PropertyToID("_Time");
+    private static readonly int LightDirectionId = Shader.PropertyToID("_LightDirection");
+    private static readonly int LightColorId = Shader.PropertyToID("_LightColor");
+    private static readonly int AmbientId = Shader.PropertyToID("_AmbientColor");
+    private static readonly int ShadowMatrixId = Shader.PropertyToID("_ShadowMatrix");
+    private static readonly int ShadowParamsId = Shader.PropertyToID("_ShadowParams");
+    private static readonly int ShadowMapId = Shader.PropertyToID("_ShadowMap");
+    private static readonly int ReceiveShadowsId = Shader.PropertyToID("_ReceiveShadows");
+
+    private World? _world;
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<SkinnedMeshRenderer> _skinned = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<DrawItem> _immediate = new();
+    private readonly List<DrawItem> _frameItems = new();
+    private readonly List<DrawItem> _cameraItems = new();
+    private readonly PropertySheet _drawSheet = new();
+    private readonly PropertySheet _cameraSheet = new();
+    private readonly HashSet<(Material, string)> _warned = new();
+    private readonly Vector4[] _planes = new Vector4[6];
+    private DepthTexture? _shadowMap;
+    private bool _frameCollected;
+    private bool _shadowsReady;
+    private Matrix4x4 _shadowMatrix;
+    private string? _screenshotPath;
+
+    public RenderSystem()
+    {
+        AmbientLight = new Color(0.35f, 0.35f, 0.4f);
+        PresentToWindow = true;
+    }
+
+    /// <summary>Ambient light added to every lit surface.</summary>
+    public Color AmbientLight;
+
+    /// <summary>Swap the window's buffers at the end of each frame (the host turns it off offscreen).</summary>
+    public bool PresentToWindow;
+
+    /// <summary>Frames drawn since the world started, for tests and tools.</summary>
+    public int FramesRendered { get; private set; }
+
+    /// <summary>Draw calls issued in the last frame (shadow pass included).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Path of the last screenshot written, or null.</summary>
+    public string? LastScreenshotPath { get; private set; }
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    public void Attach(World world)
+    {
+        _world = world;
+        world.AddPhase(LoopPhase.PreRender, PreRender);
+        world.AddPhase(LoopPhase.Render, Render);
+        world.AddPhase(LoopPhase.Present, Present);
+    }
+
+    private static GraphicsDevice? Device => GraphicsDevice.Current is { IsDisposed: false } d ? d : null;
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in _cameras)
+            {
+                if (c.CompareTag(Camera.MainCameraTag)) return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    public Light? KeyLight => _lights.Count > 0 ? _lights[0] : null;
+
+    /// <summary>Writes the next presented frame to <paramref name="path"/> as PNG.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    internal void AddCamera(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
+    internal void RemoveCamera(Camera c) => _cameras.Remove(c);
+    internal void AddLight(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
+    internal void RemoveLight(Light l) => _lights.Remove(l);
+
+    internal void AddRenderer(Renderer r)
+    {
+        if (_renderers.Contains(r)) return;
+        _renderers.Add(r);
+        if (r is SkinnedMeshRenderer s) _skinned.Add(s);
+    }
+
+    internal void RemoveRenderer(Renderer r)
+    {
+        _renderers.Remove(r);
+        if (r is SkinnedMeshRenderer s) _skinned.Remove(s);
+    }
+
+    internal void QueueImmediate(ref DrawItem item) => _immediate.Add(item);
+
+    // ---------------------------------------------------------------- frame phases
+
+    private void PreRender()
+    {
+        var device = Device;
+        if (device == null) return;
+        var (w, h) = device.Host.PixelSize;
+        Screen.Width = w;
+        Screen.Height = h;
+        _frameCollected = false;
+        _shadowsReady = false;
+        for (int i = 0; i < _skinned.Count; i++)
+        {
+            var s = _skinned[i];
+            if (s.UpdateWhenOffscreen || IsVisibleToAnyCamera(s.Bounds)) s.UpdateSkin();
+        }
+    }
+
+    private void Render()
+    {
+        var device = Device;
+        if (device == null) return;
+        SortCameras();
+        DrawCalls = 0;
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            if (c.RenderEveryFrame) RenderCamera(c);
+        }
+        FramesRendered++;
+    }
+
+    private void Present()
+    {
+        var device = Device;
+        _immediate.Clear();
+        _frameItems.Clear();
+        _frameCollected = false;
+        if (device == null) return;
+        if (_screenshotPath != null)
+        {
+            string path = _screenshotPath;
+            _screenshotPath = null;
+            try
+            {
+                var (w, h) = device.Host.PixelSize;
+                var pixels = new byte[w * h * 4];
+                device.Gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
+                device.ReadPixels(0, 0, w, h, pixels);
+                ImageCodec.WritePng(path, pixels, w, h);
+                LastScreenshotPath = Path.GetFullPath(path);
+                Log.Info("Screenshot written to " + LastScreenshotPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or PlatformException)
+            {
+                Log.Error($"The screenshot could not be written to '{path}': {e.Message}");
+            }
+        }
+        if (PresentToWindow && !device.Host.IsOffscreen) device.Host.SwapBuffers();
+    }
+
+    // ---------------------------------------------------------------- cameras
+
+    private void SortCameras()
+    {
+        // Insertion sort: stable and allocation-free for a handful of cameras.
+        for (int i = 1; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            int j = i - 1;
+            while (j >= 0 && _cameras[j].Depth > c.Depth)
+            {
+                _cameras[j + 1] = _cameras[j];
+                j--;
+            }
+            _cameras[j + 1] = c;
+        }
+    }
+
+    /// <summary>Draws one camera now: the scene's renderers and this frame's immediate draws.</summary>
+    internal void RenderCamera(Camera camera)
+    {
+        var device = Device;
+        if (device == null) return;
+        var gl = device.Gl;
+        CollectFrame();
+        if (!_shadowsReady) RenderShadowMap(device);
+
+        uint fbo = camera.TargetTexture is { IsValid: true } rt ? rt.Framebuffer : 0u;
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
+        int tw = camera.TargetWidth, th = camera.TargetHeight;
+        int vx = (int)(camera.Rect.X * tw), vy = (int)(camera.Rect.Y * th);
+        int vw = camera.PixelWidth, vh = camera.PixelHeight;
+        gl.Viewport(vx, vy, (uint)vw, (uint)vh);
+        gl.Enable(EnableCap.ScissorTest);
+        gl.Scissor(vx, vy, (uint)vw, (uint)vh);
+        gl.DepthMask(true);
+        gl.ColorMask(true, true, true, true);
+        if (camera.ClearFlags == CameraClearFlags.SolidColor)
+        {
+            var cc = camera.ClearColor;
+            gl.ClearColor(cc.R, cc.G, cc.B, cc.A);
+            gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit | ClearBufferMask.StencilBufferBit);
+        }
+        else if (camera.ClearFlags == CameraClearFlags.Depth)
+        {
+            gl.Clear(ClearBufferMask.DepthBufferBit);
+        }
+        gl.Disable(EnableCap.ScissorTest);
+
+        var view = camera.WorldToCameraMatrix;
+        var proj = camera.ProjectionMatrix;
+        var vp = view * proj;
+        SetCameraSheet(view, proj, vp, camera.Transform.Position, vw, vh);
+        ExtractPlanes(vp, _planes);
+
+        _cameraItems.Clear();
+        var camPos = camera.Transform.Position;
+        var forward = camera.Transform.Forward;
+        for (int i = 0; i < _frameItems.Count; i++)
+        {
+            var item = _frameItems[i];
+            if (item.OnlyCamera != null && item.OnlyCamera != camera) continue;
+            if (!LayerMask.Contains(camera.CullingMask, item.Layer)) continue;
+            if (!InFrustum(item.Bounds, _planes)) continue;
+            item.Distance = Vector3.Dot(item.Bounds.Center - camPos, forward);
+            item.Sequence = i;
+            _cameraItems.Add(item);
+        }
+        _cameraItems.Sort(DrawItemOrder.Instance);
+        for (int i = 0; i < _cameraItems.Count; i++)
+        {
+            var item = _cameraItems[i];
+            Execute(device, ref item, shadowPass: false);
+        }
+        gl.BindVertexArray(0);
+        gl.UseProgram(0);
+        gl.Disable(EnableCap.Blend);
+        gl.DepthMask(true);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+    }
+
+    private void CollectFrame()
+    {
+        if (_frameCollected) return;
+        _frameItems.Clear();
+        for (int i = 0; i < _renderers.Count; i++) _renderers[i].Collect(this, _frameItems);
+        for (int i = 0; i < _immediate.Count; i++) _frameItems.Add(_immediate[i]);
+        _frameCollected = true;
+    }
+
+    private void SetCameraSheet(in Matrix4x4 view, in Matrix4x4 proj, in Matrix4x4 vp, Vector3 camPos, int width, int height)
+    {
+        var s = _cameraSheet;
+        s.SetMatrix(MatrixVId, view);
+        s.SetMatrix(MatrixPId, proj);
+        s.SetMatrix(MatrixVPId, vp);
+        s.SetVector(CameraPosId, new Vector4(camPos, 1f));
+        s.SetVector(ScreenParamsId, new Vector4(width, height, 1f / width, 1f / height));
+        float t = _world?.Time.Time ?? 0f;
+        float dt = _world?.Time.DeltaTime ?? 0f;
+        s.SetVector(TimeId, new Vector4(t, dt, 0f, 0f));
+        var light = KeyLight;
+        if (light != null)
+        {
+            var dir = -light.Transform.Forward;
+            s.SetVector(LightDirectionId, new Vector4(dir, 0f));
+            s.SetVector(LightColorId, new Vector4(light.Color.R, light.Color.G, light.Color.B, 1f) * light.Intensity);
+        }
+        else
+        {
+            s.SetVector(LightDirectionId, new Vector4(0f, 1f, 0f, 0f));
+            s.SetVector(LightColorId, Vector4.Zero);
+        }
+        s.SetVector(AmbientId, AmbientLight);
+        bool shadows = light is { Shadows: true } && _shadowMap != null;
+        s.SetMatrix(ShadowMatrixId, _shadowMatrix);
+        s.SetTexture(ShadowMapId, shadows ? _shadowMap : BuiltinResources.NoShadow);
+        if (shadows)
+            s.SetVector(ShadowParamsId, new Vector4(light!.ShadowStrength, light.ShadowBias, 1f / _shadowMap!.Width, light.ShadowNormalBias));
+        else
+            s.SetVector(ShadowParamsId, Vector4.Zero);
+    }
+
+    // ---------------------------------------------------------------- shadows
+
+    private void RenderShadowMap(GraphicsDevice device)
+    {
+        _shadowsReady = true;
+        var light = KeyLight;
+        if (light == null || !light.Shadows) return;
+        var main = MainCamera;
+        Vector3 focus = main?.Transform.Position ?? Vector3.Zero;
+        float reach = light.ShadowDistance;
+        bool any = false;
+        Bounds fit = default;
+        for (int i = 0; i < _frameItems.Count; i++)
+        {
+            var it = _frameItems[i];
+            if (!it.CastShadows) continue;
+            if (Vector3.Distance(ClosestPoint(it.Bounds, focus), focus) > reach) continue;
+            if (!any) { fit = it.Bounds; any = true; }
+            else fit.Encapsulate(it.Bounds);
+        }
+        if (!any) return;
+        // Keep the map on what the camera can see near it.
+        var limit = new Bounds(focus, new Vector3(reach * 2f));
+        fit = Bounds.FromMinMax(Vector3.Max(fit.Min, limit.Min), Vector3.Min(fit.Max, limit.Max));
+
+        int res = Math.Clamp(light.ShadowResolution, 64, 8192);
+        if (_shadowMap == null || !_shadowMap.IsValid || _shadowMap.Width != res)
+        {
+            _shadowMap?.Release();
+            _shadowMap = new DepthTexture(res, res);
+        }
+
+        var rot = Matrix4x4.CreateFromQuaternion(light.Transform.Rotation);
+        var lightToWorld = rot * Matrix4x4.CreateTranslation(fit.Center);
+        Matrix4x4.Invert(lightToWorld, out var lightView);
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        var c = fit.Center;
+        var e = fit.Extents;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = c + new Vector3((k & 1) == 0 ? -e.X : e.X, (k & 2) == 0 ? -e.Y : e.Y, (k & 4) == 0 ? -e.Z : e.Z);
+            var p = Vector3.Transform(corner, lightView);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        float pad = 0.01f + (max.X - min.X) * 0.02f;
+        var proj = Camera.Orthographic(min.X - pad, max.X + pad, min.Y - pad, max.Y + pad, min.Z - reach, max.Z + pad);
+        var lightVP = lightView * proj;
+        var toTexture = new Matrix4x4(0.5f, 0, 0, 0, 0, 0.5f, 0, 0, 0, 0, 0.5f, 0, 0.5f, 0.5f, 0.5f, 1f);
+        _shadowMatrix = lightVP * toTexture;
+
+        var gl = device.Gl;
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _shadowMap.Framebuffer);
+        gl.Viewport(0, 0, (uint)res, (uint)res);
+        gl.DepthMask(true);
+        gl.Clear(ClearBufferMask.DepthBufferBit);
+        gl.Enable(EnableCap.PolygonOffsetFill);
+        gl.PolygonOffset(1.5f, 3f);
+        var s = _cameraSheet;
+        s.SetMatrix(MatrixVId, lightView);
+        s.SetMatrix(MatrixPId, proj);
+        s.SetMatrix(MatrixVPId, lightVP);
+        s.SetVector(CameraPosId, new Vector4(fit.Center - light.Transform.Forward * reach, 1f));
+        s.SetVector(ScreenParamsId, new Vector4(res, res, 1f / res, 1f / res));
+        s.SetTexture(ShadowMapId, BuiltinResources.NoShadow);
+        s.SetVector(ShadowParamsId, Vector4.Zero);
+        for (int i = 0; i < _frameItems.Count; i++)
+        {
+            var it = _frameItems[i];
+            if (!it.CastShadows) continue;
+            Execute(device, ref it, shadowPass: true);
+        }
+        gl.Disable(EnableCap.PolygonOffsetFill);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+    }
+
+    private static Vector3 ClosestPoint(in Bounds b, Vector3 p) => Vector3.Clamp(p, b.Min, b.Max);
+
+    // ---------------------------------------------------------------- draw execution
+
+    private void Execute(GraphicsDevice device, ref DrawItem item, bool shadowPass)
+    {
+        var gl = device.Gl;
+        var mat = item.Material;
+        GlslProgram prog;
+        try
+        {
+            prog = mat.GetProgram(shadowPass);
+        }
+        catch (ShaderCompileException e)
+        {
+            if (_warned.Add((mat, "compile"))) Log.Error($"Material '{mat.Name}' is not drawn: {e.Message}");
+            return;
+        }
+        // Storage buffers: the material's, else global ones. A missing one skips the draw.
+        var blocks = prog.Blocks;
+        for (int i = 0; i < blocks.Length; i++)
+        {
+            var buf = mat.Properties.GetBuffer(blocks[i].Id) ?? Shader.Globals.GetBuffer(blocks[i].Id);
+            if (buf == null || !buf.IsValid)
+            {
+                if (_warned.Add((mat, blocks[i].Name)))
+                    Log.Warning($"Material '{mat.Name}' is not drawn: its buffer '{blocks[i].Name}' is {(buf == null ? "not set" : "released")}.");
+                return;
+            }
+            gl.BindBufferBase(BufferTargetARB.ShaderStorageBuffer, blocks[i].Binding, buf.Handle);
+        }
+        var samplers = prog.Samplers;
+        for (int i = 0; i < samplers.Length; i++)
+        {
+            int id = samplers[i].Id;
+            var tex = _cameraSheet.GetTexture(id) ?? mat.Properties.GetTexture(id) ?? Shader.Globals.GetTexture(id);
+            if (tex == null || !tex.IsValid)
+                tex = samplers[i].Type == UniformType.Sampler2DShadow ? BuiltinResources.NoShadow : BuiltinResources.White;
+            gl.ActiveTexture(TextureUnit.Texture0 + samplers[i].Unit);
+            gl.BindTexture(TextureTarget.Texture2D, tex.Handle);
+        }
+
+        _drawSheet.SetMatrix(ObjectToWorldId, item.ObjectToWorld);
+        _drawSheet.SetMatrix(WorldToObjectId, Matrix4x4.Invert(item.ObjectToWorld, out var inv) ? inv : Matrix4x4.Identity);
+        _drawSheet.SetFloat(ReceiveShadowsId, item.ReceiveShadows ? 1f : 0f);
+        PropertySheet.ApplyUniforms(gl, prog, _drawSheet, _cameraSheet, mat.Properties, Shader.Globals);
+        gl.UseProgram(prog.Handle);
+        ApplyState(gl, mat, shadowPass);
+
+        var mode = item.Topology switch
+        {
+            MeshTopology.TriangleStrip => PrimitiveType.TriangleStrip,
+            MeshTopology.Lines => PrimitiveType.Lines,
+            MeshTopology.LineStrip => PrimitiveType.LineStrip,
+            MeshTopology.Points => PrimitiveType.Points,
+            _ => PrimitiveType.Triangles,
+        };
+        unsafe
+        {
+            if (item.Kind == DrawKind.Procedural)
+            {
+                gl.BindVertexArray(device.EmptyVertexArray);
+                gl.DrawArraysInstanced(mode, 0, (uint)item.VertexCount, (uint)item.InstanceCount);
+            }
+            else
+            {
+                var mesh = item.Mesh!;
+                var gpu = MeshGpu.Ensure(mesh);
+                gl.BindVertexArray(item.VaoOverride != 0 ? item.VaoOverride : gpu.Vao);
+                gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, gpu.Ibo);
+                mode = mesh.GetTopology(item.SubMesh) switch
+                {
+                    MeshTopology.Lines => PrimitiveType.Lines,
+                    MeshTopology.LineStrip => PrimitiveType.LineStrip,
+                    MeshTopology.Points => PrimitiveType.Points,
+                    MeshTopology.TriangleStrip => PrimitiveType.TriangleStrip,
+                    _ => PrimitiveType.Triangles,
+                };
+                int start = mesh.GetIndexStart(item.SubMesh), count = mesh.GetIndexCount(item.SubMesh);
+                if (item.Kind == DrawKind.MeshInstanced)
+                    gl.DrawElementsInstanced(mode, (uint)count, DrawElementsType.UnsignedInt, (void*)(start * 4), (uint)item.InstanceCount);
+                else
+                    gl.DrawElements(mode, (uint)count, DrawElementsType.UnsignedInt, (void*)(start * 4));
+            }
+        }
+        DrawCalls++;
+    }
+
+    private static void ApplyState(GL gl, Material mat, bool shadowPass)
+    {
+        if (shadowPass || mat.Blend == BlendMode.Off)
+        {
+            gl.Disable(EnableCap.Blend);
+        }
+        else
+        {
+            gl.Enable(EnableCap.Blend);
+            switch (mat.Blend)
+            {
+                case BlendMode.Alpha: gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha); break;
+                case BlendMode.Premultiplied: gl.BlendFunc(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha); break;
+                case BlendMode.Additive: gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.One); break;
+            }
+        }
+        gl.DepthMask(shadowPass || mat.ZWrite);
+        if (mat.DepthTest == DepthTest.Always) gl.Disable(EnableCap.DepthTest);
+        else
+        {
+            gl.Enable(EnableCap.DepthTest);
+            gl.DepthFunc(mat.DepthTest == DepthTest.Less ? DepthFunction.Less : DepthFunction.Lequal);
+        }
+        if (mat.Cull == CullMode.Off) gl.Disable(EnableCap.CullFace);
+        else
+        {
+            gl.Enable(EnableCap.CullFace);
+            gl.CullFace(mat.Cull == CullMode.Front ? TriangleFace.Front : TriangleFace.Back);
+        }
+    }
+
+    // ---------------------------------------------------------------- culling
+
+    private bool IsVisibleToAnyCamera(in Bounds b)
+    {
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            ExtractPlanes(c.ViewProjectionMatrix, _planes);
+            if (InFrustum(b, _planes)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Clip planes (a, b, c, d with inside where a x + b y + c z + d >= 0) of a row-vector
+    /// view-projection matrix.</summary>
+    internal static void ExtractPlanes(in Matrix4x4 m, Vector4[] planes)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1;
+        planes[1] = c4 - c1;
+        planes[2] = c4 + c2;
+        planes[3] = c4 - c2;
+        planes[4] = c4 + c3;
+        planes[5] = c4 - c3;
+    }
+
+    internal static bool InFrustum(in Bounds b, Vector4[] planes)
+    {
+        var c = b.Center;
+        var e = b.Extents;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            float r = e.X * MathF.Abs(p.X) + e.Y * MathF.Abs(p.Y) + e.Z * MathF.Abs(p.Z);
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W + r < 0f) return false;
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        _shadowMap?.Release();
+        _shadowMap = null;
+        _immediate.Clear();
+        _frameItems.Clear();
+    }
+}

@@ -1,0 +1,267 @@
+using System.Numerics;
+using Fringe.Engine.Core;
+using Fringe.Engine.Mathematics;
+using Silk.NET.OpenGL;
+
+namespace Fringe.Engine.Graphics;
+
+/// <summary>
+/// Draws a mesh deformed by blend shapes (weights 0 to 100) and linear blend skinning with up to
+/// four bones per vertex (bone i moves a vertex by bind pose i, then bone i's local-to-world
+/// matrix). Skinning runs on the GPU before the cameras draw, for renderers a camera can see or
+/// with <see cref="UpdateWhenOffscreen"/>. Without bones only blend shapes apply, in the
+/// renderer's own space.
+/// </summary>
+public sealed class SkinnedMeshRenderer : Renderer
+{
+    private static readonly int RestId = Shader.PropertyToID("RestVertices");
+    private static readonly int SkinId = Shader.PropertyToID("SkinWeights");
+    private static readonly int DeltasId = Shader.PropertyToID("ShapeDeltas");
+    private static readonly int ShapeWeightsId = Shader.PropertyToID("ShapeWeights");
+    private static readonly int BonesId = Shader.PropertyToID("Bones");
+    private static readonly int OutId = Shader.PropertyToID("OutVertices");
+
+    private float[] _weights = [];
+    private Matrix4x4[] _boneMatrices = [];
+    private float[] _shapeWeights = [];
+    private GraphicsBuffer? _rest, _skin, _deltas, _shapeW, _bones, _out;
+    private ComputeShader? _program;
+    private uint _vao;
+    private Mesh? _builtFor;
+    private int _builtVersion = -1;
+    private long _skinnedFrame = -1;
+    private bool _usesBones;
+
+    public SkinnedMeshRenderer()
+    {
+        UpdateWhenOffscreen = false;
+    }
+
+    public Mesh? SharedMesh;
+    public Transform[] Bones = [];
+    public Transform? RootBone;
+    /// <summary>Skin every frame even when no camera sees the renderer.</summary>
+    public bool UpdateWhenOffscreen;
+    /// <summary>Bounds in the renderer's space; when unset, the mesh's bounds grown by a quarter.</summary>
+    public Bounds? LocalBounds;
+
+    public float GetBlendShapeWeight(int index)
+    {
+        CheckShape(index);
+        return index < _weights.Length ? _weights[index] : 0f;
+    }
+
+    /// <summary>Weight of blend shape <paramref name="index"/>, 0 (off) to 100 (full).</summary>
+    public void SetBlendShapeWeight(int index, float weight)
+    {
+        CheckShape(index);
+        if (_weights.Length < SharedMesh!.BlendShapeCount) Array.Resize(ref _weights, SharedMesh.BlendShapeCount);
+        _weights[index] = weight;
+    }
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            var mesh = SharedMesh;
+            Bounds local = LocalBounds ?? (mesh != null ? new Bounds(mesh.Bounds.Center, mesh.Bounds.Size * 1.25f) : default);
+            return local.Transformed((RootBone ?? Transform).LocalToWorldMatrix);
+        }
+    }
+
+    /// <summary>Skins now (once per frame at most, unless <paramref name="force"/>).</summary>
+    public void UpdateSkin(bool force = false)
+    {
+        var mesh = SharedMesh;
+        if (mesh == null || mesh.VertexCount == 0 || GraphicsDevice.Current is not { IsDisposed: false } device) return;
+        long frame = GameObject.World.Time.FrameCount;
+        if (!force && frame == _skinnedFrame && _builtVersion == mesh.Version) return;
+        EnsureBuffers(device, mesh);
+        int n = mesh.VertexCount;
+        int shapes = mesh.BlendShapeCount;
+        for (int s = 0; s < shapes; s++) _shapeWeights[s] = (s < _weights.Length ? _weights[s] : 0f) * 0.01f;
+        if (shapes > 0) _shapeW!.SetData<float>(_shapeWeights.AsSpan(0, shapes));
+        if (_usesBones)
+        {
+            var bind = mesh.BindPoses;
+            for (int b = 0; b < Bones.Length; b++)
+            {
+                var bone = Bones[b];
+                var bp = b < bind.Length ? bind[b] : Matrix4x4.Identity;
+                _boneMatrices[b] = bone != null && !bone.IsDestroyed ? bp * bone.LocalToWorldMatrix : bp;
+            }
+            _bones!.SetData<Matrix4x4>(_boneMatrices);
+        }
+        var cs = _program!;
+        cs.SetInt("vertexCount", n);
+        cs.SetInt("shapeCount", shapes);
+        cs.SetInt("useBones", _usesBones ? 1 : 0);
+        cs.Dispatch(0, (n + 63) / 64, 1, 1);
+        _skinnedFrame = frame;
+    }
+
+    /// <summary>Writes the current deformed vertices and normals into <paramref name="target"/>, in the
+    /// renderer's space; triangles and texture coordinates come from the shared mesh.</summary>
+    public void BakeMesh(Mesh target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var mesh = SharedMesh ?? throw new InvalidOperationException($"{this} has no mesh to bake.");
+        UpdateSkin(force: true);
+        int n = mesh.VertexCount;
+        var data = new float[n * 10];
+        if (_out != null) _out.GetData(data);
+        var toLocal = _usesBones ? Transform.WorldToLocalMatrix : Matrix4x4.Identity;
+        var v = new Vector3[n];
+        var nn = new Vector3[n];
+        var tt = new Vector4[n];
+        for (int i = 0; i < n; i++)
+        {
+            int r = i * 10;
+            v[i] = Vector3.Transform(new Vector3(data[r], data[r + 1], data[r + 2]), toLocal);
+            nn[i] = VectorX.NormalizeSafe(Vector3.TransformNormal(new Vector3(data[r + 3], data[r + 4], data[r + 5]), toLocal), Vector3.UnitY);
+            var t3 = VectorX.NormalizeSafe(Vector3.TransformNormal(new Vector3(data[r + 6], data[r + 7], data[r + 8]), toLocal), Vector3.UnitX);
+            tt[i] = new Vector4(t3, data[r + 9]);
+        }
+        if (target.VertexCount != n || target.SubMeshCount != mesh.SubMeshCount)
+        {
+            target.Clear();
+            target.Vertices = v;
+            for (int s = 0; s < mesh.SubMeshCount; s++) target.SetIndices(mesh.GetTriangles(s), mesh.GetTopology(s), s);
+            for (int c = 0; c < Mesh.MaxUvChannels; c++)
+                if (mesh.HasUv(c)) target.SetUVs(c, (Vector2[])mesh.GetUVs(c).Clone());
+            if (mesh.HasColors) target.Colors = (Vector4[])mesh.Colors.Clone();
+        }
+        else
+        {
+            target.Vertices = v;
+        }
+        target.Normals = nn;
+        target.Tangents = tt;
+    }
+
+    internal override void Collect(RenderSystem rs, List<DrawItem> items)
+    {
+        var mesh = SharedMesh;
+        if (mesh == null || mesh.VertexCount == 0) return;
+        if (_builtVersion != mesh.Version || _skinnedFrame < 0) UpdateSkin();
+        if (_vao == 0) return;
+        var mats = SharedMaterials;
+        var world = _usesBones ? Matrix4x4.Identity : Transform.LocalToWorldMatrix;
+        var bounds = Bounds;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var mat = s < mats.Length ? mats[s] : null;
+            if (mat == null || mesh.GetIndexCount(s) == 0) continue;
+            var item = DrawItem.ForMesh(mesh, s, mat, world, bounds, CastShadows, ReceiveShadows, Layer);
+            item.VaoOverride = _vao;
+            items.Add(item);
+        }
+    }
+
+    private void EnsureBuffers(GraphicsDevice device, Mesh mesh)
+    {
+        if (_builtFor == mesh && _builtVersion == mesh.Version && _out is { IsValid: true }) return;
+        ReleaseGpu();
+        int n = mesh.VertexCount;
+        _program = SkinningProgram.Shared.Instantiate();
+        var rest = new float[n * 10];
+        var pos = mesh.Vertices;
+        var nor = mesh.HasNormals ? mesh.Normals : null;
+        var tan = mesh.HasTangents ? mesh.Tangents : null;
+        for (int i = 0; i < n; i++)
+        {
+            int r = i * 10;
+            rest[r] = pos[i].X; rest[r + 1] = pos[i].Y; rest[r + 2] = pos[i].Z;
+            var ni = nor != null ? nor[i] : Vector3.UnitY;
+            rest[r + 3] = ni.X; rest[r + 4] = ni.Y; rest[r + 5] = ni.Z;
+            var ti = tan != null ? tan[i] : new Vector4(1, 0, 0, 1);
+            rest[r + 6] = ti.X; rest[r + 7] = ti.Y; rest[r + 8] = ti.Z; rest[r + 9] = ti.W;
+        }
+        _rest = new GraphicsBuffer(n, 40);
+        _rest.SetData(rest);
+        _out = new GraphicsBuffer(n, 40);
+        _out.SetData(rest);
+
+        _usesBones = Bones.Length > 0 && mesh.HasBoneWeights;
+        _skin = new GraphicsBuffer(_usesBones ? n : 1, 32);
+        if (_usesBones)
+        {
+            var sw = new float[n * 8];
+            var bw = mesh.BoneWeights;
+            int maxBone = Bones.Length - 1;
+            for (int i = 0; i < n; i++)
+            {
+                var w = bw[i];
+                int k = i * 8;
+                sw[k] = w.Weight0; sw[k + 1] = w.Weight1; sw[k + 2] = w.Weight2; sw[k + 3] = w.Weight3;
+                sw[k + 4] = BitConverter.Int32BitsToSingle(Math.Clamp(w.BoneIndex0, 0, maxBone));
+                sw[k + 5] = BitConverter.Int32BitsToSingle(Math.Clamp(w.BoneIndex1, 0, maxBone));
+                sw[k + 6] = BitConverter.Int32BitsToSingle(Math.Clamp(w.BoneIndex2, 0, maxBone));
+                sw[k + 7] = BitConverter.Int32BitsToSingle(Math.Clamp(w.BoneIndex3, 0, maxBone));
+            }
+            _skin.SetData(sw);
+        }
+        _boneMatrices = new Matrix4x4[Math.Max(1, Bones.Length)];
+        _bones = new GraphicsBuffer(_boneMatrices.Length, 64);
+
+        int shapes = mesh.BlendShapeCount;
+        _shapeWeights = new float[Math.Max(1, shapes)];
+        _shapeW = new GraphicsBuffer(_shapeWeights.Length, 4);
+        _deltas = new GraphicsBuffer(Math.Max(1, shapes * n), 36);
+        if (shapes > 0)
+        {
+            var d = new float[shapes * n * 9];
+            for (int s = 0; s < shapes; s++)
+            {
+                var bs = mesh.GetBlendShape(s);
+                for (int i = 0; i < n; i++)
+                {
+                    int k = (s * n + i) * 9;
+                    var dv = bs.DeltaVertices[i]; var dn = bs.DeltaNormals[i]; var dt = bs.DeltaTangents[i];
+                    d[k] = dv.X; d[k + 1] = dv.Y; d[k + 2] = dv.Z;
+                    d[k + 3] = dn.X; d[k + 4] = dn.Y; d[k + 5] = dn.Z;
+                    d[k + 6] = dt.X; d[k + 7] = dt.Y; d[k + 8] = dt.Z;
+                }
+            }
+            _deltas.SetData(d);
+        }
+        _program.SetBuffer(0, RestId, _rest);
+        _program.SetBuffer(0, SkinId, _skin);
+        _program.SetBuffer(0, DeltasId, _deltas);
+        _program.SetBuffer(0, ShapeWeightsId, _shapeW);
+        _program.SetBuffer(0, BonesId, _bones);
+        _program.SetBuffer(0, OutId, _out);
+
+        var gpu = MeshGpu.Ensure(mesh);
+        var gl = device.Gl;
+        _vao = gl.GenVertexArray();
+        gl.BindVertexArray(_vao);
+        gpu.BindAttributes(gl, _out.Handle, 0, 40, 12, 40, 24, 40);
+        gl.BindVertexArray(0);
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
+        _builtFor = mesh;
+        _builtVersion = mesh.Version;
+        _skinnedFrame = -1;
+    }
+
+    private void CheckShape(int index)
+    {
+        int count = SharedMesh?.BlendShapeCount ?? 0;
+        if ((uint)index >= (uint)count)
+            throw new ArgumentOutOfRangeException(nameof(index), $"{this}: blend shape {index} asked, the mesh has {count}.");
+    }
+
+    private void ReleaseGpu()
+    {
+        _rest?.Release(); _skin?.Release(); _deltas?.Release(); _shapeW?.Release(); _bones?.Release(); _out?.Release();
+        _rest = _skin = _deltas = _shapeW = _bones = _out = null;
+        _program?.Release();
+        _program = null;
+        if (_vao != 0 && GraphicsDevice.Current is { IsDisposed: false } d) d.Gl.DeleteVertexArray(_vao);
+        _vao = 0;
+        _builtFor = null;
+        _builtVersion = -1;
+    }
+
+    protected internal override void OnDestroy() => ReleaseGpu();
+}

@@ -1,0 +1,19 @@
+namespace Fringe.Engine.Tweening;
+
+/// <summary>A delayed call: a tween with no value that runs its action when its time is up.</summary>
+internal sealed class CallTween : Tween
+{
+    private readonly Action _action;
+
+    public CallTween(Action action, float seconds) : base(seconds)
+    {
+        _action = action ?? throw new ArgumentNullException(nameof(action));
+        SetEase(Ease.Linear);
+    }
+
+    private protected override void Begin() { }
+
+    private protected override void Apply(float eased) { }
+
+    private protected override void Finish() => _action();
+}

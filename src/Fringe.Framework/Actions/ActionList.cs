@@ -1,0 +1,107 @@
+using System.Collections;
+using Fringe.Engine.Core;
+using Fringe.Framework.Events;
+
+namespace Fringe.Framework.Actions;
+
+/// <summary>
+/// Actions run in order against a target object. Actions that complete in their instant step run
+/// back to back inside <see cref="Execute"/>; a waiting action holds the list until its routine
+/// ends. When the last action is done, the completion listeners (<see cref="onFinish"/>, then the
+/// callback given to <see cref="Execute"/>) are called. The routine runs on this list's object.
+/// </summary>
+public sealed class ActionList : Behaviour
+{
+    public List<GameAction?> actions = new();
+
+    /// <summary>Completion listeners, called each time a run reaches its end (not when stopped).</summary>
+    public readonly CallbackList onFinish = new();
+
+    private Coroutine? _run;
+    private GameAction? _current;
+    private int _runId;
+    private bool _stopRequested;
+
+    public bool IsRunning { get; private set; }
+
+    /// <summary>The action in progress, or none.</summary>
+    public GameAction? Current => _current;
+
+    public ActionList Add(GameAction action)
+    {
+        actions.Add(action);
+        return this;
+    }
+
+    /// <summary>
+    /// Runs the list against <paramref name="target"/> (none: this list's object). A run in
+    /// progress is stopped first.
+    /// </summary>
+    public void Execute(GameObject? target = null, Action? onComplete = null)
+    {
+        if (IsRunning) Stop();
+        if (IsDestroyed || !GameObject.ActiveInHierarchy)
+        {
+            Log.Warning($"action list on '{(IsDestroyed ? "?" : GameObject.Name)}' not run: its object is inactive or destroyed");
+            return;
+        }
+        int id = ++_runId;
+        _stopRequested = false;
+        IsRunning = true;
+        _run = StartCoroutine(Run(target ?? GameObject, onComplete, id));
+    }
+
+    /// <summary>
+    /// Stops the run: the action in progress gets <see cref="GameAction.Stop"/>, no later action
+    /// runs, and completion listeners are not called. A waiting routine that honours its Stop
+    /// ends by itself; the list no longer waits for it.
+    /// </summary>
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        _stopRequested = true;
+        GameAction? current = _current;
+        StopCoroutine(_run);
+        EndRun();
+        current?.Stop();
+    }
+
+    private void EndRun()
+    {
+        _run = null;
+        _current = null;
+        IsRunning = false;
+    }
+
+    private IEnumerator Run(GameObject target, Action? onComplete, int id)
+    {
+        GameAction[] list = actions.Where(static a => a != null).ToArray()!;
+        for (int i = 0; i < list.Length; i++)
+        {
+            GameAction a = list[i];
+            if (a.IsDestroyed) continue;
+            _current = a;
+            if (!a.InstantExecute(target, list, i))
+            {
+                if (_stopRequested || id != _runId) yield break;
+                yield return a.Execute(target, list, i);
+            }
+            if (_stopRequested || id != _runId) yield break;
+        }
+        EndRun();
+        onFinish.Invoke();
+        onComplete?.Invoke();
+    }
+
+    protected override void OnDisable()
+    {
+        // The routine dies with the object's activity; the run is over.
+        if (IsRunning)
+        {
+            GameAction? current = _current;
+            _stopRequested = true;
+            EndRun();
+            current?.Stop();
+        }
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Fringe.Engine.Core;
+
+namespace Fringe.Framework.Pooling;
+
+/// <summary>
+/// Reuses objects instead of building and destroying them. <see cref="Pick"/> hands out an
+/// inactive instance of the template (or builds one) at the requested place and activates it;
+/// an instance goes back to the pool simply by being deactivated. Destroyed instances (for
+/// example with their scene) are forgotten.
+/// </summary>
+public sealed class ObjectPool
+{
+    private readonly Dictionary<ObjectTemplate, List<GameObject>> _instances = new();
+    private GameObject? _staging;
+
+    public static ObjectPool Instance => World.Require().GetService<ObjectPool>();
+
+    /// <summary>An active instance of <paramref name="template"/> at <paramref name="position"/>.</summary>
+    public GameObject Pick(ObjectTemplate template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        List<GameObject> list = ListOf(template);
+        list.RemoveAll(static g => g.IsDestroyed);
+        foreach (GameObject go in list)
+        {
+            if (go.ActiveSelf) continue;
+            if (go.Transform.Parent != parent) go.Transform.SetParent(parent, worldPositionStays: false);
+            go.Transform.Position = position;
+            go.Transform.Rotation = rotation;
+            go.SetActive(true);
+            return go;
+        }
+        GameObject made = Build(template, position, rotation, parent);
+        list.Add(made);
+        return made;
+    }
+
+    public GameObject Pick(ObjectTemplate template) => Pick(template, Vector3.Zero, Quaternion.Identity);
+
+    /// <summary>Builds instances up front so the first picks cost nothing; they wait inactive.</summary>
+    public void Prewarm(ObjectTemplate template, int count)
+    {
+        List<GameObject> list = ListOf(template);
+        list.RemoveAll(static g => g.IsDestroyed);
+        for (int have = list.Count; have < count; have++)
+        {
+            GameObject go = template.Instantiate(Staging().Transform);
+            go.SetActive(false);
+            go.Transform.SetParent(null, worldPositionStays: false);
+            list.Add(go);
+        }
+    }
+
+    /// <summary>Inactive instances waiting to be picked.</summary>
+    public int CountAvailable(ObjectTemplate template)
+    {
+        if (!_instances.TryGetValue(template, out List<GameObject>? list)) return 0;
+        int n = 0;
+        foreach (GameObject g in list)
+            if (!g.IsDestroyed && !g.ActiveSelf) n++;
+        return n;
+    }
+
+    public int CountAll(ObjectTemplate template)
+        => _instances.TryGetValue(template, out List<GameObject>? list) ? list.Count(static g => !g.IsDestroyed) : 0;
+
+    private List<GameObject> ListOf(ObjectTemplate template)
+    {
+        if (!_instances.TryGetValue(template, out List<GameObject>? list))
+        {
+            list = new List<GameObject>();
+            _instances[template] = list;
+        }
+        return list;
+    }
+
+    // New instances are built under an inactive holder so they wake up already in place.
+    private GameObject Build(ObjectTemplate template, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        GameObject go = template.Instantiate(Staging().Transform);
+        go.Transform.Position = position;
+        go.Transform.Rotation = rotation;
+        go.Transform.SetParent(parent, worldPositionStays: true);
+        return go;
+    }
+
+    private GameObject Staging()
+    {
+        if (_staging is { IsDestroyed: false }) return _staging;
+        _staging = new GameObject("[Pool]");
+        _staging.SetActive(false);
+        return _staging;
+    }
+}
