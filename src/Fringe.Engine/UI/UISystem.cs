@@ -26,6 +26,7 @@ public sealed class UISystem : IWorldService
     {
         _world = world;
         world.GetService<EventSystem>();
+        world.GetService<UIRenderer>();
     }
 
     internal void AddCanvas(Canvas c)
