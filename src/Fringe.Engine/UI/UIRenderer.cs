@@ -48,6 +48,7 @@ public sealed class UIRenderer : IWorldService, IDisposable
     private World? _world;
     private UISystem? _ui;
     private GraphicsDevice? _device;
+    private GraphicsDevice? _failedOn;
     private Shader? _shader;
     private uint _program, _vao, _vbo, _ebo;
     private int _screenLoc, _flipLoc, _texLoc;
@@ -68,11 +69,24 @@ public sealed class UIRenderer : IWorldService, IDisposable
     {
         DrawCalls = 0;
         GraphicsDevice? device = GraphicsDevice.Current;
-        if (device == null || device.IsDisposed || _ui == null) return;
+        // The UI goes over a rendered frame: without the world's renderer there is none to draw on.
+        if (device == null || device.IsDisposed || _ui == null || _world == null || !_world.TryGetService(out RenderSystem? _)) return;
         _ui.UpdateLayout();
         UIDrawList list = _ui.BuildDrawList();
         if (list.Commands.Count == 0) return;
-        if (device != _device) CreateObjects(device);
+        if (device != _device)
+        {
+            if (device == _failedOn) return;
+            try { CreateObjects(device); }
+            catch (ShaderCompileException e)
+            {
+                // Said once; the game keeps running without its UI drawn.
+                _failedOn = device;
+                ReleaseObjects();
+                Log.Error("the user-interface pass could not be set up: " + e.Message);
+                return;
+            }
+        }
         Draw(device.Gl, list);
     }
 

@@ -44,6 +44,7 @@ public class UIRenderTests
         try
         {
             using var t = new TestWorld();
+            t.World.GetService<Engine.Graphics.RenderSystem>();
             Canvas canvas = UIFactory.CreateCanvas();
             canvas.referenceResolution = new Vector2(128f, 128f);
             Image back = UIFactory.CreateImage("back", canvas.Transform, Vector2.Zero, Color.Red);
@@ -87,6 +88,7 @@ public class UIRenderTests
         try
         {
             using var t = new TestWorld();
+            t.World.GetService<Engine.Graphics.RenderSystem>();
             Canvas canvas = UIFactory.CreateCanvas();
             canvas.referenceResolution = new Vector2(128f, 128f);
             Text label = UIFactory.CreateText("t", canvas.Transform, new Vector2(128f, 128f), "I", 120f, TextAnchor.MiddleCenter, Color.White);
