@@ -7,7 +7,7 @@ namespace Fringe.Engine.UI;
 /// Routes the primary pointer to the user interface once a frame, right after input is polled
 /// (so behaviours' Update already sees this frame's clicks). It knows what the pointer is over,
 /// which control is selected (game code checks this to leave the pointer to the UI), and sends,
-/// in this order for one tap: enter, down, up, click; a drag past <see cref="dragThreshold"/>
+/// in this order for one tap: enter, down, up, click; the wheel goes to the nearest scroll handler; a drag past <see cref="dragThreshold"/>
 /// pixels goes to the nearest drag handler instead, and when that is another object the press is
 /// cancelled (up without click), so a list scrolls rather than pressing its buttons.
 /// </summary>
@@ -47,6 +47,8 @@ public sealed class EventSystem : IWorldService
         _world = world;
         _ui = world.GetService<UISystem>();
         world.AddPhase(LoopPhase.Input, Process);
+        // Finger callbacks ask the UI whether each touch is over it.
+        world.Input.IsOverUi ??= IsPointerOverUIAt;
     }
 
     /// <summary>Whether a user-interface element takes the pointer at <paramref name="screen"/> (for touches other than the primary pointer).</summary>
@@ -81,6 +83,8 @@ public sealed class EventSystem : IWorldService
         e.OverObject = over;
         UpdateHover(over);
 
+        e.ScrollDelta = input.MouseScrollDelta;
+        if (e.ScrollDelta != 0f) Send<IScrollHandler>(FindHandler<IScrollHandler>(over), static (h, ev) => h.OnScroll(ev));
         if (input.PointerPressed) Press(over);
         if (_pressActive && input.PointerHeld && !input.PointerReleased) Move();
         if (_pressActive && (input.PointerReleased || !input.PointerHeld)) Release(over);

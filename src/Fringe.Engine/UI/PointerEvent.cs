@@ -14,4 +14,6 @@ public sealed class PointerEvent
     /// <summary>The object under the pointer now (the hit graphic's object).</summary>
     public GameObject? OverObject { get; internal set; }
     public bool Dragging { get; internal set; }
+    /// <summary>Mouse wheel notches this frame.</summary>
+    public float ScrollDelta { get; internal set; }
 }

@@ -12,7 +12,7 @@ namespace Fringe.Engine.UI;
 /// position is 1 with the top of the content at the top of the view and 0 with its bottom at the
 /// bottom. Motion runs on real time.
 /// </summary>
-public sealed class ScrollRect : Behaviour, IDragHandler, IPointerDownHandler
+public sealed class ScrollRect : Behaviour, IDragHandler, IPointerDownHandler, IScrollHandler
 {
     public RectTransform? content;
     /// <summary>Null uses the scroll view's own rect.</summary>
@@ -23,6 +23,8 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IPointerDownHandler
     public bool inertia = true;
     /// <summary>Fraction of the speed kept after one second.</summary>
     public float decelerationRate = 0.135f;
+    /// <summary>Layout units the content moves per wheel notch.</summary>
+    public float scrollSensitivity = 120f;
     public readonly ValueEvent<float> onValueChanged = new();
 
     private float _velocity;
@@ -134,6 +136,21 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IPointerDownHandler
     }
 
     public void OnEndDrag(PointerEvent e) => _dragging = false;
+
+    public void OnScroll(PointerEvent e)
+    {
+        if (content == null || _dragging) return;
+        // Wheel away from the user shows what is above: the content moves down.
+        _velocity = 0f;
+        MoveContent(-e.ScrollDelta * scrollSensitivity);
+        if (movementType != ScrollMovement.Unrestricted)
+        {
+            float off = OffsetToBounds();
+            if (off != 0f) MoveContent(off);
+        }
+        _prevY = content.AnchoredPosition.Y;
+        Notify();
+    }
 
     protected internal override void OnDisable()
     {

@@ -160,4 +160,36 @@ public class UIEventTests
         Assert.Null(es.SelectedObject);
         Assert.False(es.IsPointerOverUI);
     }
+
+    [Fact]
+    public void FingerCallbacksKnowWhetherATouchIsOverTheUI()
+    {
+        using var f = new UIFixture();
+        UIFactory.CreateButton("b", f.Root, new Vector2(300f, 120f), "x");
+        var seen = new List<(bool started, bool over)>();
+        f.T.World.Input.FingerUpdate += finger => { if (!finger.IsMouse) seen.Add((finger.StartedOverGui, finger.IsOverGui)); };
+        f.T.Step();
+        f.T.World.Input.TouchDown(1, new Vector2(270f, 480f));
+        f.T.Step();
+        f.T.World.Input.TouchMove(1, new Vector2(10f, 10f));
+        f.T.Step();
+        Assert.Equal(new[] { (true, true), (true, false) }, seen);
+    }
+
+    [Fact]
+    public void MouseWheelScrollsTheListUnderThePointerWithinItsEnds()
+    {
+        using var f = new UIFixture();
+        ScrollRect scroll = UIFactory.CreateScrollView("list", f.Root, new Vector2(600f, 800f), out RectTransform content);
+        for (int i = 0; i < 10; i++) UIFactory.CreatePanel("item" + i, content.Transform, new Vector2(0f, 150f), Mathematics.Color.Gray);
+        f.T.MovePointer(new Vector2(270f, 480f));
+        f.T.Step();
+        float top = content.AnchoredPosition.Y;
+        f.T.World.Input.AddScroll(-2f);
+        f.T.Step();
+        Assert.Equal(2f * scroll.scrollSensitivity, content.AnchoredPosition.Y - top, 2);
+        f.T.World.Input.AddScroll(10f);
+        f.T.Step();
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
+    }
 }
