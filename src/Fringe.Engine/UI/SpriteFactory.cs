@@ -99,8 +99,10 @@ public static class SpriteFactory
                 return MathF.Max(d, -Sdf.Circle(p, V(0.5f, 0.55f, s), 0.06f * s));
             },
             IconShape.Razor => p => Min(
-                Sdf.RoundedBox(p, V(0.5f, 0.2f, s), V(0.36f, 0.08f, s), 0.03f * s),
-                Sdf.Capsule(p, V(0.5f, 0.28f, s), V(0.5f, 0.9f, s), 0.07f * s)),
+                MathF.Max(Sdf.RoundedBox(p, V(0.5f, 0.2f, s), V(0.38f, 0.1f, s), 0.05f * s),
+                    -Sdf.RoundedBox(p, V(0.5f, 0.2f, s), V(0.3f, 0.02f, s), 0.01f * s)),
+                Sdf.Capsule(p, V(0.5f, 0.32f, s), V(0.5f, 0.9f, s), 0.06f * s),
+                Sdf.Circle(p, V(0.5f, 0.9f, s), 0.08f * s)),
             IconShape.Dryer => p => MathF.Max(Min(
                 Sdf.RoundedBox(p, V(0.45f, 0.35f, s), V(0.35f, 0.17f, s), 0.17f * s),
                 Sdf.RoundedBox(p, V(0.86f, 0.35f, s), V(0.06f, 0.12f, s), 0.02f * s),
