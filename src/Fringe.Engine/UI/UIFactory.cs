@@ -163,4 +163,36 @@ public static class UIFactory
         p.Progress = progress;
         return p;
     }
+
+    /// <summary>
+    /// A copy of an image under the same parent (placement, sprite, colour, fill settings), for
+    /// screens that repeat one picture, like a reel of prizes. Children are not copied.
+    /// </summary>
+    public static Image Duplicate(Image source, string name)
+    {
+        RectTransform from = source.RectTransform;
+        Transform? parent = source.Transform.Parent;
+        var go = parent != null ? new GameObject(name, parent) : new GameObject(name);
+        RectTransform rt = go.AddComponent<RectTransform>();
+        rt.AnchorMin = from.AnchorMin;
+        rt.AnchorMax = from.AnchorMax;
+        rt.Pivot = from.Pivot;
+        rt.AnchoredPosition = from.AnchoredPosition;
+        rt.SizeDelta = from.SizeDelta;
+        go.Transform.LocalScale = source.Transform.LocalScale;
+        go.Transform.LocalRotation = source.Transform.LocalRotation;
+        go.SetActive(source.GameObject.ActiveSelf);
+        return go.AddComponent<Image>(i =>
+        {
+            i.sprite = source.sprite;
+            i.color = source.color;
+            i.raycastTarget = source.raycastTarget;
+            i.type = source.type;
+            i.fillMethod = source.fillMethod;
+            i.fillOrigin = source.fillOrigin;
+            i.fillAmount = source.fillAmount;
+            i.fillClockwise = source.fillClockwise;
+            i.preserveAspect = source.preserveAspect;
+        });
+    }
 }

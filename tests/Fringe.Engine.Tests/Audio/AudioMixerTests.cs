@@ -109,6 +109,22 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void SteadyFramesWithSoundAllocateNothing()
+    {
+        (TestWorld t, AudioMixer m) = World();
+        using (t)
+        {
+            AudioSource s = Source(AudioClip.Tone("hum", 220f, 0.5f), loop: true);
+            s.Play();
+            t.Step(10);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            t.Step(60);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(1, m.VoiceCount);
+        }
+    }
+
+    [Fact]
     public void TheDummyDriverPlaysSilentlyFrameAfterFrame()
     {
         (TestWorld t, AudioMixer m) = World();
