@@ -117,9 +117,7 @@ public class AudioMixerTests
             AudioSource s = Source(AudioClip.Tone("hum", 220f, 0.5f), loop: true);
             s.Play();
             t.Step(10);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            t.Step(60);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, AllocationProbe.SteadyStateBytes(() => t.Step(), 60));
             Assert.Equal(1, m.VoiceCount);
         }
     }

@@ -102,10 +102,7 @@ public class UIRenderTests
             Assert.True(At(px, 64, 64).R > 0.9f);
             Frame(gpu, t);
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 20; i++) t.Step();
-            long after = GC.GetAllocatedBytesForCurrentThread();
-            Assert.Equal(0, after - before);
+            Assert.Equal(0, AllocationProbe.SteadyStateBytes(() => t.Step(), 20));
             _ = label;
         }
         finally
