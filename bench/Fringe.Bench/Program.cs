@@ -1,10 +1,25 @@
 namespace Fringe.Bench;
 
+/// <summary>Runs one benchmark by name: <c>dotnet run -c Release --project bench/Fringe.Bench -- NAME [args]</c>.</summary>
 public static class Program
 {
+    // One entry per benchmark; each file adds its own line here.
+    private static readonly Dictionary<string, (Func<string[], int> Run, string About)> Benches = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["physics"] = (_ => { PhysicsBench.Run(); return 0; }, "ray casts against a 20,000-triangle mesh collider, hierarchy against brute force"),
+        ["frame"] = (FrameBench.Run, "[frames] frame time of the built-in showcase scene against an empty frame (offscreen GPU)"),
+        ["hair-parse"] = (HairSetParseBench.Run, "parsing a hair set of one million records against a plain copy"),
+        ["hair-sort"] = (HairSortBench.Run, "card sort time per element at three sizes against a GPU copy"),
+    };
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Fringe benchmarks");
-        return 0;
+        if (args.Length == 0 || !Benches.TryGetValue(args[0], out var bench))
+        {
+            Console.WriteLine("Fringe benchmarks: dotnet run -c Release --project bench/Fringe.Bench -- NAME");
+            foreach (var (name, (_, about)) in Benches) Console.WriteLine($"  {name,-12} {about}");
+            return args.Length == 0 ? 0 : 2;
+        }
+        return bench.Run(args[1..]);
     }
 }

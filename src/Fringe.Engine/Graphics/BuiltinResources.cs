@@ -20,6 +20,18 @@ internal static class BuiltinResources
         return t;
     }
 
+    /// <summary>Makes every lazily made default now (tests take resource counts after this).</summary>
+    public static void WarmUp()
+    {
+        _ = White;
+        _ = Black;
+        _ = FlatNormal;
+        _ = NoShadow;
+        _ = SkinningProgram.Shared;
+        _ = BuiltinShaders.Get("Fringe/Lit");
+        _ = BuiltinShaders.Get("Fringe/Unlit");
+    }
+
     public static void ReleaseAll(GraphicsDevice device)
     {
         _white?.Release(); _white = null;

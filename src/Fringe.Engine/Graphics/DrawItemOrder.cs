@@ -1,11 +1,12 @@
 namespace Fringe.Engine.Graphics;
 
 /// <summary>Queue first; opaque queues front to back, blended ones back to front; then issue order.</summary>
-internal sealed class DrawItemOrder : IComparer<DrawItem>
+internal static class DrawItemOrder
 {
-    public static readonly DrawItemOrder Instance = new();
+    /// <summary>Cached so sorting allocates nothing.</summary>
+    public static readonly Comparison<DrawItem> Comparison = Compare;
 
-    public int Compare(DrawItem a, DrawItem b)
+    public static int Compare(DrawItem a, DrawItem b)
     {
         int qa = a.Material.RenderQueue, qb = b.Material.RenderQueue;
         if (qa != qb) return qa.CompareTo(qb);

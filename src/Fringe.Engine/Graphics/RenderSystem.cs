@@ -138,10 +138,20 @@ public sealed class RenderSystem : IWorldService, IDisposable
         }
     }
 
+    private bool _inRenderPhase;
+
     private void Render()
     {
         var device = Device;
         if (device == null) return;
+        _inRenderPhase = true;
+        try { RenderCameras(); }
+        finally { _inRenderPhase = false; }
+        FramesRendered++;
+    }
+
+    private void RenderCameras()
+    {
         SortCameras();
         DrawCalls = 0;
         for (int i = 0; i < _cameras.Count; i++)
@@ -149,7 +159,6 @@ public sealed class RenderSystem : IWorldService, IDisposable
             var c = _cameras[i];
             if (c.RenderEveryFrame) RenderCamera(c);
         }
-        FramesRendered++;
     }
 
     private void Present()
@@ -205,14 +214,27 @@ public sealed class RenderSystem : IWorldService, IDisposable
         var device = Device;
         if (device == null) return;
         var gl = device.Gl;
+        if (!_inRenderPhase)
+        {
+            // On demand: draw the scene as it is now.
+            _frameCollected = false;
+            _shadowsReady = false;
+        }
         CollectFrame();
         if (!_shadowsReady) RenderShadowMap(device);
 
-        uint fbo = camera.TargetTexture is { IsValid: true } rt ? rt.Framebuffer : 0u;
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
         int tw = camera.TargetWidth, th = camera.TargetHeight;
         int vx = (int)(camera.Rect.X * tw), vy = (int)(camera.Rect.Y * th);
         int vw = camera.PixelWidth, vh = camera.PixelHeight;
+        var view = camera.WorldToCameraMatrix;
+        var proj = camera.ProjectionMatrix;
+        var vp = view * proj;
+        // Made before the target is bound: creating GL objects may change bindings.
+        SetCameraSheet(view, proj, vp, camera.Transform.Position, vw, vh);
+        _ = BuiltinResources.White;
+
+        uint fbo = camera.TargetTexture is { IsValid: true } rt ? rt.Framebuffer : 0u;
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
         gl.Viewport(vx, vy, (uint)vw, (uint)vh);
         gl.Enable(EnableCap.ScissorTest);
         gl.Scissor(vx, vy, (uint)vw, (uint)vh);
@@ -230,10 +252,6 @@ public sealed class RenderSystem : IWorldService, IDisposable
         }
         gl.Disable(EnableCap.ScissorTest);
 
-        var view = camera.WorldToCameraMatrix;
-        var proj = camera.ProjectionMatrix;
-        var vp = view * proj;
-        SetCameraSheet(view, proj, vp, camera.Transform.Position, vw, vh);
         ExtractPlanes(vp, _planes);
 
         _cameraItems.Clear();
@@ -249,7 +267,7 @@ public sealed class RenderSystem : IWorldService, IDisposable
             item.Sequence = i;
             _cameraItems.Add(item);
         }
-        _cameraItems.Sort(DrawItemOrder.Instance);
+        _cameraItems.Sort(DrawItemOrder.Comparison);
         for (int i = 0; i < _cameraItems.Count; i++)
         {
             var item = _cameraItems[i];
@@ -356,6 +374,8 @@ public sealed class RenderSystem : IWorldService, IDisposable
         _shadowMatrix = lightVP * toTexture;
 
         var gl = device.Gl;
+        _ = BuiltinResources.NoShadow;
+        _ = BuiltinResources.White;
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, _shadowMap.Framebuffer);
         gl.Viewport(0, 0, (uint)res, (uint)res);
         gl.DepthMask(true);

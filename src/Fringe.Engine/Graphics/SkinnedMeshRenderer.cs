@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fringe.Engine.Animation;
 using Fringe.Engine.Core;
 using Fringe.Engine.Mathematics;
 using Silk.NET.OpenGL;
@@ -12,7 +13,7 @@ namespace Fringe.Engine.Graphics;
 /// with <see cref="UpdateWhenOffscreen"/>. Without bones only blend shapes apply, in the
 /// renderer's own space.
 /// </summary>
-public sealed class SkinnedMeshRenderer : Renderer
+public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeWeights
 {
     private static readonly int RestId = Shader.PropertyToID("RestVertices");
     private static readonly int SkinId = Shader.PropertyToID("SkinWeights");
@@ -44,6 +45,14 @@ public sealed class SkinnedMeshRenderer : Renderer
     public bool UpdateWhenOffscreen;
     /// <summary>Bounds in the renderer's space; when unset, the mesh's bounds grown by a quarter.</summary>
     public Bounds? LocalBounds;
+
+    /// <summary>Frame count of the last skinning pass (-1 before the first).</summary>
+    internal long LastSkinnedFrame => _skinnedFrame;
+
+    public int BlendShapeCount => SharedMesh?.BlendShapeCount ?? 0;
+
+    /// <summary>Index of the shared mesh's blend shape named <paramref name="name"/>, or -1.</summary>
+    public int GetBlendShapeIndex(string name) => SharedMesh?.GetBlendShapeIndex(name) ?? -1;
 
     public float GetBlendShapeWeight(int index)
     {

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Fringe.Engine.Core;
+using Fringe.Engine.Platform;
 
 namespace Fringe.Engine.Input;
 
-/// <summary>The primary pointer of the current world: the mouse, or the first touch.</summary>
+/// <summary>Input of the current world: the primary pointer (the mouse, or the first touch),
+/// touches, keys, axes and the finger callbacks.</summary>
 public static class GameInput
 {
     private static InputState S => World.Require().Input;
@@ -19,4 +21,41 @@ public static class GameInput
     public static bool GetMouseButtonDown(int button) => button == 0 && S.PointerPressed;
     public static bool GetMouseButtonUp(int button) => button == 0 && S.PointerReleased;
     public static Vector3 MousePosition => new(S.PointerPosition, 0f);
+
+    public static int TouchCount => S.TouchCount;
+    public static Touch GetTouch(int index) => S.GetTouch(index);
+    public static IReadOnlyList<Touch> Touches => S.Touches;
+
+    /// <summary>"Mouse X", "Mouse Y" (pointer movement this frame) and "Mouse ScrollWheel".</summary>
+    public static float GetAxis(string name) => S.GetAxis(name);
+
+    public static bool GetKey(KeyCode key) => S.GetKey(key);
+    public static bool GetKeyDown(KeyCode key) => S.GetKeyDown(key);
+
+    public static IReadOnlyList<Finger> Fingers => S.Fingers;
+
+    public static event Action<Finger>? OnFingerDown
+    {
+        add => S.FingerDown += value;
+        remove { if (World.Current != null) S.FingerDown -= value; }
+    }
+
+    public static event Action<Finger>? OnFingerUpdate
+    {
+        add => S.FingerUpdate += value;
+        remove { if (World.Current != null) S.FingerUpdate -= value; }
+    }
+
+    public static event Action<Finger>? OnFingerUp
+    {
+        add => S.FingerUp += value;
+        remove { if (World.Current != null) S.FingerUp -= value; }
+    }
+
+    /// <summary>Dots per inch the gestures are tuned for.</summary>
+    public static float ReferenceDpi
+    {
+        get => InputState.ReferenceDpi;
+        set => InputState.ReferenceDpi = value;
+    }
 }

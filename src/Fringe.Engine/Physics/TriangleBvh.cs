@@ -12,6 +12,7 @@ public sealed class TriangleBvh
 {
     private const int Bins = 12;
     private const int MaxDepth = 60;
+    private const int SmallNode = 24;
 
     private struct Node
     {
@@ -25,7 +26,9 @@ public sealed class TriangleBvh
     private int _nodeCount;
     private Vector3[] _a = [], _e1 = [], _e2 = [];
     private int[] _order = [];
-    private Vector3[] _centroid = [], _triMin = [], _triMax = [];
+    // 16-byte elements: one load each in the build's inner loops.
+    private Vector4[] _centroid = [], _triMin = [], _triMax = [];
+    private float[][] _centroidAxis = [[], [], []];
 
     public int TriangleCount { get; private set; }
     public int NodeCount => _nodeCount;
@@ -41,9 +44,10 @@ public sealed class TriangleBvh
         if (_order.Length != n)
         {
             _order = new int[n];
-            _centroid = new Vector3[n];
-            _triMin = new Vector3[n];
-            _triMax = new Vector3[n];
+            _centroid = new Vector4[n];
+            _centroidAxis = [new float[n], new float[n], new float[n]];
+            _triMin = new Vector4[n];
+            _triMax = new Vector4[n];
             _a = new Vector3[n];
             _e1 = new Vector3[n];
             _e2 = new Vector3[n];
@@ -57,19 +61,26 @@ public sealed class TriangleBvh
             if ((uint)i0 >= (uint)vertices.Length || (uint)i1 >= (uint)vertices.Length || (uint)i2 >= (uint)vertices.Length)
                 throw new ArgumentOutOfRangeException(nameof(indices), $"triangle {t} refers past the {vertices.Length} vertices");
             Vector3 a = vertices[i0], b = vertices[i1], c = vertices[i2];
-            _triMin[t] = Vector3.Min(a, Vector3.Min(b, c));
-            _triMax[t] = Vector3.Max(a, Vector3.Max(b, c));
-            _centroid[t] = (a + b + c) * (1f / 3f);
+            _triMin[t] = new Vector4(Vector3.MinNative(a, Vector3.MinNative(b, c)), 0f);
+            _triMax[t] = new Vector4(Vector3.MaxNative(a, Vector3.MaxNative(b, c)), 0f);
+            Vector3 centroid = (a + b + c) * (1f / 3f);
+            _centroid[t] = new Vector4(centroid, 0f);
+            _centroidAxis[0][t] = centroid.X;
+            _centroidAxis[1][t] = centroid.Y;
+            _centroidAxis[2][t] = centroid.Z;
             _order[t] = t;
         }
 
         Span<int> stackNode = stackalloc int[MaxDepth + 2];
         Span<int> stackDepth = stackalloc int[MaxDepth + 2];
         Span<int> binCount = stackalloc int[Bins];
-        Span<Vector3> binMin = stackalloc Vector3[Bins], binMax = stackalloc Vector3[Bins];
+        Span<Vector4> binMin = stackalloc Vector4[Bins], binMax = stackalloc Vector4[Bins];
         Span<float> rightArea = stackalloc float[Bins];
         Span<int> rightCount = stackalloc int[Bins];
 
+        // Locals: the JIT keeps these in registers where it would reload fields.
+        int[] order = _order;
+        Vector4[] triMin = _triMin, triMax = _triMax, centroids = _centroid;
         _nodes[0] = new Node { Start = 0, Count = n };
         _nodeCount = 1;
         int sp = 0;
@@ -80,18 +91,19 @@ public sealed class TriangleBvh
             int ni = stackNode[sp], depth = stackDepth[sp];
             ref Node node = ref _nodes[ni];
             int start = node.Start, count = node.Count;
-            Vector3 min = new(float.MaxValue), max = new(float.MinValue), cmin = min, cmax = max;
+            Vector4 min4 = new(float.MaxValue), max4 = new(float.MinValue), cmin4 = min4, cmax4 = max4;
             for (int i = start; i < start + count; i++)
             {
-                int t = _order[i];
-                min = Vector3.Min(min, _triMin[t]);
-                max = Vector3.Max(max, _triMax[t]);
-                cmin = Vector3.Min(cmin, _centroid[t]);
-                cmax = Vector3.Max(cmax, _centroid[t]);
+                int t = order[i];
+                min4 = Vector4.MinNative(min4, triMin[t]);
+                max4 = Vector4.MaxNative(max4, triMax[t]);
+                cmin4 = Vector4.MinNative(cmin4, centroids[t]);
+                cmax4 = Vector4.MaxNative(cmax4, centroids[t]);
             }
+            Vector3 min = min4.AsVector3(), max = max4.AsVector3(), cmin = cmin4.AsVector3(), cmax = cmax4.AsVector3();
             node.Min = min;
             node.Max = max;
-            if (count <= 2 || depth >= MaxDepth) continue;
+            if (count <= 3 || depth >= MaxDepth) continue;
 
             Vector3 ext = cmax - cmin;
             int axis = ext.X > ext.Y ? (ext.X > ext.Z ? 0 : 2) : (ext.Y > ext.Z ? 1 : 2);
@@ -99,49 +111,67 @@ public sealed class TriangleBvh
             if (span <= 1e-12f) { if (count <= 8) continue; }
 
             int mid;
-            if (span > 1e-12f)
+            if (span > 1e-12f && count <= SmallNode)
+            {
+                // Small nodes: halve the centroid span, which is nearly as good and far cheaper.
+                float[] cAxis = _centroidAxis[axis];
+                float split = lo + 0.5f * span;
+                int l = start, r = start + count - 1;
+                while (l <= r)
+                {
+                    int t = order[l];
+                    if (cAxis[t] < split) l++;
+                    else { order[l] = order[r]; order[r] = t; r--; }
+                }
+                mid = l - start;
+                if (mid == 0 || mid == count) mid = count / 2;
+            }
+            else if (span > 1e-12f)
             {
                 float scale = Bins / span * 0.99999f;
+                float[] cAxis = _centroidAxis[axis];
                 binCount.Clear();
-                for (int b = 0; b < Bins; b++) { binMin[b] = new Vector3(float.MaxValue); binMax[b] = new Vector3(float.MinValue); }
+                for (int b = 0; b < Bins; b++) { binMin[b] = new Vector4(float.MaxValue); binMax[b] = new Vector4(float.MinValue); }
                 for (int i = start; i < start + count; i++)
                 {
-                    int t = _order[i];
-                    int b = Math.Min(Bins - 1, (int)((_centroid[t][axis] - lo) * scale));
+                    int t = order[i];
+                    int b = Math.Min(Bins - 1, (int)((cAxis[t] - lo) * scale));
                     binCount[b]++;
-                    binMin[b] = Vector3.Min(binMin[b], _triMin[t]);
-                    binMax[b] = Vector3.Max(binMax[b], _triMax[t]);
+                    binMin[b] = Vector4.MinNative(binMin[b], triMin[t]);
+                    binMax[b] = Vector4.MaxNative(binMax[b], triMax[t]);
                 }
-                Vector3 rmin = new(float.MaxValue), rmax = new(float.MinValue);
+                Vector4 rmin = new(float.MaxValue), rmax = new(float.MinValue);
                 int rc = 0;
                 for (int b = Bins - 1; b > 0; b--)
                 {
                     rc += binCount[b];
-                    if (binCount[b] > 0) { rmin = Vector3.Min(rmin, binMin[b]); rmax = Vector3.Max(rmax, binMax[b]); }
+                    if (binCount[b] > 0) { rmin = Vector4.MinNative(rmin, binMin[b]); rmax = Vector4.MaxNative(rmax, binMax[b]); }
                     rightCount[b] = rc;
-                    rightArea[b] = rc > 0 ? HalfArea(rmin, rmax) : 0f;
+                    rightArea[b] = rc > 0 ? HalfArea(rmin.AsVector3(), rmax.AsVector3()) : 0f;
                 }
-                Vector3 lmin = new(float.MaxValue), lmax = new(float.MinValue);
+                Vector4 lmin = new(float.MaxValue), lmax = new(float.MinValue);
                 int lc = 0, bestSplit = -1;
                 float bestCost = float.MaxValue;
                 for (int b = 0; b < Bins - 1; b++)
                 {
                     lc += binCount[b];
-                    if (binCount[b] > 0) { lmin = Vector3.Min(lmin, binMin[b]); lmax = Vector3.Max(lmax, binMax[b]); }
+                    if (binCount[b] > 0) { lmin = Vector4.MinNative(lmin, binMin[b]); lmax = Vector4.MaxNative(lmax, binMax[b]); }
                     if (lc == 0 || rightCount[b + 1] == 0) continue;
-                    float cost = lc * HalfArea(lmin, lmax) + rightCount[b + 1] * rightArea[b + 1];
+                    float cost = lc * HalfArea(lmin.AsVector3(), lmax.AsVector3()) + rightCount[b + 1] * rightArea[b + 1];
                     if (cost < bestCost) { bestCost = cost; bestSplit = b; }
                 }
-                float leafCost = count * HalfArea(min, max);
-                if (bestSplit < 0 || (bestCost >= leafCost && count <= 4)) continue;
+                // One box test costs about one triangle test.
+                float nodeArea = HalfArea(min, max);
+                bool leafCheaper = nodeArea <= 0f || 1f + bestCost / nodeArea >= count;
+                if (bestSplit < 0 || (leafCheaper && count <= 6)) continue;
                 // Partition slots by bin.
                 int l = start, r = start + count - 1;
                 while (l <= r)
                 {
-                    int t = _order[l];
-                    int b = Math.Min(Bins - 1, (int)((_centroid[t][axis] - lo) * scale));
+                    int t = order[l];
+                    int b = Math.Min(Bins - 1, (int)((cAxis[t] - lo) * scale));
                     if (b <= bestSplit) l++;
-                    else { _order[l] = _order[r]; _order[r] = t; r--; }
+                    else { order[l] = order[r]; order[r] = t; r--; }
                 }
                 mid = l - start;
                 if (mid == 0 || mid == count) mid = count / 2;
@@ -258,7 +288,7 @@ public sealed class TriangleBvh
     private static bool Slab(ref Node n, Vector3 o, Vector3 inv, float maxT, out float tNear)
     {
         Vector3 t1 = (n.Min - o) * inv, t2 = (n.Max - o) * inv;
-        Vector3 lo = Vector3.Min(t1, t2), hi = Vector3.Max(t1, t2);
+        Vector3 lo = Vector3.MinNative(t1, t2), hi = Vector3.MaxNative(t1, t2);
         tNear = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
         float tFar = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxT));
         return tNear <= tFar;

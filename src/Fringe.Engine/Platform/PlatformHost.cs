@@ -125,6 +125,16 @@ public sealed unsafe class PlatformHost : IDisposable
         }
     }
 
+    /// <summary>The display's content scale (1 at 96 dots per inch).</summary>
+    public float DisplayScale
+    {
+        get
+        {
+            float s = SDL_GetWindowDisplayScale(_window);
+            return s > 0f ? s : 1f;
+        }
+    }
+
     public bool VSync
     {
         get => _vsync;

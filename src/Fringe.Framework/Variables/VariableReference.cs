@@ -36,7 +36,7 @@ public sealed class VariableReference
         => new(VariableKind.List, "", owner) { select = select, index = index };
 
     /// <summary>The variable's name as change notifications carry it ("" for list elements).</summary>
-    public string Name => kind == VariableKind.List ? "" : name ?? "";
+    [JsonIgnore] public string Name => kind == VariableKind.List ? "" : name ?? "";
 
     public GameObject? OwnerFor(GameObject? target) => owner ?? target;
 

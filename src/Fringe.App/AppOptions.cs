@@ -1,0 +1,80 @@
+using System.Globalization;
+using Fringe.Engine.Platform;
+
+namespace Fringe.App;
+
+/// <summary>The command line: --scene NAME, --window WxH, --screenshot FILE, --frames N,
+/// --data-dir DIR, --headless.</summary>
+internal sealed class AppOptions
+{
+    public const string Usage =
+        "usage: Fringe [--scene NAME] [--window WxH] [--screenshot FILE] [--frames N] [--data-dir DIR] [--headless]";
+
+    public string? Scene { get; private set; }
+    public int Width { get; private set; } = HostOptions.DefaultWidth;
+    public int Height { get; private set; } = HostOptions.DefaultHeight;
+    public string? Screenshot { get; private set; }
+    /// <summary>Frames to run before exiting; 0 runs until the window closes.</summary>
+    public int Frames { get; private set; }
+    public string? DataDir { get; private set; }
+    public bool Headless { get; private set; }
+
+    /// <summary>Parses <paramref name="args"/>; on a mistake returns null and says why in <paramref name="error"/>.</summary>
+    public static AppOptions? Parse(string[] args, out string? error)
+    {
+        var o = new AppOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--scene":
+                    o.Scene = Value();
+                    if (string.IsNullOrWhiteSpace(o.Scene)) { error = "--scene needs a scene name"; return null; }
+                    break;
+                case "--window":
+                {
+                    string? v = Value();
+                    if (v == null || !HostOptions.TryParseSize(v, out int w, out int h)) { error = $"--window needs a size like 540x960, not '{v}'"; return null; }
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                }
+                case "--screenshot":
+                    o.Screenshot = Value();
+                    if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                case "--frames":
+                {
+                    string? v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    {
+                        error = $"--frames needs a positive whole number, not '{v}'";
+                        return null;
+                    }
+                    o.Frames = n;
+                    break;
+                }
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+        }
+        // A screenshot alone means: draw one frame and write it.
+        if (o.Screenshot != null && o.Frames == 0) o.Frames = 1;
+        return o;
+    }
+}

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Numerics;
+using Fringe.Engine.Core;
+using Fringe.Engine.Graphics;
+
+namespace Fringe.Engine.Platform;
+
+/// <summary>
+/// Runs a world on a platform host: polls events into the world (input, focus, pause, quit,
+/// size), steps one frame, and keeps a steady frame time with the target frame rate (or vsync).
+/// F12 writes a screenshot into the user data folder.
+/// </summary>
+public sealed class HostLoop : IPlatformEvents
+{
+    private readonly PlatformHost _host;
+    private readonly World _world;
+    private readonly RenderSystem _renderer;
+    private readonly Stopwatch _clock = new();
+    private bool _quit;
+
+    public HostLoop(PlatformHost host, World world)
+    {
+        _host = host;
+        _world = world;
+        _renderer = world.GetService<RenderSystem>();
+        _renderer.PresentToWindow = !host.IsOffscreen;
+        SyncScreen();
+    }
+
+    /// <summary>When set, every frame advances by this many seconds (deterministic runs, screenshots).</summary>
+    public float? FixedFrameTime { get; set; }
+
+    /// <summary>Longest frame time handed to the world, so a stall does not fast-forward the game.</summary>
+    public float MaxFrameTime { get; set; } = 0.1f;
+
+    public int FramesRun { get; private set; }
+
+    public string ScreenshotFolder => Path.Combine(_world.DataPath, "screenshots");
+
+    /// <summary>Runs until the game quits or <paramref name="frames"/> frames have run (0: no limit);
+    /// writes the last frame to <paramref name="screenshotPath"/> when given.</summary>
+    public void Run(int frames = 0, string? screenshotPath = null)
+    {
+        _clock.Restart();
+        double last = 0;
+        double next = 0;
+        while (!_quit && !_world.QuitRequested && _world.IsPlaying)
+        {
+            _host.PollEvents(this);
+            if (_quit || _world.QuitRequested) break;
+            double now = _clock.Elapsed.TotalSeconds;
+            float dt = FixedFrameTime ?? (float)Math.Min(now - last, MaxFrameTime);
+            last = now;
+            bool lastFrame = frames > 0 && FramesRun == frames - 1;
+            if (lastFrame && screenshotPath != null) _renderer.RequestScreenshot(screenshotPath);
+            _world.Step(dt);
+            FramesRun++;
+            if (lastFrame) break;
+            next = Pace(next);
+        }
+        _world.Quit();
+    }
+
+    /// <summary>Sleeps until the next frame is due under the target frame rate. With vsync and no
+    /// target, the swap already waits for the display.</summary>
+    private double Pace(double next)
+    {
+        int target = _world.TargetFrameRate;
+        if (target <= 0 && _host.VSync && !_host.IsOffscreen) return 0;
+        if (target <= 0) target = _host.IsOffscreen ? 0 : 60;
+        if (target <= 0) return 0;
+        double period = 1.0 / target;
+        double now = _clock.Elapsed.TotalSeconds;
+        if (next <= 0 || now - next > period) next = now; // fell behind: start over instead of racing
+        next += period;
+        double wait = next - _clock.Elapsed.TotalSeconds;
+        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+        while (_clock.Elapsed.TotalSeconds < next) Thread.SpinWait(64);
+        return next;
+    }
+
+    private void SyncScreen()
+    {
+        var (w, h) = _host.PixelSize;
+        Screen.Width = w;
+        Screen.Height = h;
+        Screen.PixelDensity = _host.PixelDensity;
+        Screen.Dpi = 96f * _host.DisplayScale;
+    }
+
+    public void OnQuitRequested() => _quit = true;
+
+    public void OnFocusChanged(bool focused) => _world.SetFocus(focused);
+
+    public void OnPauseChanged(bool paused) => _world.SetPaused(paused);
+
+    public void OnResized(int pixelWidth, int pixelHeight) => SyncScreen();
+
+    public void OnKey(KeyCode key, bool down, bool repeat)
+    {
+        _world.Input.SetKey(key, down);
+        if (key == KeyCode.F12 && down && !repeat)
+        {
+            string name = "fringe-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png";
+            _renderer.RequestScreenshot(Path.Combine(ScreenshotFolder, name));
+        }
+    }
+
+    public void OnMouseMove(float x, float y) => _world.Input.MovePointer(new Vector2(x, y));
+
+    public void OnMouseButton(int button, bool down, float x, float y)
+    {
+        if (button == 0) _world.Input.SetPointer(new Vector2(x, y), down);
+    }
+
+    public void OnMouseWheel(float delta) => _world.Input.AddScroll(delta);
+
+    public void OnFinger(long fingerId, FingerPhase phase, float x, float y)
+    {
+        var p = new Vector2(x, y);
+        switch (phase)
+        {
+            case FingerPhase.Down: _world.Input.TouchDown(fingerId, p); break;
+            case FingerPhase.Move: _world.Input.TouchMove(fingerId, p); break;
+            case FingerPhase.Up: _world.Input.TouchUp(fingerId, p); break;
+            default: _world.Input.TouchUp(fingerId, p, canceled: true); break;
+        }
+    }
+}

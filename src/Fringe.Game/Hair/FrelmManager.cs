@@ -1,0 +1,204 @@
+using System.Numerics;
+using Fringe.Engine.Core;
+using Fringe.Engine.Mathematics;
+
+namespace Fringe.Game.Hair;
+
+/// <summary>
+/// The strand-hair component. Owns a hair set (layers of 64-byte records anchored to host-mesh
+/// triangles), uploads it to graphics buffers when enabled and releases them when disabled.
+/// </summary>
+public sealed partial class FrelmManager : Behaviour
+{
+    // ------------------------------------------------------------------ settings
+
+    public int editModeType;
+    public int editActiveLayerNumber;
+    public Color editColorIn0 = new(0.3f, 0.22f, 0.1f, 1f);
+    public Color editColorIn1 = new(0.6f, 0.5f, 0.2f, 1f);
+    public Color editColorIn2 = new(0.7f, 0.6f, 0.3f, 1f);
+    public bool editColor0 = true, editColor1 = true, editColor2 = true;
+    public bool editDryier0 = true, editDryier1 = true, editDryier2 = true;
+    public float brushSize = 0.07f;
+    public float brushIntensity = 10f;
+    public float paintLength = 1f;
+    public float cPointsSoft;
+    public float brushRandomness;
+
+    /// <summary>Hair-set file name inside the user's data folder.</summary>
+    public string pathToSave = "";
+
+    /// <summary>Read and write the hair set from <see cref="pathToSave"/> instead of <see cref="frelmAsset"/>.</summary>
+    public bool saveToDataFolder;
+
+    /// <summary>The hair asset: the bytes of a hair set.</summary>
+    public RawDataAsset? frelmAsset;
+
+    public Vector3 directionalBrushRot = new(0f, 0f, 1f);
+    public bool disableShadowcasting;
+    public int initDensity = 100, initLength = 30, initType = 1;
+    public List<UvSetListWrapper> hairTexturesUv = new();
+
+    // ------------------------------------------------------------------ state read by others
+
+    public int layerCount;
+    public List<List<hairStruct>> hairBuffer = new();
+    public List<layerPropertis> layerPropertisList = new();
+    public int totalHairCount;
+    public int shapeLayersCountSum;
+    public Vector3 directionalBrushPos;
+    public Vector3 handBrushPos;
+    public bool editModeIsOn;
+
+    internal Bounds m_meshBound;
+    internal int totalHairNum;
+    internal int editorStartHairNum;
+    internal bool hairBufferHasUnappliedChanges;
+    internal Vector3 initPoint;
+    internal bool collisionAdded;
+    internal bool selectionIsNotEmpty;
+    internal int selectedVerticesCount;
+    internal Vector3 cpointHandlePrevPos;
+
+    // ------------------------------------------------------------------ life cycle
+
+    protected override void OnEnable()
+    {
+        editModeIsOn = false;
+        Init();
+    }
+
+    protected override void OnDisable() => ClearBuffers();
+
+    public void Init()
+    {
+        m_meshBound = new Bounds(Vector3.Zero, new Vector3(20f));
+        InitLoadHairSet();
+        if (!Application.IsPlaying) return;
+        InitPlayMode();
+        CreateBuffers();
+    }
+
+    public void InitPlayMode() => layerCount = hairBuffer.Count;
+
+    /// <summary>Where a data-folder hair set lives, or null when <see cref="pathToSave"/> would leave the folder.</summary>
+    internal string? DataFolderPath()
+    {
+        string name = pathToSave ?? "";
+        if (string.IsNullOrWhiteSpace(name) || Path.IsPathRooted(name) || name.Contains('\\')) return null;
+        foreach (string part in name.Split('/'))
+            if (part is "" or "." or "..") return null;
+        return Path.Combine(Application.PersistentDataPath, name.Replace('/', Path.DirectorySeparatorChar));
+    }
+
+    /// <summary>Replaces the layers by those of the hair set (file or asset). A bad set leaves no layers.</summary>
+    public void InitLoadHairSet()
+    {
+        hairBuffer = new List<List<hairStruct>>();
+        layerPropertisList = new List<layerPropertis>();
+        if (saveToDataFolder)
+        {
+            string? path = DataFolderPath();
+            if (path == null)
+            {
+                Log.Error($"FRELM: hair-set name '{pathToSave}' is not a file name inside the data folder; no hair loaded");
+            }
+            else
+            {
+                byte[]? bytes = null;
+                try
+                {
+                    using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                    if (fs.Length > 32)
+                    {
+                        bytes = new byte[fs.Length];
+                        fs.ReadExactly(bytes);
+                    }
+                    else Log.Info($"FRELM: hair set '{path}' is only {fs.Length} bytes; no hair loaded");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Info(e.Message);
+                }
+                if (bytes != null) Parse(bytes, path);
+            }
+        }
+        else if (frelmAsset is { Bytes.Length: > 4 } asset)
+        {
+            Parse(asset.Bytes, asset.Name);
+        }
+        EnsureUvSets();
+    }
+
+    private void Parse(byte[] bytes, string source)
+    {
+        var layers = new List<List<hairStruct>>();
+        var props = new List<layerPropertis>();
+        try
+        {
+            FrelmMath.ConvertBytesArrayToHairBuffer(bytes, layers, props);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error($"FRELM: hair set '{source}' rejected: {e.Message}");
+            return;
+        }
+        hairBuffer.AddRange(layers);
+        layerPropertisList.AddRange(props);
+    }
+
+    private void EnsureUvSets()
+    {
+        hairTexturesUv ??= new List<UvSetListWrapper>();
+        while (hairTexturesUv.Count < hairBuffer.Count) hairTexturesUv.Add(new UvSetListWrapper());
+    }
+
+    // ------------------------------------------------------------------ saving
+
+    /// <summary>
+    /// Writes the hair set into <see cref="pathToSave"/> in the data folder (only with
+    /// <see cref="saveToDataFolder"/>): the in-memory records when <paramref name="isNew"/>, else the
+    /// live records read back from the graphics buffers; <paramref name="layerNumToDelete"/> (-1 for
+    /// none) is left out.
+    /// </summary>
+    public void EditorSaveHairAsset(bool isNew, int layerNumToDelete)
+    {
+        if (!saveToDataFolder) return;
+        string? path = DataFolderPath();
+        if (path == null)
+        {
+            Log.Error($"FRELM: hair-set name '{pathToSave}' is not a file name inside the data folder; nothing saved");
+            return;
+        }
+        int layers = Math.Min(layerCount, Math.Min(hairBuffer.Count, layerPropertisList.Count));
+        var props = new List<layerPropertis>(layers);
+        var records = new List<IReadOnlyList<hairStruct>>(layers);
+        for (int i = 0; i < layers; i++)
+        {
+            if (i == layerNumToDelete) continue;
+            props.Add(layerPropertisList[i]);
+            records.Add(isNew ? hairBuffer[i] : ReadLayerRecords(i));
+        }
+        byte[] bytes = FrelmMath.HairSetToBytes(props, records);
+        try
+        {
+            AtomicFile.WriteAllBytes(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"FRELM: hair set '{path}' could not be written: {e.Message}");
+            return;
+        }
+        layerCount = props.Count;
+    }
+
+    /// <summary>For each layer below <see cref="layerCount"/>, its records read back from the graphics
+    /// buffer (as many as <see cref="hairBuffer"/> holds; zeroed where the layer has no buffer).</summary>
+    public List<List<hairStruct>> HairLayersData()
+    {
+        int layers = Math.Min(layerCount, hairBuffer.Count);
+        var result = new List<List<hairStruct>>(layers);
+        for (int i = 0; i < layers; i++) result.Add(ReadLayerRecords(i));
+        return result;
+    }
+}

@@ -1,0 +1,97 @@
+using Fringe.Engine.Graphics;
+
+namespace Fringe.Game.Hair;
+
+/// <summary>
+/// The hair engine's programs, shaders, materials and default texture by resource name
+/// ("FrelmBase/FrelmSkinning", ...). GLSL files ship beside the game in Hair/Kernels; each is
+/// compiled once per device and shared: callers that bind per component take an Instantiate copy.
+/// </summary>
+public static class FrelmResources
+{
+    public const string StrandShaderName = "FrelmBase/FrelmStrand";
+    public const string CardShaderName = "FrelmBase/FrelmCard";
+    public const string DefaultTextureName = "FrelmBase/FrelmHairDefault";
+
+    private static readonly Dictionary<string, ComputeShader> Programs = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Shader> Shaders = new(StringComparer.Ordinal);
+    private static Material? _strandMaterial, _cardMaterial;
+    private static Texture2D? _defaultTexture;
+    private static GraphicsDevice? _device;
+
+    /// <summary>Folder holding the GLSL files.</summary>
+    public static string KernelFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Hair", "Kernels");
+
+    /// <summary>A compute program by resource name ("FrelmBase/FrelmBitonicSort"), compiled on first use.</summary>
+    public static ComputeShader LoadCompute(string name)
+    {
+        CheckDevice();
+        if (Programs.TryGetValue(name, out var cs) && cs.IsValid) return cs;
+        cs = ComputeShader.Load(FileOf(name, ".comp"));
+        cs.Name = name;
+        Programs[name] = cs;
+        return cs;
+    }
+
+    public static Shader LoadShader(string name)
+    {
+        CheckDevice();
+        if (Shaders.TryGetValue(name, out var s) && s.IsValid) return s;
+        s = Shader.Load(FileOf(name, ".glsl"));
+        Shaders[name] = s;
+        return s;
+    }
+
+    /// <summary>The strand material every strand layer copies.</summary>
+    public static Material StrandMaterial
+    {
+        get
+        {
+            CheckDevice();
+            return _strandMaterial is { } m && m.Shader.IsValid ? m : _strandMaterial = new Material(Shader.Find("Fringe/Unlit")!) { Name = "FrelmStrand" };
+        }
+    }
+
+    /// <summary>The card material all shape layers of a component share one copy of.</summary>
+    public static Material CardMaterial
+    {
+        get
+        {
+            CheckDevice();
+            return _cardMaterial is { } m && m.Shader.IsValid ? m : _cardMaterial = new Material(LoadShader(CardShaderName)) { Name = "FrelmCard" };
+        }
+    }
+
+    /// <summary>The card texture used when a component sets none: soft vertical strands.</summary>
+    public static Texture2D DefaultTexture
+    {
+        get
+        {
+            CheckDevice();
+            if (_defaultTexture is { IsValid: true }) return _defaultTexture;
+            _defaultTexture = HairTextureGenerator.Strands(128, 256, seed: 7);
+            _defaultTexture.Name = DefaultTextureName;
+            return _defaultTexture;
+        }
+    }
+
+    private static string FileOf(string name, string extension)
+    {
+        int slash = name.LastIndexOf('/');
+        string file = Path.Combine(KernelFolder, name[(slash + 1)..] + extension);
+        if (!File.Exists(file)) throw new FileNotFoundException($"hair resource '{name}' has no file '{file}'", file);
+        return file;
+    }
+
+    // Everything cached belongs to one device; a new device starts afresh.
+    private static void CheckDevice()
+    {
+        var current = GraphicsDevice.Current;
+        if (current == _device) return;
+        Programs.Clear();
+        Shaders.Clear();
+        _strandMaterial = _cardMaterial = null;
+        _defaultTexture = null;
+        _device = current;
+    }
+}

@@ -1,0 +1,40 @@
+namespace Fringe.App.Tests;
+
+public class AppOptionsTests
+{
+    [Fact]
+    public void ParsesEveryOption()
+    {
+        var o = AppOptions.Parse(["--scene", "Game", "--window", "720x1280", "--screenshot", "a.png", "--frames", "30", "--data-dir", "/tmp/x", "--headless"], out var error);
+        Assert.Null(error);
+        Assert.Equal("Game", o!.Scene);
+        Assert.Equal((720, 1280), (o.Width, o.Height));
+        Assert.Equal("a.png", o.Screenshot);
+        Assert.Equal(30, o.Frames);
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.True(o.Headless);
+    }
+
+    [Fact]
+    public void DefaultsToAPortraitWindowAndOneFrameForALoneScreenshot()
+    {
+        var o = AppOptions.Parse([], out _)!;
+        Assert.Equal((540, 960), (o.Width, o.Height));
+        Assert.Equal(0, o.Frames);
+        Assert.Equal(1, AppOptions.Parse(["--screenshot", "s.png"], out _)!.Frames);
+    }
+
+    [Theory]
+    [InlineData("--window", "big", "--window")]
+    [InlineData("--window", "0x100", "--window")]
+    [InlineData("--frames", "-3", "--frames")]
+    [InlineData("--frames", "ten", "--frames")]
+    [InlineData("--bogus", null, "unknown option")]
+    [InlineData("--scene", null, "--scene")]
+    public void MistakesAreNamed(string option, string? value, string mention)
+    {
+        string[] args = value == null ? [option] : [option, value];
+        Assert.Null(AppOptions.Parse(args, out var error));
+        Assert.Contains(mention, error);
+    }
+}

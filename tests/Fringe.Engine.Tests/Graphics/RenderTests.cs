@@ -1,0 +1,265 @@
+using System.Numerics;
+using Fringe.Engine.Core;
+using Fringe.Engine.Graphics;
+using Fringe.Engine.Mathematics;
+
+namespace Fringe.Engine.Tests.Graphics;
+
+public class RenderTests
+{
+    // Each instance reads its corner offset and colour from a storage buffer; gl_VertexID is the
+    // template mesh's index value.
+    private const string InstancedShader = """
+        #version 430 core
+        #include "Fringe.glsl"
+        #pragma cull off
+        layout(std430) buffer Instances { float inst[]; };   // x, y, r, g, b per instance
+        #ifdef VERTEX
+        out vec3 v_Color;
+        void main()
+        {
+            uint i = uint(gl_InstanceID) * 5u;
+            vec2 corner = vec2(float(gl_VertexID & 1), float((gl_VertexID >> 1) & 1)) * 0.5;
+            vec2 p = vec2(inst[i], inst[i + 1u]) + corner;
+            v_Color = vec3(inst[i + 2u], inst[i + 3u], inst[i + 4u]);
+            gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0);
+        }
+        #endif
+        #ifdef FRAGMENT
+        in vec3 v_Color;
+        out vec4 o_Color;
+        void main() { o_Color = vec4(v_Color, 1.0); }
+        #endif
+        """;
+
+    private static (TestWorld World, Camera Camera) MakeScene(RenderTexture? target = null)
+    {
+        var tw = new TestWorld();
+        var camGo = new GameObject("Camera") { Tag = Camera.MainCameraTag };
+        var cam = camGo.AddComponent<Camera>();
+        cam.ClearColor = Color.Black;
+        cam.TargetTexture = target;
+        camGo.Transform.Position = new Vector3(0, 0, -5);
+        return (tw, cam);
+    }
+
+    private static Color PixelAt(byte[] rgba, int width, int x, int y)
+    {
+        int i = (y * width + x) * 4;
+        return Color.FromBytes(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+    }
+
+    private static void AssertColor(Color expected, Color actual, float tolerance = 0.02f)
+    {
+        Assert.True(MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance
+            && MathF.Abs(expected.B - actual.B) <= tolerance, $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void InstancedProceduralDrawPlacesEachInstanceFromItsBuffer()
+    {
+        using var gpu = TestGpu.Acquire();
+        using var rt = new RenderTexture(64, 64);
+        var (tw, cam) = MakeScene(rt);
+        using var _ = tw;
+        using var shader = Shader.FromSource("instanced-test", InstancedShader);
+        var template = new Mesh("template") { Vertices = new Vector3[4] };
+        template.SetTriangles([0, 1, 2, 2, 1, 3], 0);
+        template.SetTriangles([0, 1, 2], 1);
+        using var instances = new GraphicsBuffer(4 * 5, 4);
+        instances.SetData(new float[]
+        {
+            0f, 0f, 1f, 0f, 0f,
+            0.5f, 0f, 0f, 1f, 0f,
+            0f, 0.5f, 0f, 0f, 1f,
+            0.5f, 0.5f, 1f, 1f, 0f,
+        });
+        var mat = new Material(shader);
+        mat.SetBuffer("Instances", instances);
+
+        Draw.MeshInstancedProcedural(template, 0, mat, new Bounds(Vector3.Zero, new Vector3(100)), 3);
+        tw.Step();
+        var px = rt.ReadPixels();
+        AssertColor(Color.Red, PixelAt(px, 64, 10, 10));
+        AssertColor(Color.Green, PixelAt(px, 64, 50, 10));
+        AssertColor(Color.Blue, PixelAt(px, 64, 10, 50));
+        AssertColor(Color.Black, PixelAt(px, 64, 50, 50)); // only 3 instances asked
+
+        // Immediate draws last one frame.
+        tw.Step();
+        AssertColor(Color.Black, PixelAt(rt.ReadPixels(), 64, 10, 10));
+        template.Release();
+    }
+
+    [Fact]
+    public void ProceduralDrawBuildsVerticesFromTheirIndex()
+    {
+        using var gpu = TestGpu.Acquire();
+        using var rt = new RenderTexture(32, 32);
+        var (tw, cam) = MakeScene(rt);
+        using var _ = tw;
+        using var shader = Shader.FromSource("procedural-test", """
+            #version 430 core
+            #pragma cull off
+            #ifdef VERTEX
+            void main()
+            {
+                // Two triangles covering the left half of the screen.
+                vec2 c[6] = vec2[](vec2(-1,-1), vec2(-1,1), vec2(0,1), vec2(-1,-1), vec2(0,1), vec2(0,-1));
+                gl_Position = vec4(c[gl_VertexID], 0.0, 1.0);
+            }
+            #endif
+            #ifdef FRAGMENT
+            uniform vec4 _Color;
+            out vec4 o_Color;
+            void main() { o_Color = _Color; }
+            #endif
+            """);
+        var mat = new Material(shader) { Color = Color.White };
+        Draw.Procedural(mat, new Bounds(Vector3.Zero, new Vector3(100)), MeshTopology.Triangles, 6);
+        tw.Step();
+        var px = rt.ReadPixels();
+        AssertColor(Color.White, PixelAt(px, 32, 4, 16));
+        AssertColor(Color.Black, PixelAt(px, 32, 28, 16));
+    }
+
+    [Fact]
+    public void CameraRaysAndProjectionRoundTrip()
+    {
+        using var gpu = TestGpu.Acquire();
+        using var rt = new RenderTexture(200, 100);
+        var (tw, cam) = MakeScene(rt);
+        using var _ = tw;
+        cam.Transform.Position = new Vector3(1, 2, -3);
+        cam.Transform.Rotation = Rotations.Euler(20, -30, 0);
+        cam.FieldOfView = 50;
+
+        var world = new Vector3(0.3f, 1.1f, 2f);
+        var screen = cam.WorldToScreenPoint(world);
+        Assert.InRange(screen.X, 0, 200);
+        Assert.InRange(screen.Y, 0, 100);
+        var back = cam.ScreenToWorldPoint(screen);
+        Assert.True(Vector3.Distance(world, back) < 1e-3f, $"{world} -> {screen} -> {back}");
+
+        var ray = cam.ScreenPointToRay(new Vector2(screen.X, screen.Y));
+        var toPoint = Vector3.Normalize(world - ray.Origin);
+        Assert.True(Vector3.Dot(toPoint, ray.Direction) > 0.99999f);
+        // The ray starts on the near plane.
+        Assert.Equal(cam.NearClipPlane, Vector3.Transform(ray.Origin, cam.WorldToCameraMatrix).Z, 4);
+
+        // The centre of the screen looks straight ahead.
+        var centre = cam.ScreenPointToRay(new Vector2(100, 50));
+        Assert.True(Vector3.Dot(centre.Direction, cam.Transform.Forward) > 0.99999f);
+
+        // Projection: near plane to depth -1, far plane to +1, in GL clip space.
+        var p = cam.ProjectionMatrix;
+        var near = Vector4.Transform(new Vector4(0, 0, cam.NearClipPlane, 1), p);
+        var far = Vector4.Transform(new Vector4(0, 0, cam.FarClipPlane, 1), p);
+        Assert.Equal(-1f, near.Z / near.W, 4);
+        Assert.Equal(1f, far.Z / far.W, 3);
+        // Camera space is left-handed: a point in front has positive z.
+        Assert.True(Vector3.Transform(cam.Transform.Position + cam.Transform.Forward, cam.WorldToCameraMatrix).Z > 0.999f);
+        var vp = cam.WorldToViewportPoint(cam.Transform.Position + cam.Transform.Forward * 7f);
+        Assert.Equal(0.5f, vp.X, 4);
+        Assert.Equal(0.5f, vp.Y, 4);
+        Assert.Equal(7f, vp.Z, 3);
+    }
+
+    [Fact]
+    public void CameraRendersIntoTextureOnDemandAndSnapshotKeepsThePicture()
+    {
+        using var gpu = TestGpu.Acquire();
+        using var rt = new RenderTexture(48, 48);
+        var (tw, cam) = MakeScene(rt);
+        using var _ = tw;
+        cam.RenderEveryFrame = false;
+        cam.ClearColor = new Color(0, 0, 1);
+        var cube = new GameObject("Cube");
+        cube.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Cube();
+        cube.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Fringe/Unlit")!) { Color = Color.Red };
+        tw.Step();
+        cam.Render();
+        using var snap = rt.ToTexture2D();
+        AssertColor(Color.Red, snap.GetPixel(24, 24));
+        AssertColor(Color.Blue, snap.GetPixel(1, 1));
+        // A later render changes the target but not the snapshot.
+        cam.ClearColor = Color.Green;
+        cube.SetActive(false);
+        cam.Render();
+        AssertColor(Color.Green, PixelAt(rt.ReadPixels(), 48, 24, 24));
+        AssertColor(Color.Red, snap.GetPixel(24, 24));
+        cube.GetComponent<MeshFilter>()!.SharedMesh!.Release();
+    }
+
+    [Fact]
+    public void KeyLightCastsShadowOnAReceiver()
+    {
+        using var gpu = TestGpu.Acquire();
+        using var rt = new RenderTexture(64, 64);
+        var (tw, cam) = MakeScene(rt);
+        using var _ = tw;
+        var lightGo = new GameObject("Light");
+        var light = lightGo.AddComponent<Light>();
+        lightGo.Transform.Rotation = Rotations.Euler(90, 0, 0); // shining straight down
+        light.ShadowStrength = 1f;
+        tw.World.GetService<RenderSystem>().AmbientLight = new Color(0.2f, 0.2f, 0.2f);
+        var lit = new Material(Shader.Find("Fringe/Lit")!);
+        var plane = new GameObject("Plane");
+        plane.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Plane(10f);
+        plane.AddComponent<MeshRenderer>().SharedMaterial = lit;
+        // A thin slab above the floor; the camera looks at the floor under it from the side.
+        var blocker = new GameObject("Blocker");
+        blocker.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Cube(1f);
+        var br = blocker.AddComponent<MeshRenderer>();
+        br.SharedMaterial = lit;
+        blocker.Transform.Position = new Vector3(-1.5f, 3f, 0f);
+        blocker.Transform.LocalScale = new Vector3(1f, 0.1f, 1f);
+        cam.Transform.Position = new Vector3(2, 6, 0);
+        cam.Transform.Rotation = Rotations.LookRotation(new Vector3(-1.5f, 0, 0) - cam.Transform.Position, Vector3.UnitZ);
+        tw.Step();
+        var px = rt.ReadPixels();
+        var s = cam.WorldToScreenPoint(new Vector3(-1.5f, 0, 0.4f));
+        var o = cam.WorldToScreenPoint(new Vector3(1.5f, 0, 0.4f));
+        var open = PixelAt(px, 64, (int)o.X, (int)o.Y);
+        Assert.True(open.R > 0.9f, $"lit floor {open}");
+        var dark = PixelAt(px, 64, (int)s.X, (int)s.Y);
+        Assert.True(dark.R < 0.35f, $"shadowed floor {dark}");
+        plane.GetComponent<MeshRenderer>()!.ReceiveShadows = false;
+        tw.Step();
+        var noReceive = PixelAt(rt.ReadPixels(), 64, (int)s.X, (int)s.Y);
+        Assert.True(noReceive.R > 0.9f, $"floor that does not receive shadows {noReceive}");
+        br.CastShadows = false;
+        plane.GetComponent<MeshRenderer>()!.ReceiveShadows = true;
+        tw.Step();
+        var noCast = PixelAt(rt.ReadPixels(), 64, (int)s.X, (int)s.Y);
+        Assert.True(noCast.R > 0.9f, $"floor under a blocker that casts no shadow {noCast}");
+    }
+
+    [Fact]
+    public void BlendedDrawsGoBackToFrontAfterOpaqueFrontToBack()
+    {
+        using var gpu = TestGpu.Acquire();
+        using var rt = new RenderTexture(16, 16);
+        var (tw, cam) = MakeScene(rt);
+        using var _ = tw;
+        var unlit = Shader.Find("Fringe/Unlit")!;
+        var quad = PrimitiveMeshes.Cube(1f);
+        Material Blended(Color c)
+        {
+            var m = new Material(unlit) { Color = c };
+            m.SetTransparent(true);
+            return m;
+        }
+        // Issued near first; drawn far first, so the near red one ends on top.
+        var near = Blended(new Color(1, 0, 0, 0.5f));
+        var far = Blended(new Color(0, 0, 1, 0.5f));
+        var big = Matrix4x4.CreateScale(20, 20, 0.01f);
+        Draw.Mesh(quad, big * Matrix4x4.CreateTranslation(0, 0, 1), near);
+        Draw.Mesh(quad, big * Matrix4x4.CreateTranslation(0, 0, 3), far);
+        tw.Step();
+        var c = PixelAt(rt.ReadPixels(), 16, 8, 8);
+        // Black, then blue at half, then red at half: (0.5, 0, 0.25).
+        AssertColor(new Color(0.5f, 0f, 0.25f), c, 0.03f);
+        quad.Release();
+    }
+}
