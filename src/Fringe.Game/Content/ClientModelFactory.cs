@@ -37,14 +37,17 @@ public static class ClientModelFactory
     }
 
     /// <summary>Builds <paramref name="descriptor"/> and creates it in the current world.</summary>
-    public static GameObject Create(ClientDescriptor descriptor, Transform? parent = null) => Create(Build(descriptor), parent);
+    public static GameObject Create(ClientDescriptor descriptor, Transform? parent = null, bool withMaterials = true) =>
+        Create(Build(descriptor), parent, withMaterials);
 
     /// <summary>
     /// Creates the client in the current world: the root (tagged "Character") holds the bone tree
     /// from "mixamorig:Hips" and the children "Body", "Hair_base", "Beard", "Eyebrown" and "Cap",
-    /// each a skinned mesh renderer over all bones. Materials are made when a graphics device exists.
+    /// each a skinned mesh renderer over all bones. Materials are made when a graphics device exists
+    /// and <paramref name="withMaterials"/> is set (logic-only callers whose device's context is not
+    /// current pass false).
     /// </summary>
-    public static GameObject Create(ClientModel model, Transform? parent = null)
+    public static GameObject Create(ClientModel model, Transform? parent = null, bool withMaterials = true)
     {
         ArgumentNullException.ThrowIfNull(model);
         var root = parent != null ? new GameObject(model.Descriptor.Name, parent) : new GameObject(model.Descriptor.Name);
@@ -64,13 +67,14 @@ public static class ClientModelFactory
             var part = (ClientBodyPart)i;
             float gloss = part is ClientBodyPart.EyeWhite or ClientBodyPart.Iris or ClientBodyPart.Pupil ? 0.95f : part == ClientBodyPart.Cape ? 0.55f : 0.3f;
             float spec = part is ClientBodyPart.EyeWhite or ClientBodyPart.Iris or ClientBodyPart.Pupil ? 0.5f : part == ClientBodyPart.Skin ? 0.06f : 0.1f;
-            bodyMaterials[i] = SalonMaterials.Create(model.BodyColors[i], gloss, spec, part == ClientBodyPart.Skin ? 0.22f : 0.15f, "Client " + part);
+            bodyMaterials[i] = !withMaterials ? null : SalonMaterials.Create(model.BodyColors[i], gloss, spec, part == ClientBodyPart.Skin ? 0.22f : 0.15f, "Client " + part);
         }
         AddSkinned(root, ClientModel.BodyChild, model.Body, bones, bodyMaterials);
-        AddSkinned(root, ClientModel.HairBaseChild, model.HairBase, bones, [SalonMaterials.Create(model.HairBaseColor, 0.2f, 0.04f, 0.1f, "Client scalp")]);
-        AddSkinned(root, ClientModel.BeardChild, model.Beard, bones, [SalonMaterials.Create(model.BeardColor, 0.3f, 0.06f, 0.22f, "Client beard")]);
-        AddSkinned(root, ClientModel.EyebrowChild, model.Eyebrows, bones, [SalonMaterials.Create(model.EyebrowColor, 0.2f, 0.02f, 0.05f, "Client brows")]);
-        AddSkinned(root, ClientModel.CapChild, model.Cap, bones, [SalonMaterials.Create(model.CapColor, 0.35f, 0.1f, 0.2f, "Client cap")]);
+        Material? Make(Color c, float gloss, float spec, float rim, string name) => withMaterials ? SalonMaterials.Create(c, gloss, spec, rim, name) : null;
+        AddSkinned(root, ClientModel.HairBaseChild, model.HairBase, bones, [Make(model.HairBaseColor, 0.2f, 0.04f, 0.1f, "Client scalp")]);
+        AddSkinned(root, ClientModel.BeardChild, model.Beard, bones, [Make(model.BeardColor, 0.3f, 0.06f, 0.22f, "Client beard")]);
+        AddSkinned(root, ClientModel.EyebrowChild, model.Eyebrows, bones, [Make(model.EyebrowColor, 0.2f, 0.02f, 0.05f, "Client brows")]);
+        AddSkinned(root, ClientModel.CapChild, model.Cap, bones, [Make(model.CapColor, 0.35f, 0.1f, 0.2f, "Client cap")]);
         return root;
     }
 

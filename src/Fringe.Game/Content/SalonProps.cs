@@ -164,15 +164,15 @@ public static class SalonProps
     }
 
     /// <summary>Creates a prop in the current world: a mesh renderer with one salon material per
-    /// submesh (materials only when a graphics device exists).</summary>
-    public static GameObject Create(PropModel prop, Transform? parent = null)
+    /// submesh (materials only when a graphics device exists and <paramref name="withMaterials"/> is set).</summary>
+    public static GameObject Create(PropModel prop, Transform? parent = null, bool withMaterials = true)
     {
         ArgumentNullException.ThrowIfNull(prop);
         var go = parent != null ? new GameObject(prop.Name, parent) : new GameObject(prop.Name);
         go.AddComponent<MeshFilter>(f => f.SharedMesh = prop.Mesh);
         var materials = new Material?[prop.Mesh.SubMeshCount];
         for (int i = 0; i < materials.Length; i++)
-            materials[i] = SalonMaterials.Create(prop.Colors[i], prop.Gloss[i], 0.05f + 0.4f * prop.Gloss[i] * prop.Gloss[i], 0.12f, prop.Name);
+            materials[i] = !withMaterials ? null : SalonMaterials.Create(prop.Colors[i], prop.Gloss[i], 0.05f + 0.4f * prop.Gloss[i] * prop.Gloss[i], 0.12f, prop.Name);
         go.AddComponent<MeshRenderer>(r =>
         {
             if (materials.All(m => m != null)) r.SharedMaterials = materials;

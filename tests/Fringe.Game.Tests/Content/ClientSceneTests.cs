@@ -4,6 +4,7 @@ using Fringe.Engine.Graphics;
 using Fringe.Engine.Mathematics;
 using Fringe.Game.Content;
 using Fringe.Game.Scenes;
+using Fringe.Game.Tests.Hair;
 
 namespace Fringe.Game.Tests.Content;
 
@@ -13,7 +14,7 @@ public class ClientSceneTests
     public void ClientHierarchyHasTheNamesTheLevelLooksFor()
     {
         using var tw = new TestWorld();
-        var root = ClientModelFactory.Create(ClientPresets.Theo);
+        var root = ClientModelFactory.Create(ClientPresets.Theo, withMaterials: false);
         Assert.Equal("Character", root.Tag);
         foreach (var child in new[] { "Hair_base", "Beard", "Eyebrown", "Cap" })
         {
@@ -24,6 +25,7 @@ public class ClientSceneTests
             Assert.NotNull(smr);
             Assert.Equal(ClientBones.Count, smr!.Bones.Length);
             Assert.True(smr.SharedMesh!.VertexCount > 0);
+            Assert.Empty(smr.SharedMaterials);
         }
         var jaw = root.Transform.Find(ClientBones.JawPath);
         Assert.NotNull(jaw);
@@ -37,7 +39,7 @@ public class ClientSceneTests
         var parent = new GameObject("Chair");
         parent.Transform.Position = new Vector3(2f, 0.1f, -3f);
         parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
-        var root = ClientModelFactory.Create(ClientPresets.Mia, parent.Transform);
+        var root = ClientModelFactory.Create(ClientPresets.Mia, parent.Transform, withMaterials: false);
         var smr = root.Transform.Find("Hair_base")!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
         var toModel = root.Transform.WorldToLocalMatrix;
         for (int i = 0; i < smr.Bones.Length; i++)
@@ -62,7 +64,7 @@ public class ClientSceneTests
     [InlineData("client-lineup", 1280, 720)]
     public void PreviewDrawsALitClientOnTheDevice(string scene, int width, int height)
     {
-        using var gpu = ContentGpu.Acquire();
+        using var gpu = HairGpu.Acquire();
         using var tw = new TestWorld();
         GameScenes.RegisterAll(tw.World);
         tw.World.LoadScene(scene);
