@@ -36,6 +36,55 @@ public static class ClientModelFactory
         return new ClientModel(descriptor, bones, bind, body, bodyColors, scalp, beard, brows, cap, head.Center, head.Radii);
     }
 
+    /// <summary>Blend shape 0 of the moustache: its ends twirl up (driven by the shape-change tool).</summary>
+    public const string TwirlShape = "Twirl";
+
+    /// <summary>
+    /// A mesh-hair moustache for <paramref name="model"/>: a tapered tube over the upper lip, skinned
+    /// to the head with the model's bind poses, whose blend shape 0 ("Twirl") curls both ends up. It
+    /// is a wearable template: one mesh, bound to the client's bones by name.
+    /// </summary>
+    public static Mesh BuildMoustache(ClientModel model)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        var head = new HeadShape(model.Descriptor, model.HeadCenter);
+        float mouthEl = HeadShape.Elevation(head.MouthDirection);
+        const int points = 9;
+        Mesh Tube(float twirl)
+        {
+            var centers = new List<Vector3>();
+            var radii = new List<Vector2>();
+            for (int i = 0; i < points; i++)
+            {
+                float t = i / (points - 1f) * 2f - 1f;
+                float a = MathF.Abs(t);
+                Vector3 dir = HeadShape.FromAngles(t * 24f, mouthEl + 5.2f - 2.5f * a * a);
+                Vector3 p = head.Lifted(dir, 0.005f - 0.002f * a);
+                // Twirled: the outer third lifts and curls back in.
+                float curl = twirl * MathF.Max(0f, a - 0.45f) / 0.55f;
+                p += new Vector3(0.004f * curl * MathF.Sign(t), 0.016f * curl * curl, 0.004f * curl);
+                centers.Add(p);
+                float r = 0.0065f * (1f - 0.78f * MathF.Pow(a, 1.5f));
+                radii.Add(new Vector2(r, r * 0.75f));
+            }
+            var mb = new MeshBuilder();
+            mb.AddTube(0, centers, radii, 14, 5, _ => new BoneWeight(ClientBones.HeadIndex, 1f), Vector3.UnitY);
+            return mb.ToMesh("Client " + model.Descriptor.Name + " moustache", 1);
+        }
+        var rest = Tube(0f);
+        var twirled = Tube(1f);
+        var dv = new Vector3[rest.VertexCount];
+        var dn = new Vector3[rest.VertexCount];
+        for (int i = 0; i < dv.Length; i++)
+        {
+            dv[i] = twirled.Vertices[i] - rest.Vertices[i];
+            dn[i] = twirled.Normals[i] - rest.Normals[i];
+        }
+        rest.AddBlendShape(TwirlShape, dv, dn);
+        rest.BindPoses = model.BindPoses.ToArray();
+        return rest;
+    }
+
     /// <summary>Builds <paramref name="descriptor"/> and creates it in the current world.</summary>
     public static GameObject Create(ClientDescriptor descriptor, Transform? parent = null, bool withMaterials = true) =>
         Create(Build(descriptor), parent, withMaterials);

@@ -231,4 +231,23 @@ public class ClientModelTests
             if (Vector3.DistanceSquared(v[i], p) < Vector3.DistanceSquared(v[best], p)) best = i;
         return best;
     }
+
+    [Fact]
+    public void MoustacheTwirlsItsEndsUpThroughBlendShapeZero()
+    {
+        var m = Model("Theo");
+        var tash = ClientModelFactory.BuildMoustache(m);
+        Assert.Equal(0, tash.GetBlendShapeIndex(ClientModelFactory.TwirlShape));
+        Assert.True(tash.HasBoneWeights && tash.HasTangents);
+        Assert.Equal(ClientBones.Count, tash.BindPoses.Length);
+        var v = tash.Vertices;
+        var d = tash.GetBlendShape(0).DeltaVertices;
+        int end = Array.IndexOf(v, v.MaxBy(p => p.X));
+        int middle = Array.IndexOf(v, v.MinBy(p => MathF.Abs(p.X)));
+        Assert.True(d[end].Y > 0.01f, $"end lifts {d[end].Y:F4}");
+        Assert.True(d[middle].Length() < 0.0015f, $"middle moves {d[middle].Length():F4}");
+        // It sits over the upper lip: in front of the face, below the nose, above the mouth.
+        float y = v.Average(p => p.Y);
+        Assert.InRange(y, m.HeadCenter.Y - m.HeadRadii.Y * 0.6f, m.HeadCenter.Y - m.HeadRadii.Y * 0.25f);
+    }
 }
