@@ -39,7 +39,7 @@ public static class ClientPreviewScene
         var trolley = SalonProps.Create(SalonProps.Trolley(), room);
         trolley.Transform.LocalPosition = new Vector3(-0.72f, 0f, -0.55f);
         trolley.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
-        AddCamera(new Vector3(0.42f, 1.42f, 1.7f), new Vector3(0.1f, 0.98f, 0.05f), 38f);
+        AddCamera(new Vector3(0.45f, 1.45f, 2.0f), new Vector3(0.02f, 0.92f, 0.05f), 40f);
         AddLight();
         return chair.Transform.Find(client.Name)!.GameObject;
     }
