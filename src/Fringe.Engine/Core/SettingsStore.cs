@@ -37,7 +37,7 @@ public sealed class SettingsStore
                 switch (kindName)
                 {
                     case "int": _values[key] = (Kind.Int, value!.GetValue<long>(), 0f, null); break;
-                    case "float": _values[key] = (Kind.Float, 0, value!.GetValue<float>(), null); break;
+                    case "float": _values[key] = (Kind.Float, 0, ReadFloat(value!), null); break;
                     case "string": _values[key] = (Kind.String, 0, 0f, value!.GetValue<string>()); break;
                     default: throw new FormatException($"entry '{key}' has unknown kind '{kindName}'");
                 }
@@ -49,6 +49,15 @@ public sealed class SettingsStore
             Log.Warning($"stored settings '{FilePath}' are unreadable ({e.Message}); starting with empty settings");
             _values.Clear();
         }
+    }
+
+    private static float ReadFloat(JsonNode node)
+    {
+        if (node is JsonValue v && v.TryGetValue(out string? name))
+            return float.TryParse(name, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && !float.IsFinite(f)
+                ? f
+                : throw new FormatException($"'{name}' is not a float");
+        return node.GetValue<float>();
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -94,7 +103,8 @@ public sealed class SettingsStore
             obj[key] = v.Kind switch
             {
                 Kind.Int => new JsonObject { ["int"] = v.I },
-                Kind.Float => new JsonObject { ["float"] = v.F },
+                // JSON has no NaN or infinities: those are written as their names.
+                Kind.Float => new JsonObject { ["float"] = float.IsFinite(v.F) ? v.F : v.F.ToString(CultureInfo.InvariantCulture) },
                 _ => new JsonObject { ["string"] = v.S },
             };
         }

@@ -32,6 +32,31 @@ public class StorageTests
     }
 
     [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(float.MaxValue)]
+    public void NonFiniteFloatsAreStoredAndReadBack(float value)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "fringe-settings-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (new TestWorld(dataPath: dir))
+            {
+                StoredSettings.SetFloat("odd", value);
+                StoredSettings.SetInt("after", 4); // later writes still reach the file
+            }
+            using (var t = new TestWorld(dataPath: dir))
+            {
+                Assert.Equal(value, StoredSettings.GetFloat("odd"));
+                Assert.Equal(4, StoredSettings.GetInt("after"));
+                Assert.Empty(t.Log.Lines);
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
     [InlineData("{ not json")]
     [InlineData("[1,2]")]
     [InlineData("{\"k\": {\"bogus\": 1}}")]
