@@ -43,11 +43,31 @@ public sealed class SettingsStore
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException
-                                      or UnauthorizedAccessException or NullReferenceException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException
+                                      or ArgumentException or NullReferenceException)
         {
-            Log.Warning($"stored settings '{FilePath}' are unreadable ({e.Message}); starting with empty settings");
+            Log.Warning($"stored settings '{FilePath}' are unreadable ({e.Message}); starting with empty settings{KeepAside()}");
             _values.Clear();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"stored settings '{FilePath}' could not be read ({e.Message}); starting with empty settings");
+            _values.Clear();
+        }
+    }
+
+    // The next write replaces the file, so a copy of the bad one is kept for whoever wants to look.
+    private string KeepAside()
+    {
+        string aside = FilePath + ".corrupt";
+        try
+        {
+            File.Copy(FilePath, aside, overwrite: true);
+            return $"; the unreadable file is kept as '{aside}'";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
         }
     }
 

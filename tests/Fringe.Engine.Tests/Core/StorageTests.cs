@@ -61,6 +61,9 @@ public class StorageTests
     [InlineData("[1,2]")]
     [InlineData("{\"k\": {\"bogus\": 1}}")]
     [InlineData("{\"k\": 5}")]
+    [InlineData("{\"k\": {\"int\": 1}, \"k\": {\"int\": 2}}")]
+    [InlineData("{\"k\": {\"float\": \"lots\"}}")]
+    [InlineData("{\"k\": {\"int\": 1e40}}")]
     public void CorruptSettingsAreReportedAndReplaced(string content)
     {
         string dir = Path.Combine(Path.GetTempPath(), "fringe-settings-" + Guid.NewGuid().ToString("N"));
@@ -74,6 +77,8 @@ public class StorageTests
             Assert.False(StoredSettings.HasKey("k"));
             StoredSettings.SetInt("k", 3);
             Assert.Contains("\"int\": 3", File.ReadAllText(file));
+            // The unreadable file is kept aside, not lost to the next write.
+            Assert.Equal(content, File.ReadAllText(file + ".corrupt"));
         }
         finally { Directory.Delete(dir, true); }
     }
