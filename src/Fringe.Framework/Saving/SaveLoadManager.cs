@@ -172,7 +172,7 @@ public sealed class SaveLoadManager : IWorldService
         {
             return Parse(File.ReadAllBytes(path));
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
             string kept = KeepAside(path);
             Log.Error($"save profile '{path}' is corrupt ({e.Message}); starting from the defaults{kept}");

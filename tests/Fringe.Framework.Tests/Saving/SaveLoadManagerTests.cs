@@ -68,6 +68,7 @@ public class SaveLoadManagerTests
     [InlineData("{ \"format\": 1, \"variables\": { \"level\": { \"colour\": 1 } } }", "bad 'colour' value")]
     [InlineData("{ \"format\": 1, \"inventory\": { \"currency\": 1.5 } }", "whole number")]
     [InlineData("{ \"format\": 1, \"inventory\": { \"items\": { \"a\": \"x\" } } }", "item 'a'")]
+    [InlineData("{ \"format\": 1, \"variables\": { \"level\": { \"number\": 2 }, \"level\": { \"number\": 3 } } }", "level")]
     [InlineData("{ \"format\": 1, \"variables\": { \"level\": { \"number\": \"lots\" } } }", "bad 'number' value")]
     public void ACorruptProfileIsReportedKeptAsideAndTheGameStartsFromDefaults(string text, string what)
     {
