@@ -138,6 +138,20 @@ public class StorageTests
     }
 
     [Fact]
+    public void ATestWorldLeavesTheDefaultScreenBehind()
+    {
+        using (new TestWorld())
+        {
+            // What a render pass or host leaves behind when its test ends.
+            Screen.Width = 64;
+            Screen.Height = 48;
+            Screen.Dpi = 300f;
+            Screen.PixelDensity = 2f;
+        }
+        Assert.Equal((540, 960, 96f, 1f), (Screen.Width, Screen.Height, Screen.Dpi, Screen.PixelDensity));
+    }
+
+    [Fact]
     public void DataFolderRulesAndSeededRandom()
     {
         Assert.Equal(Path.GetFullPath("/tmp/x"), DataFolder.Resolve("/tmp/x"));
