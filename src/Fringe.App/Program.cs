@@ -32,6 +32,7 @@ public static class Program
         catch (PlatformException e)
         {
             Console.Error.WriteLine("Fringe could not start: " + e.Message);
+            if (!options.Headless) Console.Error.WriteLine("Without a display, run it with --headless (and --screenshot FILE to see a frame).");
             return 1;
         }
         finally

@@ -58,5 +58,7 @@ public static class ShowcaseScene
         ball.Transform.LocalPosition = new Vector3(0.85f, 0.5f, 0f);
         ball.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Sphere(0.35f);
         ball.AddComponent<MeshRenderer>().SharedMaterial = new Material(lit) { Name = "Ball", Color = new Color(0.98f, 0.8f, 0.35f) };
+
+        UiDemo.Build();
     }
 }

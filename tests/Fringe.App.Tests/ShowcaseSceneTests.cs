@@ -14,10 +14,7 @@ public class ShowcaseSceneTests
         ShowcaseScene.Register(tw.World);
         tw.World.LoadScene(ShowcaseScene.Name);
         tw.Step(20); // first frames compile variants, upload meshes, make the shadow map
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        tw.Step(100);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, AllocationProbe.SteadyStateBytes(() => tw.Step(), 100));
         Assert.True(tw.World.GetService<RenderSystem>().DrawCalls >= 8);
     }
 

@@ -9,4 +9,13 @@ public static class Screen
     public static float Dpi { get; set; } = 96f;
     /// <summary>Pixels per window coordinate on high-density displays.</summary>
     public static float PixelDensity { get; set; } = 1f;
+
+    /// <summary>Back to the portrait defaults a world starts with before any host reports its size.</summary>
+    internal static void Reset()
+    {
+        Width = 540;
+        Height = 960;
+        Dpi = 96f;
+        PixelDensity = 1f;
+    }
 }

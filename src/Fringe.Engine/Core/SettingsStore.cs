@@ -37,18 +37,47 @@ public sealed class SettingsStore
                 switch (kindName)
                 {
                     case "int": _values[key] = (Kind.Int, value!.GetValue<long>(), 0f, null); break;
-                    case "float": _values[key] = (Kind.Float, 0, value!.GetValue<float>(), null); break;
+                    case "float": _values[key] = (Kind.Float, 0, ReadFloat(value!), null); break;
                     case "string": _values[key] = (Kind.String, 0, 0f, value!.GetValue<string>()); break;
                     default: throw new FormatException($"entry '{key}' has unknown kind '{kindName}'");
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException
-                                      or UnauthorizedAccessException or NullReferenceException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException
+                                      or ArgumentException or NullReferenceException)
         {
-            Log.Warning($"stored settings '{FilePath}' are unreadable ({e.Message}); starting with empty settings");
+            Log.Warning($"stored settings '{FilePath}' are unreadable ({e.Message}); starting with empty settings{KeepAside()}");
             _values.Clear();
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"stored settings '{FilePath}' could not be read ({e.Message}); starting with empty settings");
+            _values.Clear();
+        }
+    }
+
+    // The next write replaces the file, so a copy of the bad one is kept for whoever wants to look.
+    private string KeepAside()
+    {
+        string aside = FilePath + ".corrupt";
+        try
+        {
+            File.Copy(FilePath, aside, overwrite: true);
+            return $"; the unreadable file is kept as '{aside}'";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
+    }
+
+    private static float ReadFloat(JsonNode node)
+    {
+        if (node is JsonValue v && v.TryGetValue(out string? name))
+            return float.TryParse(name, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && !float.IsFinite(f)
+                ? f
+                : throw new FormatException($"'{name}' is not a float");
+        return node.GetValue<float>();
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -94,7 +123,8 @@ public sealed class SettingsStore
             obj[key] = v.Kind switch
             {
                 Kind.Int => new JsonObject { ["int"] = v.I },
-                Kind.Float => new JsonObject { ["float"] = v.F },
+                // JSON has no NaN or infinities: those are written as their names.
+                Kind.Float => new JsonObject { ["float"] = float.IsFinite(v.F) ? v.F : v.F.ToString(CultureInfo.InvariantCulture) },
                 _ => new JsonObject { ["string"] = v.S },
             };
         }

@@ -49,6 +49,8 @@ public sealed class TestWorld : IDisposable
         World.Dispose();
         Log.Dispose();
         Core.Log.ConsoleEnabled = true;
+        // The screen is process-wide; what this world's host or render pass set must not leak into the next test.
+        Screen.Reset();
         if (!_ownsDataPath) return;
         try { Directory.Delete(DataPath, recursive: true); }
         catch (IOException) { }

@@ -378,9 +378,11 @@ public sealed class World : IDisposable
 
     private void DestroySubtree(GameObject go)
     {
-        for (int i = go.Transform.ChildCount - 1; i >= 0; i--) DestroySubtree(go.Transform.GetChild(i).GameObject);
+        // OnDestroy may destroy siblings at once, so each index is re-clamped to what is left.
+        for (int i = go.Transform.ChildCount - 1; i >= 0; i = Math.Min(i, go.Transform.ChildCount) - 1)
+            DestroySubtree(go.Transform.GetChild(i).GameObject);
         IReadOnlyList<Component> comps = go.Components;
-        for (int i = comps.Count - 1; i >= 0; i--)
+        for (int i = comps.Count - 1; i >= 0; i = Math.Min(i, comps.Count) - 1)
         {
             Component c = comps[i];
             if (c is Transform) continue;
@@ -482,7 +484,7 @@ public sealed class World : IDisposable
         Scene previous = ActiveScene;
         foreach (Scene s in _scenes)
         {
-            for (int i = s.RootObjects.Count - 1; i >= 0; i--) DestroyObjectNow(s.RootObjects[i]);
+            DestroyRoots(s);
             s.IsLoaded = false;
         }
         _scenes.Clear();
@@ -523,10 +525,16 @@ public sealed class World : IDisposable
         ForEachLive(static (b, _) => b.OnApplicationQuit(), false);
         _inFrame = false;
         _pendingDestroy.Clear();
-        for (int i = PersistentScene.RootObjects.Count - 1; i >= 0; i--) DestroyObjectNow(PersistentScene.RootObjects[i]);
-        foreach (Scene s in _scenes)
-            for (int i = s.RootObjects.Count - 1; i >= 0; i--) DestroyObjectNow(s.RootObjects[i]);
+        DestroyRoots(PersistentScene);
+        foreach (Scene s in _scenes) DestroyRoots(s);
         IsPlaying = false;
+    }
+
+    // Last root first; an OnDestroy that destroys other roots shortens the list under the loop.
+    private void DestroyRoots(Scene scene)
+    {
+        IReadOnlyList<GameObject> roots = scene.RootObjects;
+        for (int i = roots.Count - 1; i >= 0; i = Math.Min(i, roots.Count) - 1) DestroyObjectNow(roots[i]);
     }
 
     private void ForEachLive(Action<Behaviour, bool> call, bool value)

@@ -43,7 +43,8 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeWeights
     public Transform? RootBone;
     /// <summary>Skin every frame even when no camera sees the renderer.</summary>
     public bool UpdateWhenOffscreen;
-    /// <summary>Bounds in the renderer's space; when unset, the mesh's bounds grown by a quarter.</summary>
+    /// <summary>Bounds in the root bone's space (the renderer's without one); when unset, the mesh's
+    /// bounds grown by a quarter, carried by the root bone's bind pose.</summary>
     public Bounds? LocalBounds;
 
     /// <summary>Frame count of the last skinning pass (-1 before the first).</summary>
@@ -73,8 +74,14 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeWeights
         get
         {
             var mesh = SharedMesh;
-            Bounds local = LocalBounds ?? (mesh != null ? new Bounds(mesh.Bounds.Center, mesh.Bounds.Size * 1.25f) : default);
-            return local.Transformed((RootBone ?? Transform).LocalToWorldMatrix);
+            if (LocalBounds is Bounds local) return local.Transformed((RootBone ?? Transform).LocalToWorldMatrix);
+            var grown = mesh != null ? new Bounds(mesh.Bounds.Center, mesh.Bounds.Size * 1.25f) : default;
+            // The mesh's own bounds are in mesh space: they follow the root bone the way its skinned
+            // vertices do (through its bind pose), else they sit on the renderer.
+            int root = RootBone != null ? Array.IndexOf(Bones, RootBone) : -1;
+            if (root >= 0 && mesh != null && root < mesh.BindPoses.Length)
+                return grown.Transformed(mesh.BindPoses[root] * RootBone!.LocalToWorldMatrix);
+            return grown.Transformed(Transform.LocalToWorldMatrix);
         }
     }
 

@@ -24,6 +24,9 @@ public sealed class InputState
         public bool DownLatched;
         public bool UpLatched;
         public bool Canceled;
+        // Pressed again before its lift was seen: a new touch once this one has ended.
+        public bool Repressed;
+        public Vector2 RepressPosition;
     }
 
     private Vector2 _rawMouse;
@@ -102,6 +105,13 @@ public sealed class InputState
     {
         int i = FindRaw(fingerId);
         var f = i >= 0 ? _raw[i] : new RawFinger { Id = fingerId };
+        if (f.UpLatched)
+        {
+            f.Repressed = true;
+            f.RepressPosition = position;
+            _raw[i] = f;
+            return;
+        }
         f.Position = position;
         f.Held = true;
         f.DownLatched = true;
@@ -115,6 +125,7 @@ public sealed class InputState
         int i = FindRaw(fingerId);
         if (i < 0) return;
         var f = _raw[i];
+        if (f.Repressed) { f.RepressPosition = position; _raw[i] = f; return; }
         f.Position = position;
         _raw[i] = f;
     }
@@ -124,6 +135,7 @@ public sealed class InputState
         int i = FindRaw(fingerId);
         if (i < 0) return;
         var f = _raw[i];
+        if (f.Repressed) { f.Repressed = false; _raw[i] = f; return; } // the second press was a tap too: one tap shown
         f.Position = position;
         f.Held = false;
         f.UpLatched = true;
@@ -224,9 +236,15 @@ public sealed class InputState
             f.DownLatched = false;
             if (f.UpLatched)
             {
-                _raw.RemoveAt(i);
                 _lastTouchPos.Remove(f.Id);
                 _touchIds.Remove(f.Id);
+                if (f.Repressed)
+                {
+                    // Ended this frame; the press that followed begins next frame as a new touch.
+                    _raw[i] = new RawFinger { Id = f.Id, Position = f.RepressPosition, Held = true, DownLatched = true };
+                    continue;
+                }
+                _raw.RemoveAt(i);
                 i--;
                 continue;
             }

@@ -48,7 +48,9 @@ public sealed class ActionList : Behaviour
         int id = ++_runId;
         _stopRequested = false;
         IsRunning = true;
-        _run = StartCoroutine(Run(target ?? GameObject, onComplete, id));
+        Coroutine run = StartCoroutine(Run(target ?? GameObject, onComplete, id));
+        // A run that completed at once may have started the next one from its listeners; keep that one.
+        if (id == _runId) _run = run;
     }
 
     /// <summary>

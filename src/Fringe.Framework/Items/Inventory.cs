@@ -108,8 +108,9 @@ public sealed class Inventory : IWorldService
     /// <summary>Back to an empty balance and no items (the catalogue stays).</summary>
     public void Reset()
     {
-        _amounts.Clear();
         _equipped.Clear();
+        // Each count that goes is announced, as any other change is.
+        foreach (string id in _amounts.Keys.ToArray()) SetAmount(id, 0);
         SetCurrency(0);
     }
 

@@ -61,7 +61,11 @@ public sealed class SaveLoadManager : IWorldService
             if (!v.Save) continue;
             vars[v.Name] = v.Type switch
             {
-                VariableType.Number => new JsonObject { ["number"] = v.AsNumber() },
+                // JSON has no NaN or infinities: those are written as their names.
+                VariableType.Number => new JsonObject
+                {
+                    ["number"] = double.IsFinite(v.AsNumber()) ? v.AsNumber() : v.AsNumber().ToString(CultureInfo.InvariantCulture),
+                },
                 VariableType.Bool => new JsonObject { ["bool"] = v.AsBool() },
                 _ => new JsonObject { ["string"] = v.ToString() },
             };
@@ -168,7 +172,7 @@ public sealed class SaveLoadManager : IWorldService
         {
             return Parse(File.ReadAllBytes(path));
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
             string kept = KeepAside(path);
             Log.Error($"save profile '{path}' is corrupt ({e.Message}); starting from the defaults{kept}");
@@ -195,6 +199,14 @@ public sealed class SaveLoadManager : IWorldService
         }
     }
 
+    private static bool TryNonFinite(JsonValue value, out double number)
+    {
+        number = 0;
+        return value.TryGetValue(out string? name)
+               && double.TryParse(name, NumberStyles.Float, CultureInfo.InvariantCulture, out number)
+               && !double.IsFinite(number);
+    }
+
     private static ProfileData Parse(byte[] bytes)
     {
         JsonNode? root = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true });
@@ -213,7 +225,7 @@ public sealed class SaveLoadManager : IWorldService
                 string kind = entry.First().Key;
                 switch (kind)
                 {
-                    case "number" when value.TryGetValue(out double d):
+                    case "number" when value.TryGetValue(out double d) || TryNonFinite(value, out d):
                         data.Variables.Add((name, VariableType.Number, d, false, "")); break;
                     case "bool" when value.TryGetValue(out bool b):
                         data.Variables.Add((name, VariableType.Bool, 0, b, "")); break;

@@ -159,6 +159,45 @@ public class LoopTests
         Assert.Equal(2, calls.Count(c => c == "Update"));
     }
 
+    // Every hook and every kind of wait, none of which allocates once running.
+    private sealed class Busy : Behaviour
+    {
+        public int ticks;
+        private readonly WaitForSeconds _game = new(0.05f);
+        private readonly WaitForSecondsRealtime _real = new(0.03f);
+        private WaitUntil? _until;
+        protected internal override void Start()
+        {
+            _until = new WaitUntil(() => ticks % 3 == 0);
+            StartCoroutine(Waits());
+        }
+        protected internal override void FixedUpdate() => ticks++;
+        protected internal override void Update() => ticks++;
+        protected internal override void LateUpdate() => ticks++;
+
+        private IEnumerator Waits()
+        {
+            while (true)
+            {
+                yield return null;
+                yield return _game;
+                yield return _real;
+                yield return WaitForEndOfFrame.Instance;
+                yield return _until;
+            }
+        }
+    }
+
+    [Fact]
+    public void SteadyFramesAllocateNothing()
+    {
+        using var t = new TestWorld(timeStep: 0.02f);
+        for (int i = 0; i < 20; i++) new GameObject("busy" + i).AddComponent<Busy>();
+        t.World.AddPhase(LoopPhase.Render, static () => { });
+        t.Step(30);
+        Assert.Equal(0, AllocationProbe.SteadyStateBytes(() => t.Step(), 60));
+    }
+
     private sealed class Thrower : Behaviour
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");

@@ -51,6 +51,41 @@ public class SceneTests
         Assert.Contains("Nope", e.Message);
     }
 
+    // Tears down other objects from its OnDestroy, as owners of spawned objects do.
+    private sealed class TakesDown : Behaviour
+    {
+        public readonly List<GameObject> others = new();
+        protected internal override void OnDestroy()
+        {
+            foreach (GameObject o in others) GameObject.Destroy(o);
+        }
+    }
+
+    public enum Teardown { SceneLoad, Quit, ParentDestroyed }
+
+    [Theory]
+    [InlineData(Teardown.SceneLoad)]
+    [InlineData(Teardown.Quit)]
+    [InlineData(Teardown.ParentDestroyed)]
+    public void OnDestroyThatDestroysSiblingsDoesNotBreakTheTeardown(Teardown how)
+    {
+        using var t = new TestWorld();
+        t.World.RegisterScene("Empty", () => { });
+        GameObject? parent = how == Teardown.ParentDestroyed ? new GameObject("parent") : null;
+        var a = new GameObject("a", parent?.Transform);
+        var b = new GameObject("b", parent?.Transform);
+        var c = new GameObject("c", parent?.Transform);
+        // The last one goes first and takes the two before it down with it.
+        c.AddComponent<TakesDown>(d => d.others.AddRange(new[] { a, b }));
+        switch (how)
+        {
+            case Teardown.SceneLoad: t.World.LoadScene("Empty"); break;
+            case Teardown.Quit: t.World.Quit(); break;
+            case Teardown.ParentDestroyed: GameObject.Destroy(parent!); break;
+        }
+        Assert.True(a.IsDestroyed && b.IsDestroyed && c.IsDestroyed);
+    }
+
     [Fact]
     public void TransformHierarchyKeepsWorldPose()
     {

@@ -32,10 +32,38 @@ public class StorageTests
     }
 
     [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(float.MaxValue)]
+    public void NonFiniteFloatsAreStoredAndReadBack(float value)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "fringe-settings-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (new TestWorld(dataPath: dir))
+            {
+                StoredSettings.SetFloat("odd", value);
+                StoredSettings.SetInt("after", 4); // later writes still reach the file
+            }
+            using (var t = new TestWorld(dataPath: dir))
+            {
+                Assert.Equal(value, StoredSettings.GetFloat("odd"));
+                Assert.Equal(4, StoredSettings.GetInt("after"));
+                Assert.Empty(t.Log.Lines);
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
     [InlineData("{ not json")]
     [InlineData("[1,2]")]
     [InlineData("{\"k\": {\"bogus\": 1}}")]
     [InlineData("{\"k\": 5}")]
+    [InlineData("{\"k\": {\"int\": 1}, \"k\": {\"int\": 2}}")]
+    [InlineData("{\"k\": {\"float\": \"lots\"}}")]
+    [InlineData("{\"k\": {\"int\": 1e40}}")]
     public void CorruptSettingsAreReportedAndReplaced(string content)
     {
         string dir = Path.Combine(Path.GetTempPath(), "fringe-settings-" + Guid.NewGuid().ToString("N"));
@@ -49,6 +77,8 @@ public class StorageTests
             Assert.False(StoredSettings.HasKey("k"));
             StoredSettings.SetInt("k", 3);
             Assert.Contains("\"int\": 3", File.ReadAllText(file));
+            // The unreadable file is kept aside, not lost to the next write.
+            Assert.Equal(content, File.ReadAllText(file + ".corrupt"));
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -105,6 +135,20 @@ public class StorageTests
             Assert.Null(Resources.Load<Sample>("missing"));
         }
         finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
+    public void ATestWorldLeavesTheDefaultScreenBehind()
+    {
+        using (new TestWorld())
+        {
+            // What a render pass or host leaves behind when its test ends.
+            Screen.Width = 64;
+            Screen.Height = 48;
+            Screen.Dpi = 300f;
+            Screen.PixelDensity = 2f;
+        }
+        Assert.Equal((540, 960, 96f, 1f), (Screen.Width, Screen.Height, Screen.Dpi, Screen.PixelDensity));
     }
 
     [Fact]

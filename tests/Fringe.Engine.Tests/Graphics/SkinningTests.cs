@@ -131,4 +131,28 @@ public class SkinningTests
         Assert.Equal(40f, smr.GetBlendShapeWeight(0));
         Assert.Throws<ArgumentOutOfRangeException>(() => smr.SetBlendShapeWeight(1, 1f));
     }
+
+    [Fact]
+    public void DefaultBoundsWithARootBoneFollowTheSkinnedMesh()
+    {
+        using var tw = new TestWorld();
+        var character = new GameObject("Character");
+        character.Transform.Position = new Vector3(3, 0, 0);
+        var hips = new GameObject("Hips", character.Transform);
+        hips.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var mesh = PrimitiveMeshes.Cube();
+        mesh.Vertices = mesh.Vertices.Select(v => v + new Vector3(0, 1, 0)).ToArray(); // a cube around the hips
+        mesh.BoneWeights = Enumerable.Repeat(new BoneWeight(0, 1f), mesh.VertexCount).ToArray();
+        mesh.BindPoses = [Matrix4x4.Invert(hips.Transform.LocalToWorldMatrix * character.Transform.WorldToLocalMatrix, out var bp) ? bp : Matrix4x4.Identity];
+        var smr = new GameObject("Body", character.Transform).AddComponent<SkinnedMeshRenderer>(r =>
+        {
+            r.SharedMesh = mesh;
+            r.Bones = [hips.Transform];
+            r.RootBone = hips.Transform;
+        });
+
+        Assert.True(Vector3.Distance(new Vector3(3, 1, 0), smr.Bounds.Center) < 1e-4f, $"centre {smr.Bounds.Center}");
+        hips.Transform.LocalPosition = new Vector3(0, 1, 2); // the pose moves the body: so do its bounds
+        Assert.True(Vector3.Distance(new Vector3(3, 1, 2), smr.Bounds.Center) < 1e-4f, $"centre {smr.Bounds.Center}");
+    }
 }

@@ -50,6 +50,37 @@ public class InputStateTests
         Assert.Equal(0, s.TouchCount);
     }
 
+    [Theory]
+    [InlineData(false)] // the finger was held for a frame before lifting and pressing again
+    [InlineData(true)]  // down, up and down again all between two frames
+    public void LiftAndPressAgainBetweenFramesEndsTheTouchThenBeginsAHeldOne(bool allInOneFrame)
+    {
+        var s = new InputState();
+        s.TouchDown(1, new Vector2(5, 5));
+        if (!allInOneFrame)
+        {
+            s.BeginFrame(0.016f);
+            Assert.Equal(TouchPhase.Began, s.GetTouch(0).Phase);
+        }
+        s.TouchUp(1, new Vector2(5, 5));
+        s.TouchDown(1, new Vector2(8, 8));
+        s.BeginFrame(0.016f);
+        Assert.Equal(allInOneFrame ? TouchPhase.Began : TouchPhase.Ended, s.GetTouch(0).Phase);
+        if (allInOneFrame)
+        {
+            s.BeginFrame(0.016f);
+            Assert.Equal(TouchPhase.Ended, s.GetTouch(0).Phase);
+        }
+        s.BeginFrame(0.016f);
+        Assert.Equal(1, s.TouchCount);
+        Assert.Equal(TouchPhase.Began, s.GetTouch(0).Phase);
+        Assert.Equal(new Vector2(8, 8), s.GetTouch(0).Position);
+        s.BeginFrame(0.016f);
+        Assert.Equal(1, s.TouchCount); // still held
+        Assert.Equal(TouchPhase.Stationary, s.GetTouch(0).Phase);
+        Assert.True(s.PointerHeld);
+    }
+
     [Fact]
     public void SecondFingerKeepsItsOwnIdAndFirstTouchStaysPrimary()
     {

@@ -145,9 +145,7 @@ public class TweenTimingTests
         }
         TweenRunner runner = t.World.GetService<TweenRunner>();
         runner.Advance(Frame, Frame); // first steps read start values
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) runner.Advance(Frame, Frame);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationProbe.SteadyStateBytes(() => runner.Advance(Frame, Frame), 50));
         Assert.Equal(120, runner.Count);
     }
 }

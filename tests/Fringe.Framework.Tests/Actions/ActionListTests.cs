@@ -101,6 +101,31 @@ public class ActionListTests
     }
 
     [Fact]
+    public void ARunStartedFromTheCompletionOfAnInstantRunCanBeStopped()
+    {
+        using var t = new TestWorld();
+        t.Step();
+        var (list, log) = Build(("a", true, 0));
+        var record = (Record)list.actions[0]!;
+        // A list that runs again when it completes; the second run waits.
+        bool again = true;
+        list.Execute(null, () =>
+        {
+            if (!again) return;
+            again = false;
+            record.Instant = false;
+            record.Wait = 1f;
+            list.Execute();
+        });
+        Assert.True(list.IsRunning);
+        list.Stop();
+        t.Step(120);
+        Assert.True(record.Stopped);
+        Assert.DoesNotContain(log, l => l.StartsWith("a done", StringComparison.Ordinal));
+        Assert.False(list.IsRunning);
+    }
+
+    [Fact]
     public void ListenersCanBeReplacedBetweenRuns()
     {
         using var t = new TestWorld();

@@ -35,6 +35,19 @@ public class InventoryTests
     }
 
     [Fact]
+    public void LoadingAProfileWithoutAnItemAnnouncesThatItIsGone()
+    {
+        using var t = new TestWorld();
+        Inventory inv = Inventory.Instance;
+        inv.AddItem("chair-gold");
+        var changed = new List<string>();
+        inv.ItemsChanged += changed.Add;
+        Fringe.Framework.Saving.SaveLoadManager.Instance.Load(3);   // no such save: an empty inventory
+        Assert.Equal(0, inv.GetAmount("chair-gold"));
+        Assert.Equal(new[] { "chair-gold" }, changed);
+    }
+
+    [Fact]
     public void RegisteredItemsCanBeEquippedPerObjectAndSlot()
     {
         using var t = new TestWorld();

@@ -68,6 +68,8 @@ public class SaveLoadManagerTests
     [InlineData("{ \"format\": 1, \"variables\": { \"level\": { \"colour\": 1 } } }", "bad 'colour' value")]
     [InlineData("{ \"format\": 1, \"inventory\": { \"currency\": 1.5 } }", "whole number")]
     [InlineData("{ \"format\": 1, \"inventory\": { \"items\": { \"a\": \"x\" } } }", "item 'a'")]
+    [InlineData("{ \"format\": 1, \"variables\": { \"level\": { \"number\": 2 }, \"level\": { \"number\": 3 } } }", "level")]
+    [InlineData("{ \"format\": 1, \"variables\": { \"level\": { \"number\": \"lots\" } } }", "bad 'number' value")]
     public void ACorruptProfileIsReportedKeptAsideAndTheGameStartsFromDefaults(string text, string what)
     {
         string data = TestContent.TempDir("fringe-save");
@@ -84,6 +86,32 @@ public class SaveLoadManagerTests
             Assert.Equal(text, File.ReadAllText(file + ".corrupt"));
             GlobalVariables.Instance.SetInt("level", 2);
             Assert.True(SaveLoadManager.Instance.Save(0));   // the next save is whole again
+        }
+        finally { TestContent.DeleteDir(data); }
+    }
+
+    [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    [InlineData(double.NegativeInfinity)]
+    public void NonFiniteNumbersAreSavedAndReadBack(double value)
+    {
+        // A score divided by a zero step time is NaN; the save must still be written.
+        string data = TestContent.TempDir("fringe-save");
+        try
+        {
+            using (new TestWorld(dataPath: data))
+            {
+                GlobalVariables.Instance.SetNumber("accuracy", value);
+                GlobalVariables.Instance.SetInt("level", 4);
+                Assert.True(SaveLoadManager.Instance.Save(0));
+            }
+            using (var t = new TestWorld(dataPath: data))
+            {
+                Assert.Equal(value, GlobalVariables.Instance.GetNumber("accuracy"));
+                Assert.Equal(4, GlobalVariables.Instance.GetInt("level"));
+                Assert.False(t.Log.Contains("corrupt"), string.Join("\n", t.Log.Lines));
+            }
         }
         finally { TestContent.DeleteDir(data); }
     }

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Fringe.Engine.Core;
+using Fringe.Engine.Graphics;
+using Fringe.Engine.Mathematics;
+using Fringe.Game.Scenes;
+
+namespace Fringe.Game.Content;
+
+/// <summary>
+/// Look-at scenes for the procedural content: "client-preview" seats the first authored client in
+/// the barber chair in a corner of the salon; "client-lineup" shows every authored client's head and
+/// shoulders side by side, in chairs, from the haircut camera's height.
+/// </summary>
+public static class ClientPreviewScene
+{
+    [GameScene("client-preview")]
+    private static void BuildPreview() => Build(ClientPresets.All[0]);
+
+    [GameScene("client-lineup")]
+    private static void BuildLineup()
+    {
+        var room = BuildRoom();
+        var clients = ClientPresets.All;
+        const float spacing = 0.8f;
+        for (int i = 0; i < clients.Count; i++)
+        {
+            float x = (i - (clients.Count - 1) * 0.5f) * spacing;
+            SeatClient(clients[i], room, new Vector3(x, 0, 0), 0f);
+        }
+        AddCamera(new Vector3(0f, 1.5f, 2.6f), new Vector3(0f, 1.02f, 0f), 36f);
+        AddLight();
+    }
+
+    /// <summary>Builds the preview of <paramref name="client"/> in the current world; returns the client's root.</summary>
+    public static GameObject Build(ClientDescriptor client)
+    {
+        var room = BuildRoom();
+        var chair = SeatClient(client, room, Vector3.Zero, -18f);
+        var trolley = SalonProps.Create(SalonProps.Trolley(), room);
+        trolley.Transform.LocalPosition = new Vector3(-0.72f, 0f, -0.55f);
+        trolley.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+        AddCamera(new Vector3(0.45f, 1.45f, 2.0f), new Vector3(0.02f, 0.92f, 0.05f), 40f);
+        AddLight();
+        return chair.Transform.Find(client.Name)!.GameObject;
+    }
+
+    private static Transform BuildRoom()
+    {
+        var room = new GameObject("Salon").Transform;
+        SalonProps.Create(SalonProps.Floor(), room);
+        var wall = SalonProps.Create(SalonProps.BackWall(), room);
+        wall.Transform.LocalPosition = new Vector3(0f, 0f, -1.3f);
+        var mirror = SalonProps.Create(SalonProps.MirrorFrame(), room);
+        mirror.Transform.LocalPosition = new Vector3(-0.95f, 1.05f, -1.25f);
+        if (World.Current?.GetService<RenderSystem>() is { } rs) rs.AmbientLight = new Color(0.46f, 0.45f, 0.47f);
+        return room;
+    }
+
+    private static GameObject SeatClient(ClientDescriptor client, Transform room, Vector3 at, float yawDeg)
+    {
+        var chair = SalonProps.Create(SalonProps.BarberChair(), room);
+        chair.Transform.LocalPosition = at;
+        chair.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDeg * MathF.PI / 180f);
+        var model = ClientModelFactory.Create(client, chair.Transform);
+        // The cap is the level's to show; keep the preview bare-headed like set-up does.
+        model.Transform.Find(ClientModel.CapChild)?.GameObject.SetActive(false);
+        return chair;
+    }
+
+    private static void AddCamera(Vector3 position, Vector3 target, float fov)
+    {
+        var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        go.Transform.Position = position;
+        go.Transform.LookAt(target);
+        go.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = fov;
+            c.NearClipPlane = 0.05f;
+            c.FarClipPlane = 30f;
+            c.ClearColor = new Color(0.96f, 0.86f, 0.78f);
+        });
+    }
+
+    private static void AddLight()
+    {
+        var go = new GameObject("Key Light");
+        go.Transform.Position = new Vector3(-1.2f, 2.8f, 2.2f);
+        go.Transform.LookAt(new Vector3(0f, 0.9f, 0f));
+        go.AddComponent<Light>(l =>
+        {
+            l.Color = new Color(1f, 0.96f, 0.9f);
+            l.Intensity = 0.85f;
+            l.ShadowStrength = 0.45f;
+            l.ShadowDistance = 8f;
+        });
+    }
+}
