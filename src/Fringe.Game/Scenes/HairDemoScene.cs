@@ -109,15 +109,21 @@ public static class HairDemoScene
 
     private static readonly Color Root = new(0.13f, 0.075f, 0.045f), Middle = new(0.27f, 0.15f, 0.08f), Tip = new(0.4f, 0.25f, 0.13f);
 
-    /// <summary>Medium strands combed back and down, with loose clumps, and a layer of cards over them.</summary>
-    public static byte[] ScalpSet(Mesh scalp, GameRandom random)
+    /// <summary>
+    /// Medium strands combed back and down, with loose clumps, and a layer of cards over them.
+    /// <paramref name="toHead"/> maps the mesh into this head's frame (centre at the origin, face towards
+    /// -z, about 0.09 across to the ear), so the same combing serves any head.
+    /// </summary>
+    public static byte[] ScalpSet(Mesh scalp, GameRandom random, Matrix4x4? toHead = null)
     {
+        HeadFrame frame = new(toHead ?? Matrix4x4.Identity);
         List<hairStruct> medium = GenerateLayer(scalp.Vertices, scalp.GetTriangles(0), 1, ScalpDensity, 100, Root, Middle, Tip, random, out _);
         foreach (int i in Indices(medium))
         {
             hairStruct h = medium[i];
             var (n, t, b, p) = RootFrame(scalp, h);
-            Vector3 flow = Flow(p);
+            Vector3 flow = frame.Flow(p);
+            p = frame.ToHead(p);
             float len = 0.72f + 0.28f * random.NextFloat() - 0.25f * MathX.Clamp01((p.Z + 0.02f) * -12f) * MathX.Clamp01(p.Y * 20f);
             h.f4 = WithLength(h.f4, len);
             Tint(ref h, random, 0.12f);
@@ -137,7 +143,7 @@ public static class HairDemoScene
         {
             hairStruct h = cards[i];
             var (n, t, b, p) = RootFrame(scalp, h);
-            Vector3 flow = Flow(p);
+            Vector3 flow = frame.Flow(p);
             h.f4 = WithLength(h.f4, 0.6f + 0.4f * random.NextFloat());
             Tint(ref h, random, 0.1f);
             for (int k = 0; k < 8; k++) h[7 + k] = Comb(flow, n, t, b, k == 0 ? 0.3f : 0.1f, 1f);
@@ -163,16 +169,17 @@ public static class HairDemoScene
         return FrelmMath.HairSetToBytes([strands, cardLayer], [medium, cards]);
     }
 
-    /// <summary>Short stubble-length strands combed down the jaw.</summary>
-    public static byte[] BeardSet(Mesh beard, GameRandom random)
+    /// <summary>Short stubble-length strands combed down the jaw (<paramref name="toHead"/> as for <see cref="ScalpSet"/>).</summary>
+    public static byte[] BeardSet(Mesh beard, GameRandom random, Matrix4x4? toHead = null)
     {
+        HeadFrame frame = new(toHead ?? Matrix4x4.Identity);
+        Vector3 down = frame.FromHeadDirection(new Vector3(0f, -1f, 0.25f));
         List<hairStruct> shortHair = GenerateLayer(beard.Vertices, beard.GetTriangles(0), 0, 90_000, 100,
             new Color(0.1f, 0.06f, 0.04f), new Color(0.16f, 0.1f, 0.06f), new Color(0.22f, 0.14f, 0.08f), random, out _);
         foreach (int i in Indices(shortHair))
         {
             hairStruct h = shortHair[i];
             var (n, t, b, _) = RootFrame(beard, h);
-            Vector3 down = new(0f, -1f, 0.25f);
             Vector3 flat = down - n * Vector3.Dot(down, n);
             flat = flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : t;
             h.f4 = WithLength(h.f4, 0.55f + 0.45f * random.NextFloat());
@@ -196,6 +203,25 @@ public static class HairDemoScene
     private static IEnumerable<int> Indices<T>(List<T> list)
     {
         for (int i = 0; i < list.Count; i++) yield return i;
+    }
+
+    /// <summary>Mesh space against the demo head's frame, for directions that depend on where a root sits on the head.</summary>
+    private readonly struct HeadFrame
+    {
+        private readonly Matrix4x4 _toHead, _fromHead;
+
+        public HeadFrame(Matrix4x4 toHead)
+        {
+            _toHead = toHead;
+            _fromHead = Matrix4x4.Invert(toHead, out Matrix4x4 inv) ? inv : Matrix4x4.Identity;
+        }
+
+        public Vector3 ToHead(Vector3 p) => Vector3.Transform(p, _toHead);
+
+        public Vector3 FromHeadDirection(Vector3 d) => Vector3.Normalize(Vector3.TransformNormal(d, _fromHead));
+
+        /// <summary>The fall direction at mesh-space root <paramref name="p"/>, in mesh space.</summary>
+        public Vector3 Flow(Vector3 p) => FromHeadDirection(HairDemoScene.Flow(ToHead(p)));
     }
 
     /// <summary>Where hair falls from a root: back from the forehead, down and out at the sides and back.</summary>
