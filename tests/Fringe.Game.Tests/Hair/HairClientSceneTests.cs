@@ -26,4 +26,16 @@ public class HairClientSceneTests
         Assert.All(scalp.hairBuffer[0], h => Assert.True(h.v1 < 65536 && h.Length > 0f));
         Assert.DoesNotContain(t.Log.Entries, e => e.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void Steady_hair_frames_allocate_nothing()
+    {
+        using var gpu = HairGpu.Acquire();
+        using var t = new TestWorld();
+        t.World.GetService<RenderSystem>();
+        t.World.RegisterScene(HairClientScene.Name, HairClientScene.Build);
+        t.World.LoadScene(HairClientScene.Name);
+        t.Step(5); // first frames compile programs and fill buffers
+        Assert.Equal(0, AllocationProbe.SteadyStateBytes(() => t.Step(), 5));
+    }
 }
