@@ -8,13 +8,13 @@ using Fringe.Game.Hair;
 namespace Fringe.Game.Scenes;
 
 /// <summary>
-/// A client in the salon chair with strand hair grown on the scalp and beard hosts of the client
+/// The hair demo: a client in the salon chair with strand hair grown on the scalp and beard hosts of the client
 /// model, turning the head bone from side to side so the skinned hair follows and swings. Space
 /// switches the wind.
 /// </summary>
 public static class HairClientScene
 {
-    public const string Name = "hair-client";
+    public const string Name = "hair-demo";
 
     [GameScene(Name)]
     public static void Build()

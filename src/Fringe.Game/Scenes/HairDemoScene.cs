@@ -8,13 +8,13 @@ using static Fringe.Game.Hair.FrelmManager;
 namespace Fringe.Game.Scenes;
 
 /// <summary>
-/// A head with a scalp of medium hair, a short beard and a layer of textured cards, slowly turning
+/// The bare hair-engine demo ("hair-demo-head"): a head with a scalp of medium hair, a short beard and a layer of textured cards, slowly turning
 /// so the hair swings. Space switches the wind. The hair sets are generated from the head's meshes
 /// with fixed seeds and combed in code.
 /// </summary>
 public static class HairDemoScene
 {
-    public const string Name = "hair-demo";
+    public const string Name = "hair-demo-head";
 
     /// <summary>Medium records per unit of scalp area (about 10,000 records, 40,000 strands).</summary>
     public static int ScalpDensity = 150_000;
