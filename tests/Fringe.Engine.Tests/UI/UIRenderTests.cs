@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fringe.Engine.Core;
 using Fringe.Engine.Mathematics;
+using Fringe.Engine.Graphics;
 using Fringe.Engine.Tests.Graphics;
 using Fringe.Engine.UI;
 using Silk.NET.OpenGL;
@@ -10,7 +11,7 @@ namespace Fringe.Engine.Tests.UI;
 /// <summary>The UI pass on the real (offscreen) device.</summary>
 public class UIRenderTests
 {
-    private static byte[] Frame(TestGpu.Lease gpu, TestWorld t)
+    private static byte[] Frame(OffscreenGpu.Lease gpu, TestWorld t)
     {
         GL gl = gpu.Device.Gl;
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
@@ -37,7 +38,7 @@ public class UIRenderTests
     [Fact]
     public void DrawsImagesInOrderWithGroupAlphaAndClipping()
     {
-        using TestGpu.Lease gpu = TestGpu.Acquire();
+        using OffscreenGpu.Lease gpu = TestGpu.Acquire();
         int sw = Screen.Width, sh = Screen.Height;
         Screen.Width = TestGpu.Width;
         Screen.Height = TestGpu.Height;
@@ -81,7 +82,7 @@ public class UIRenderTests
     [Fact]
     public void TextIsDrawnAndSteadyFramesAllocateNothing()
     {
-        using TestGpu.Lease gpu = TestGpu.Acquire();
+        using OffscreenGpu.Lease gpu = TestGpu.Acquire();
         int sw = Screen.Width, sh = Screen.Height;
         Screen.Width = TestGpu.Width;
         Screen.Height = TestGpu.Height;

@@ -29,7 +29,7 @@ internal static class HairScene
         return data;
     }
 
-    public static int Buffers(HairGpu.Lease gpu) => gpu.Device.GetResourceCount(GraphicsResourceKind.Buffer);
+    public static int Buffers(OffscreenGpu.Lease gpu) => gpu.Device.GetResourceCount(GraphicsResourceKind.Buffer);
 
     public static Vector3[] Positions(Mesh m) => m.Vertices;
 }
