@@ -25,23 +25,26 @@ public static class ClientPreviewScene
         for (int i = 0; i < clients.Count; i++)
         {
             float x = (i - (clients.Count - 1) * 0.5f) * spacing;
-            SeatClient(clients[i], room, new Vector3(x, 0, 0), 0f);
+            SeatClient(ClientModelFactory.Build(clients[i]), room, new Vector3(x, 0, 0), 0f);
         }
         AddCamera(new Vector3(0f, 1.5f, 2.6f), new Vector3(0f, 1.02f, 0f), 36f);
         AddLight();
     }
 
     /// <summary>Builds the preview of <paramref name="client"/> in the current world; returns the client's root.</summary>
-    public static GameObject Build(ClientDescriptor client)
+    public static GameObject Build(ClientDescriptor client) => Build(ClientModelFactory.Build(client));
+
+    /// <summary>As <see cref="Build(ClientDescriptor)"/>, for a client model the caller has already built.</summary>
+    public static GameObject Build(ClientModel model)
     {
         var room = BuildRoom();
-        var chair = SeatClient(client, room, Vector3.Zero, -18f);
+        var chair = SeatClient(model, room, Vector3.Zero, -18f);
         var trolley = SalonProps.Create(SalonProps.Trolley(), room);
         trolley.Transform.LocalPosition = new Vector3(-0.72f, 0f, -0.55f);
         trolley.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
         AddCamera(new Vector3(0.45f, 1.45f, 2.0f), new Vector3(0.02f, 0.92f, 0.05f), 40f);
         AddLight();
-        return chair.Transform.Find(client.Name)!.GameObject;
+        return chair.Transform.Find(model.Descriptor.Name)!.GameObject;
     }
 
     private static Transform BuildRoom()
@@ -56,7 +59,7 @@ public static class ClientPreviewScene
         return room;
     }
 
-    private static GameObject SeatClient(ClientDescriptor client, Transform room, Vector3 at, float yawDeg)
+    private static GameObject SeatClient(ClientModel client, Transform room, Vector3 at, float yawDeg)
     {
         var chair = SalonProps.Create(SalonProps.BarberChair(), room);
         chair.Transform.LocalPosition = at;

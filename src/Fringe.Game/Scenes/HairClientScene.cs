@@ -19,13 +19,13 @@ public static class HairClientScene
     [GameScene(Name)]
     public static void Build()
     {
-        ClientDescriptor client = ClientPresets.All[0];
-        GameObject root = ClientPreviewScene.Build(client);
+        ClientModel model = ClientModelFactory.Build(ClientPresets.All[0]);
+        GameObject root = ClientPreviewScene.Build(model);
         Transform headBone = root.Transform.FindDeep(ClientBones.Head)
                              ?? throw new InvalidOperationException("the client model has no head bone");
 
         var random = new GameRandom(20261222);
-        Matrix4x4 toHead = ToDemoHead(ClientModelFactory.Build(client));
+        Matrix4x4 toHead = ToDemoHead(model);
         GrowHair(root, ClientModel.HairBaseChild, m => HairDemoScene.ScalpSet(m, random, toHead));
         GrowHair(root, ClientModel.BeardChild, m => HairDemoScene.BeardSet(m, random, toHead));
 
