@@ -139,7 +139,7 @@ public sealed partial class FrelmManager
             cs.SetFloat(StiffnessId, layerPropertisList[0].hairStiffness);
             cs.SetFloat(GravityId, layerPropertisList[0].gravity);
         }
-        if (FrelmWind.isEnabled)
+        if (FrelmWind.IsEnabledIn(GameObject.World))
         {
             cs.SetVector(WindParamId, FrelmWind.windparams);
             cs.SetVector(WindPosId, FrelmWind.windPosDecay);

@@ -22,9 +22,16 @@ public sealed class FrelmWind : Behaviour
     /// <summary>Set once any wind source has started; stays set for the rest of the run.</summary>
     public static bool isEnabled;
 
+    /// <summary>The world whose wind source set <see cref="isEnabled"/>: a later world (a new run, a
+    /// test) does not feel the wind of an earlier one.</summary>
+    internal static World? enabledWorld;
+
+    public static bool IsEnabledIn(World world) => isEnabled && enabledWorld == world;
+
     protected override void Start()
     {
         isEnabled = true;
+        enabledWorld = GameObject.World;
         Publish();
     }
 
@@ -42,5 +49,6 @@ public sealed class FrelmWind : Behaviour
         windparams = default;
         windPosDecay = default;
         isEnabled = false;
+        enabledWorld = null;
     }
 }
