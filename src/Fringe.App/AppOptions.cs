@@ -4,11 +4,11 @@ using Fringe.Engine.Platform;
 namespace Fringe.App;
 
 /// <summary>The command line: --scene NAME, --window WxH, --screenshot FILE, --frames N,
-/// --data-dir DIR, --headless.</summary>
+/// --data-dir DIR, --headless, --input FILE, --record FILE.</summary>
 internal sealed class AppOptions
 {
     public const string Usage =
-        "usage: Fringe [--scene NAME] [--window WxH] [--screenshot FILE] [--frames N] [--data-dir DIR] [--headless]";
+        "usage: Fringe [--scene NAME] [--window WxH] [--screenshot FILE] [--frames N] [--data-dir DIR] [--headless] [--input FILE] [--record FILE]";
 
     public string? Scene { get; private set; }
     public int Width { get; private set; } = HostOptions.DefaultWidth;
@@ -18,6 +18,10 @@ internal sealed class AppOptions
     public int Frames { get; private set; }
     public string? DataDir { get; private set; }
     public bool Headless { get; private set; }
+    /// <summary>JSON Lines of pointer and key events to replay.</summary>
+    public string? Input { get; private set; }
+    /// <summary>Where live input is written in the same form.</summary>
+    public string? Record { get; private set; }
 
     /// <summary>Parses <paramref name="args"/>; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static AppOptions? Parse(string[] args, out string? error)
@@ -67,6 +71,14 @@ internal sealed class AppOptions
                     break;
                 case "--headless":
                     o.Headless = true;
+                    break;
+                case "--input":
+                    o.Input = Value();
+                    if (string.IsNullOrWhiteSpace(o.Input)) { error = "--input needs a file of input events"; return null; }
+                    break;
+                case "--record":
+                    o.Record = Value();
+                    if (string.IsNullOrWhiteSpace(o.Record)) { error = "--record needs a file name"; return null; }
                     break;
                 default:
                     error = $"unknown option '{a}'";
