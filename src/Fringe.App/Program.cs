@@ -16,6 +16,12 @@ public static class Program
             Console.Error.WriteLine(AppOptions.Usage);
             return 2;
         }
+        if (options.Help)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            Console.Write(AppOptions.OptionsHelp);
+            return 0;
+        }
         InputScript? script = null;
         if (options.Input != null)
         {
