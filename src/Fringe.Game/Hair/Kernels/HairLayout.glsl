@@ -120,4 +120,14 @@ float hashF(uint x) { return float(hashU(x) & 0xFFFFFFu) / 16777216.0; }
 
 #define cardVertexPosition(buf, v) vec3(buf[(v) * CARD_VERTEX_FLOATS], buf[(v) * CARD_VERTEX_FLOATS + 1u], buf[(v) * CARD_VERTEX_FLOATS + 2u])
 
+// Barycentric weights (w0, a, b) of a root from its two stored weights. A file or an edit may
+// store weights below 0 or summing past 1: they are brought back so every root is on its triangle.
+vec3 rootWeights(vec2 ab)
+{
+    ab = clamp(ab, 0.0, 1.0);
+    float sum = ab.x + ab.y;
+    if (sum > 1.0) ab /= sum;
+    return vec3(max(0.0, 1.0 - ab.x - ab.y), ab.x, ab.y);
+}
+
 #endif
