@@ -15,6 +15,7 @@ public static class Program
             Console.Error.WriteLine(AppOptions.Usage);
             return 2;
         }
+        if (options.CheckContent) return CheckContent(options);
         PlatformHost? host = null;
         GraphicsDevice? device = null;
         try
@@ -60,6 +61,15 @@ public static class Program
         loop.Run(options.Frames, options.Screenshot);
         if (options.Screenshot != null && world.GetService<RenderSystem>().LastScreenshotPath == null) return 1;
         return 0;
+    }
+
+    /// <summary>Prints the content report on standard output; 1 when anything is missing.</summary>
+    internal static int CheckContent(AppOptions options)
+    {
+        using var world = new World(DataFolder.Resolve(options.DataDir));
+        var report = Fringe.Game.Content.ContentCheck.Run(world.GetService<Fringe.Game.Content.LevelContent>());
+        foreach (string line in report.Lines()) Console.WriteLine(line);
+        return report.Ok ? 0 : 1;
     }
 
     internal static void RegisterScenes(World world)
