@@ -16,8 +16,11 @@ public sealed record ClientDescriptor
     /// <summary>Men may wear beards and moustaches; the catalogue gives beards to no one else.</summary>
     public bool Masculine { get; init; }
 
-    /// <summary>The hair styles the client wears when not in a level (lineup, shop), scalp first.</summary>
-    public IReadOnlyList<string> Signature { get; init; } = ["plain", "brows"];
+    /// <summary>The hair styles the client wears when not in a level (lineup, shop), space-separated, scalp first.</summary>
+    public string Signature { get; init; } = "plain brows";
+
+    /// <summary>The style names of <see cref="Signature"/>.</summary>
+    public string[] SignatureStyles => Signature.Split(' ', StringSplitOptions.RemoveEmptyEntries);
     /// <summary>Identifies the client; <see cref="FromSeed"/> derives everything else from it.</summary>
     public int Seed { get; init; }
 

@@ -74,6 +74,9 @@ public static class HairSetFactory
             h.f4 = WithLength(h.f4, length);
             Tint(ref h, random, 0.1f);
             Vector3 flow = FlowAt(style.Flow, dir, random);
+            // Scalp hair at the front never falls forward over the face: it goes back or aside.
+            if (style.Host == HairHost.Scalp && dir.Z > 0.1f && style.Flow != HairFlow.Up)
+                flow = Vector3.Normalize(flow with { Z = MathF.Min(flow.Z, -0.35f * MathX.Clamp01(dir.Z * 2f)) });
             Shape(ref h, type, style, flow, frame, random);
             records[i] = h;
         }
@@ -140,7 +143,7 @@ public static class HairSetFactory
             {
                 const float part = -0.35f;
                 float across = dir.X > part ? 1f : -1f;
-                var sweep = new Vector3(across, -0.7f, -0.15f + 0.3f * MathX.Clamp01(dir.Z));
+                var sweep = new Vector3(across, -0.6f, -0.35f);
                 return Vector3.Normalize(Vector3.Lerp(combed(), Vector3.Normalize(sweep), MathX.Clamp01(dir.Y * 1.6f)));
             }
             case HairFlow.Messy:
@@ -151,7 +154,12 @@ public static class HairSetFactory
             case HairFlow.Up:
                 return Vector3.Normalize(dir + new Vector3(0f, 0.6f, -0.35f));
             case HairFlow.Down:
-                return Vector3.Normalize(combed() + new Vector3(0f, -1.4f, 0f));
+            {
+                // A centre parting: away from it over the top, then straight down.
+                float away = dir.X >= 0f ? 1f : -1f;
+                var fromPart = new Vector3(away, -0.4f, -0.45f);
+                return Vector3.Normalize(Vector3.Lerp(new Vector3(side * 0.15f, -1f, -0.25f), fromPart, MathX.Clamp01(dir.Y * 1.4f)));
+            }
             case HairFlow.Beard:
                 return Vector3.Normalize(new Vector3(dir.X * 0.3f, -1f, -0.1f));
             case HairFlow.Brow:

@@ -16,7 +16,7 @@ public static class HairStyles
     {
         Name = "long-uneven", LayerType = 1, Density = 140_000, MaxLength = 13f,
         TopLength = 0.85f, SideLength = 0.9f, BackLength = 1f, Ragged = 0.75f, Jitter = 0.18f,
-        Flow = HairFlow.Down, Rise = 0.28f, Clump = 0.35f, Frizz = 0.1f, Gravity = 0.03f,
+        Flow = HairFlow.Down, Rise = 0.28f, Clump = 0.35f, Frizz = 0.1f, Gravity = 0.05f, Stiffness = 0.1f,
     };
 
     /// <summary>A short crop, all about 1.5 cm: there to be grown out.</summary>
@@ -32,7 +32,7 @@ public static class HairStyles
     {
         Name = "messy", LayerType = 1, Density = 150_000, MaxLength = 8f,
         TopLength = 0.85f, SideLength = 0.6f, BackLength = 0.65f, Ragged = 0.3f, Jitter = 0.2f,
-        Flow = HairFlow.Messy, Comb = 0.7f, Rise = 0.75f, Clump = 0.25f, Frizz = 0.3f, Stiffness = 0.2f,
+        Flow = HairFlow.Messy, Comb = 0.7f, Rise = 0.7f, Clump = 0.25f, Frizz = 0.18f, Stiffness = 0.22f, Gravity = 0.015f,
     };
 
     /// <summary>A man's medium cut swept up at the front (a tidy look to comb or dry).</summary>
@@ -48,7 +48,7 @@ public static class HairStyles
     {
         Name = "straight-long", LayerType = 2, Density = 420_000, MaxLength = 24f,
         TopLength = 0.92f, SideLength = 0.95f, BackLength = 1f, Jitter = 0.06f,
-        Flow = HairFlow.Down, Comb = 0.95f, Rise = 0.15f, Gravity = 0.04f, Gloss = 0.7f, Width = 0.26f,
+        Flow = HairFlow.Down, Comb = 0.95f, Rise = 0.1f, Gravity = 0.06f, Stiffness = 0.07f, Gloss = 0.7f, Width = 0.26f,
     };
 
     /// <summary>Springy curls all over: to straighten, or to shape.</summary>
@@ -65,7 +65,7 @@ public static class HairStyles
     {
         Name = "wavy-long", LayerType = 2, Density = 420_000, MaxLength = 22f,
         TopLength = 0.9f, SideLength = 0.95f, BackLength = 1f, Jitter = 0.08f,
-        Flow = HairFlow.Down, Comb = 0.9f, Rise = 0.2f, Curl = 0.8f, CurlTurns = 0.35f, Gravity = 0.04f, Width = 0.26f,
+        Flow = HairFlow.Down, Comb = 0.9f, Rise = 0.15f, Curl = 0.8f, CurlTurns = 0.35f, Gravity = 0.06f, Stiffness = 0.08f, Width = 0.26f,
     };
 
     /// <summary>A neat medium cut in one even colour: a canvas for the colour brush.</summary>
@@ -81,7 +81,7 @@ public static class HairStyles
     {
         Name = "loose", LayerType = 1, Density = 150_000, MaxLength = 12f,
         TopLength = 0.8f, SideLength = 0.85f, BackLength = 0.9f, Jitter = 0.12f,
-        Flow = HairFlow.Down, Comb = 0.85f, Rise = 0.35f, Clump = 0f, Frizz = 0.35f,
+        Flow = HairFlow.Down, Comb = 0.85f, Rise = 0.3f, Clump = 0f, Frizz = 0.3f, Gravity = 0.05f, Stiffness = 0.1f,
     };
 
     /// <summary>Short hair thinning at the crown and temples: the growth tool fills the gaps.</summary>
@@ -97,7 +97,7 @@ public static class HairStyles
     {
         Name = "bob", LayerType = 1, Density = 160_000, MaxLength = 12f,
         TopLength = 0.8f, SideLength = 0.9f, BackLength = 0.8f, Jitter = 0.06f,
-        Flow = HairFlow.SidePart, Comb = 0.95f, Rise = 0.25f, Clump = 0.35f, Frizz = 0.04f, Gloss = 0.65f, Gravity = 0.03f,
+        Flow = HairFlow.SidePart, Comb = 0.95f, Rise = 0.25f, Clump = 0.35f, Frizz = 0.04f, Gloss = 0.65f, Gravity = 0.04f, Stiffness = 0.1f,
     };
 
     /// <summary>A short grey-white cut for older clients.</summary>

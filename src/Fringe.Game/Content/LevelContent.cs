@@ -47,7 +47,7 @@ public sealed class LevelContent : IWorldService
     public const string StepPrefix = "Steps/";
 
     /// <summary>Bumped whenever generated hair changes, so old cached sets are not reused.</summary>
-    public const int HairGeneration = 1;
+    public const int HairGeneration = 2;
 
     /// <summary>Folder of generated hair sets inside the data folder.</summary>
     public const string CacheFolder = "content-cache";
