@@ -127,7 +127,7 @@ public static class LevelCompleteScreen
         });
         // The money block of this layout, shown once the bar has filled.
         Image money = UIFactory.CreatePanel("Money", window.Transform, new Vector2(Layout.Window.X, 120f), ScreenKit.Soft, 40);
-        ScreenKit.Top(money, Layout.Window.Y - 120f);
+        ScreenKit.Top(money, Layout.Window.Y - 100f);
         Image coin = UIFactory.CreateImage("Coin", money.Transform, new Vector2(90f), Color.White, ScreenArt.Of(World.Require()).Coin);
         ScreenKit.At(coin, -Layout.Window.X * 0.5f + 80f, 0f);
         reward = UIFactory.CreateText("Reward", money.Transform, new Vector2(Layout.Window.X - 160f, 110f), "0", 72f, TextAnchor.MiddleCenter, ScreenKit.Ink);
@@ -172,7 +172,7 @@ public static class LevelCompleteScreen
         public const float RowY = 430f;
         public const float ColumnX = 215f;
         public static readonly Vector2 BeforeCard = new(380f, 480f);
-        public static readonly Vector2 Window = new(400f, 520f);
+        public static readonly Vector2 Window = new(400f, 540f);
         public const float ToolIcon = 200f;
         public const float ChoicesY = 1010f;
         public const float FirstStarDelay = 0.4f;

@@ -35,10 +35,10 @@ public static class RouletteScreen
         var reels = new ImageScrollerElement[Reels];
         for (int i = 0; i < Reels; i++) reels[i] = Reel(card.Transform, i);
 
-        Button again = ScreenKit.Button("Spin Again", card.Transform, new Vector2(560f, 130f), "Spin again", ScreenKit.Plum);
-        ScreenKit.Top(again, Layout.AgainY);
-        Button skip = ScreenKit.Button("Skip", card.Transform, new Vector2(360f, 90f), "Skip", Color.FromHex("#B9ABA0"));
-        ScreenKit.Top(skip, Layout.SkipY);
+        Button again = ScreenKit.Button("Spin Again", card.Transform, new Vector2(480f, 120f), "Spin again", ScreenKit.Plum);
+        ScreenKit.Top(again, Layout.ButtonsY, -170f);
+        Button skip = ScreenKit.Button("Skip", card.Transform, new Vector2(300f, 110f), "Skip", Color.FromHex("#B9ABA0"));
+        ScreenKit.Top(skip, Layout.ButtonsY, 250f);
         var skipped = new CallbackList();
         skip.onClick.AddPersistentListener(skipped.Invoke);
         onSkip = skipped;
@@ -152,13 +152,12 @@ public static class RouletteScreen
 
     private static class Layout
     {
-        public static readonly Vector2 Card = new(1000f, 1360f);
+        public static readonly Vector2 Card = new(1000f, 1180f);
         public const float RibbonWidth = 760f;
         public const float ReelsY = 260f;
         public const float ReelWidth = 290f;
         public const float ReelSpacing = 310f;
-        public const float AgainY = 1000f;
-        public const float SkipY = 1150f;
+        public const float ButtonsY = 990f;
         public const float SpinSeconds = 2.2f;
         public const float SpinStagger = 0.5f;
         public const int LoopedPictures = 8;
