@@ -1,6 +1,9 @@
 using System.Numerics;
+using Fringe.Engine.Animation;
 using Fringe.Engine.Core;
+using Fringe.Engine.Graphics;
 using Fringe.Engine.Mathematics;
+using Fringe.Engine.Physics;
 
 namespace Fringe.Game.Hair;
 
@@ -60,6 +63,24 @@ public sealed partial class FrelmManager : Behaviour
     internal int selectedVerticesCount;
     internal Vector3 cpointHandlePrevPos;
 
+    /// <summary>Brush-preview materials of the hand and scissors modes; their "_screenRatio" follows the brush size.</summary>
+    public Material? handBrushMat, scissorsBrushMat;
+
+    /// <summary>Layers the brush ray may hit while the game runs (the tool manager sets its own).</summary>
+    public int brushRaycastLayers = GamePhysics.DefaultRaycastLayers;
+
+    /// <summary>Dispatch every brush step at the fixed (1024, 1024, 1) groups instead of sizing it to the layer.</summary>
+    internal bool fixedSizeEditDispatch;
+
+    private int _brushSteps;
+    private bool _warnedBadBrush;
+    private int[]? _hostTriangles;
+    private Vector3[]? _hostVertices;
+    private Mesh? _hostMeshOf;
+    private GraphicsBuffer? _noClumpCenters;
+    private Animator? _pausedAnimator;
+    private MeshCollider? _addedCollider;
+
     // ------------------------------------------------------------------ life cycle
 
     protected override void OnEnable()
@@ -68,7 +89,12 @@ public sealed partial class FrelmManager : Behaviour
         Init();
     }
 
-    protected override void OnDisable() => ClearBuffers();
+    protected override void OnDisable()
+    {
+        ClearBuffers();
+        _noClumpCenters?.Release();
+        _noClumpCenters = null;
+    }
 
     public void Init()
     {
