@@ -51,11 +51,11 @@ public sealed class EventTracker : Behaviour
     public static void PostScore()
         => Kit.CustomEvent(ScoreEvent, new Dictionary<string, object?> { ["score"] = Score(LevelsData.Accuracy) }, 0, false, false);
 
-    /// <summary>Accuracy × 100 rounded with halves to even; an accuracy outside 0..1 (or NaN) is clamped first (NaN as 0).</summary>
+    /// <summary>Accuracy × 100 rounded with halves to even; NaN or an accuracy outside 0..1 scores 0, as the panel rates it.</summary>
     public static int Score(float accuracy)
     {
-        float a = float.IsNaN(accuracy) ? 0f : MathX.Clamp01(accuracy);
-        return MathX.RoundToInt(a * 100f);
+        if (float.IsNaN(accuracy) || accuracy < 0f || accuracy > 1f + 1e-4f) return 0;
+        return MathX.RoundToInt(MathX.Clamp01(accuracy) * 100f);
     }
 
     private static AnalyticsKit Kit => World.Require().GetService<AnalyticsKit>();
