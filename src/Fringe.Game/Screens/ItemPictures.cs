@@ -66,7 +66,9 @@ public sealed class ItemPictures : IWorldService, IDisposable
 
     private Sprite? Render(VisualUpgradesData.Data design)
     {
-        if (GraphicsDevice.Current is not { IsDisposed: false } || _world == null) return null;
+        // Only a world that draws renders pictures (a device may outlive the world that used it).
+        if (GraphicsDevice.Current is not { IsDisposed: false } || _world == null || !_world.TryGetService(out RenderSystem? rs) || rs == null)
+            return null;
         PropModel? model = ModelOf(design);
         if (model == null) return null;
 
