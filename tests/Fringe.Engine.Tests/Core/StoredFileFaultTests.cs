@@ -123,6 +123,37 @@ public class StoredFileFaultTests : IDisposable
         Assert.Empty(Directory.EnumerateFiles(folder, "*.tmp"));
     }
 
+    [Fact]
+    public async Task ASettingsFileThatIsAPipeIsReportedInsteadOfWaitedOn()
+    {
+        using (var mkfifo = Process.Start("mkfifo", [SettingsFile]))
+            Assert.True(mkfifo.WaitForExit(10_000) && mkfifo.ExitCode == 0, "mkfifo failed");
+        Task<TestWorld> start = Task.Run(() => new TestWorld(dataPath: _dir));
+        Assert.True(await Task.WhenAny(start, Task.Delay(10_000)) == start, "start-up waited on the pipe");
+        using TestWorld t = await start;
+        Assert.True(t.Log.Contains($"'{SettingsFile}' is a named pipe"), string.Join("\n", t.Log.Lines));
+        StoredSettings.SetInt("k", 1);
+        Assert.Equal(1, StoredSettings.GetInt("k"));
+    }
+
+    [Theory]
+    [InlineData("file", null)]
+    [InlineData("missing", "does not exist")]
+    [InlineData("folder", "is a folder")]
+    [InlineData("/dev/null", "is a device")]
+    [InlineData("tab\tname", "control character")]
+    public void OnlyRegularFilesAreOpened(string name, string? fault)
+    {
+        string path = Path.IsPathRooted(name) ? name : Path.Combine(_dir, name);
+        if (name == "file") File.WriteAllText(path, "x");
+        if (name == "folder") Directory.CreateDirectory(path);
+        string? said = RegularFile.Check(path);
+        if (fault == null) Assert.Null(said);
+        else Assert.Contains(fault, said);
+        if (fault != null) Assert.Throws<IOException>(() => RegularFile.ReadAllBytes(path, 100));
+        else Assert.Throws<IOException>(() => RegularFile.ReadAllBytes(path, 0)); // over the bound
+    }
+
     private static int DeadProcessId()
     {
         for (int pid = 4_000_000; ; pid--)
