@@ -59,9 +59,7 @@ public static class RewardScreensScene
     /// <summary>The salon with the client and a face camera, analytics set up as the game does.</summary>
     private static FaceScreenshotTaker Backdrop()
     {
-        var services = new GameObject("Services");
-        services.AddComponent<PublisherKitInitialize>();
-        services.AddComponent<EventTracker>();
+        AnalyticsServices.Ensure();
         ClientModel model = ClientModelFactory.Build(ClientPresets.All[0]);
         GameObject client = ClientPreviewScene.Build(model);
         Vector3 head = client.Transform.TransformPoint(model.HeadCenter);
