@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fringe.Engine.UI;
+using Fringe.Game.Tools;
 
 namespace Fringe.Game.UI;
 
@@ -48,5 +49,17 @@ public static class HudIcons
     {
         Vector2[] t = [new(8f, 0f), new(60f, 0f), new(0f, 62f)];
         return Sdf.Polygon(p, t) - 0.5f;
+    });
+
+    /// <summary>A built-in picture for a tool whose catalogue icon cannot be found.</summary>
+    public static Sprite ToolFallback(Tool tool) => SpriteFactory.Icon(tool switch
+    {
+        Tool.Cut or Tool.Remove => IconShape.Scissors,
+        Tool.Grow => IconShape.Plus,
+        Tool.Drier => IconShape.Dryer,
+        Tool.Hand or Tool.Straighten or Tool.Clump or Tool.Curl or Tool.Braid => IconShape.Comb,
+        Tool.Razor => IconShape.Razor,
+        Tool.ShavingCream or Tool.Color or Tool.BlendShape => IconShape.Brush,
+        _ => IconShape.Clippers,
     });
 }
