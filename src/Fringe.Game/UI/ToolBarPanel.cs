@@ -90,7 +90,7 @@ public static class ToolBarPanel
         pic.preserveAspect = true;
         pic.raycastTarget = false;
 
-        Image lockImage = UIFactory.CreateImage("Lock", root.Transform, new Vector2(Layout.Button, Layout.Button), HudStyle.Shade, SpriteFactory.Circle(128));
+        Image lockImage = UIFactory.CreateImage("Lock", root.Transform, new Vector2(Layout.Button, Layout.Button), HudStyle.Shade with { A = 0.82f }, SpriteFactory.Circle(128));
         lockImage.raycastTarget = false;
         Image padlock = UIFactory.CreateImage("Padlock", lockImage.Transform, new Vector2(Layout.Icon * 0.6f, Layout.Icon * 0.6f), Color.White, SpriteFactory.Icon(IconShape.Lock));
         padlock.raycastTarget = false;

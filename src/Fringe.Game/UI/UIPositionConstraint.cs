@@ -22,7 +22,8 @@ public sealed class UIPositionConstraint : Behaviour
         if (source == null || source.IsDestroyed || cam == null || self?.ParentRect is not { } parent || weight <= 0f) return;
         Vector3 screen = cam.WorldToScreenPoint(source.Position);
         if (screen.Z <= 0f || !parent.ScreenPointToLocal(new Vector2(screen.X, screen.Y), out Vector2 local)) return;
-        self.AnchorMin = self.AnchorMax = parent.Pivot;
-        self.AnchoredPosition = Vector2.Lerp(self.AnchoredPosition, local + offset, Math.Clamp(weight, 0f, 1f));
+        // Anchored at the parent's lower-left corner, where its own space starts at Rect.Min.
+        self.AnchorMin = self.AnchorMax = Vector2.Zero;
+        self.AnchoredPosition = Vector2.Lerp(self.AnchoredPosition, local - parent.Rect.Min + offset, Math.Clamp(weight, 0f, 1f));
     }
 }

@@ -51,3 +51,24 @@ public class HudSteadyFrameTests
         Assert.Equal(0, AllocationProbe.SteadyStateBytes(() => t.Step(), 5));
     }
 }
+
+public class HapticsPanelTests
+{
+    [Fact]
+    public void TheVibrationSwitchTurnsHapticsOffAndOnAndItsGlowShowsThePulse()
+    {
+        using var t = new TestWorld();
+        Canvas canvas = UIFactory.CreateCanvas("HUD");
+        Toggle vibration = HapticsPanel.Build(canvas.Transform);
+        HapticsService haptics = HapticsService.Instance;
+        Assert.True(vibration.IsOn);
+        vibration.IsOn = false;
+        Assert.False(haptics.Enabled);
+        Assert.Equal(0, StoredSettings.GetInt(HapticsService.EnabledKey, 1));
+        vibration.IsOn = true; // switching on gives a tap to feel
+        Assert.Equal(1, haptics.Played);
+        t.Step();
+        Image glow = canvas.Transform.Find("Haptic Glow")!.GameObject.GetComponent<Image>()!;
+        Assert.True(glow.color.A > 0f);
+    }
+}
