@@ -4,11 +4,11 @@ using Fringe.Engine.Platform;
 namespace Fringe.App;
 
 /// <summary>The command line: --scene NAME, --window WxH, --screenshot FILE, --frames N,
-/// --data-dir DIR, --headless, --input FILE, --record FILE, --help.</summary>
+/// --data-dir DIR, --headless, --input FILE, --record FILE, --check-content, --help.</summary>
 internal sealed class AppOptions
 {
     public const string Usage =
-        "usage: Fringe [--scene NAME] [--window WxH] [--screenshot FILE] [--frames N] [--data-dir DIR] [--headless] [--input FILE] [--record FILE] [--help]";
+        "usage: Fringe [--scene NAME] [--window WxH] [--screenshot FILE] [--frames N] [--data-dir DIR] [--headless] [--input FILE] [--record FILE] [--check-content] [--help]";
 
     /// <summary>What each option does, printed under <see cref="Usage"/> by --help.</summary>
     public const string OptionsHelp = """
@@ -20,6 +20,7 @@ internal sealed class AppOptions
           --headless         draw offscreen, without a window
           --input FILE       replay pointer and key events from FILE (JSON Lines, one event a line)
           --record FILE      write the live pointer and key input into FILE in the same form
+          --check-content    check every resource the level catalogue names, print the report and exit
           -h, --help         print this help and exit
         """;
 
@@ -37,6 +38,8 @@ internal sealed class AppOptions
     public string? Record { get; private set; }
     /// <summary>Print the usage and exit; the rest of the command line is not looked at.</summary>
     public bool Help { get; private set; }
+    /// <summary>Validate every resource the level catalogue names, print the report and exit.</summary>
+    public bool CheckContent { get; private set; }
 
     /// <summary>Parses <paramref name="args"/>; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static AppOptions? Parse(string[] args, out string? error)
@@ -100,6 +103,9 @@ internal sealed class AppOptions
                 case "--record":
                     o.Record = Value();
                     if (string.IsNullOrWhiteSpace(o.Record)) { error = "--record needs a file name"; return null; }
+                    break;
+                case "--check-content":
+                    o.CheckContent = true;
                     break;
                 case "--help" or "-h":
                     return new AppOptions { Help = true };

@@ -19,9 +19,10 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(AppOptions.Usage);
-            Console.Write(AppOptions.OptionsHelp);
+            Console.WriteLine(AppOptions.OptionsHelp);
             return 0;
         }
+        if (options.CheckContent) return CheckContent(options);
         InputScript? script = null;
         if (options.Input != null)
         {
@@ -98,6 +99,15 @@ public static class Program
         }
         if (options.Screenshot != null && world.GetService<RenderSystem>().LastScreenshotPath == null) return 1;
         return 0;
+    }
+
+    /// <summary>Prints the content report on standard output; 1 when anything is missing.</summary>
+    internal static int CheckContent(AppOptions options)
+    {
+        using var world = new World(DataFolder.Resolve(options.DataDir));
+        var report = Fringe.Game.Content.ContentCheck.Run(world.GetService<Fringe.Game.Content.LevelContent>());
+        foreach (string line in report.Lines()) Console.WriteLine(line);
+        return report.Ok ? 0 : 1;
     }
 
     internal static void RegisterScenes(World world)

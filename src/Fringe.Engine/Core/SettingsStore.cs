@@ -18,6 +18,9 @@ public sealed class SettingsStore
 
     public string FilePath { get; }
 
+    /// <summary>Larger files are not read: settings are a few keys, never megabytes.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
     public SettingsStore(string filePath)
     {
         FilePath = filePath;
@@ -31,7 +34,7 @@ public sealed class SettingsStore
         if (!File.Exists(FilePath)) return;
         try
         {
-            using JsonDocument doc = JsonFields.Parse(File.ReadAllBytes(FilePath));
+            using JsonDocument doc = JsonFields.Parse(RegularFile.ReadAllBytes(FilePath, MaxFileBytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not a JSON object");
             var members = JsonFields.LastWins(doc.RootElement, key =>
                 Log.Warning($"stored settings '{FilePath}' hold '{key}' more than once; the last value is used"));

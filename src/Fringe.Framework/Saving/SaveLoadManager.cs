@@ -18,6 +18,9 @@ public sealed class SaveLoadManager : IWorldService
 {
     public const int FormatVersion = 1;
 
+    /// <summary>Larger profiles are not read: a profile is variables and item counts, never this big.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
     private World? _world;
     private ProfileData? _startup;
     private bool _startupRead;
@@ -175,7 +178,7 @@ public sealed class SaveLoadManager : IWorldService
         if (!File.Exists(path)) return null;
         try
         {
-            return Parse(File.ReadAllBytes(path), path);
+            return Parse(RegularFile.ReadAllBytes(path, MaxFileBytes), path);
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {

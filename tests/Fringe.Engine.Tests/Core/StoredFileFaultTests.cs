@@ -123,6 +123,49 @@ public class StoredFileFaultTests : IDisposable
         Assert.Empty(Directory.EnumerateFiles(folder, "*.tmp"));
     }
 
+    [Fact]
+    public async Task ASettingsFileThatIsAPipeIsReportedInsteadOfWaitedOn()
+    {
+        using (var mkfifo = Process.Start("mkfifo", [SettingsFile]))
+            Assert.True(mkfifo.WaitForExit(10_000) && mkfifo.ExitCode == 0, "mkfifo failed");
+        Task<TestWorld> start = Task.Run(() => new TestWorld(dataPath: _dir));
+        Assert.True(await Task.WhenAny(start, Task.Delay(10_000)) == start, "start-up waited on the pipe");
+        using TestWorld t = await start;
+        Assert.True(t.Log.Contains($"'{SettingsFile}' is a named pipe"), string.Join("\n", t.Log.Lines));
+        StoredSettings.SetInt("k", 1);
+        Assert.Equal(1, StoredSettings.GetInt("k"));
+    }
+
+    [Theory]
+    [InlineData("file", null)]
+    [InlineData("missing", "does not exist")]
+    [InlineData("folder", "is a folder")]
+    [InlineData("/dev/null", "is a device")]
+    [InlineData("tab\tname", "control character")]
+    public void OnlyRegularFilesAreOpened(string name, string? fault)
+    {
+        string path = Path.IsPathRooted(name) ? name : Path.Combine(_dir, name);
+        if (name == "file") File.WriteAllText(path, "x");
+        if (name == "folder") Directory.CreateDirectory(path);
+        string? said = RegularFile.Check(path);
+        if (fault == null) Assert.Null(said);
+        else Assert.Contains(fault, said);
+        if (fault != null) Assert.Throws<IOException>(() => RegularFile.ReadAllBytes(path, 100));
+        else Assert.Throws<IOException>(() => RegularFile.ReadAllBytes(path, 0)); // over the bound
+    }
+
+    [Theory]
+    [InlineData("shot.jpg")]
+    [InlineData("shot")]
+    public void AScreenshotIsOnlyEverWrittenAsPng(string name)
+    {
+        using var t = new TestWorld(dataPath: _dir);
+        t.World.GetService<RenderSystem>().RequestScreenshot(Path.Combine(_dir, name));
+        Assert.True(t.Log.Contains($"The screenshot '{Path.Combine(_dir, name)}' is not written: screenshots are PNG images"));
+        t.Step();
+        Assert.Null(t.World.GetService<RenderSystem>().LastScreenshotPath);
+    }
+
     private static int DeadProcessId()
     {
         for (int pid = 4_000_000; ; pid--)

@@ -61,7 +61,7 @@ bool recordRoot(uint r, out RootFrame f)
     f.p = f.n = f.t = f.b = vec3(0.0);
     if (tri.x >= vc || tri.y >= vc || tri.z >= vc) return false;
     vec2 ab = unpackHair(hairField(hair, r, HAIR_F4)).yz;
-    vec3 w = vec3(max(0.0, 1.0 - ab.x - ab.y), ab.x, ab.y);
+    vec3 w = rootWeights(ab);
     f.p = w.x * brushGuide3(tri.x, GUIDE_P0) + w.y * brushGuide3(tri.y, GUIDE_P0) + w.z * brushGuide3(tri.z, GUIDE_P0);
     vec3 n = w.x * brushGuide3(tri.x, GUIDE_N0) + w.y * brushGuide3(tri.y, GUIDE_N0) + w.z * brushGuide3(tri.z, GUIDE_N0);
     f.n = normalize(n + vec3(0.0, 1e-6, 0.0));

@@ -133,4 +133,14 @@ float hashF(uint x) { return float(hashU(x) & 0xFFFFFFu) / 16777216.0; }
 uint shapeFirst(int type) { return type == 0 ? 12u : (type == 1 ? 9u : 7u); }
 uint shapeCount(int type) { return type == 0 ? 4u : (type == 1 ? 4u : 8u); }
 
+// Barycentric weights (w0, a, b) of a root from its two stored weights. A file or an edit may
+// store weights below 0 or summing past 1: they are brought back so every root is on its triangle.
+vec3 rootWeights(vec2 ab)
+{
+    ab = clamp(ab, 0.0, 1.0);
+    float sum = ab.x + ab.y;
+    if (sum > 1.0) ab /= sum;
+    return vec3(max(0.0, 1.0 - ab.x - ab.y), ab.x, ab.y);
+}
+
 #endif
