@@ -36,6 +36,7 @@ public class HudSteadyFrameTests
             r.anchor = head;
             r.viewCamera = cam;
             r.pleasedBadge = HudIcons.Heart;
+            r.duration = 10f; // still showing after the warm-up below
         });
         PlayerExpressions moods = reactions.GameObject.AddComponent<PlayerExpressions>();
         moods.onCorrect.AddListener(reactions.Pleased);
@@ -45,10 +46,11 @@ public class HudSteadyFrameTests
 
         EventManager.Instance!.RaiseEvent(EventManager.Events.OnToolChanged, (int)Tool.Cut, "Tool");
         moods.OnToolInactive(Tool.Cut);
-        t.RunFor(0.6f); // the reaction is showing now
+        t.RunFor(1.5f); // the reaction is showing now, and the frame's code has warmed up
         Assert.True(reactions.IsReacting);
         Assert.Contains(canvas.GameObject.GetComponentsInChildren<HintMotion>(), h => h.GameObject.ActiveInHierarchy);
-        Assert.Equal(0, AllocationProbe.SteadyStateBytes(() => t.Step(), 5));
+        Assert.Equal(0, AllocationProbe.SteadyStateBytes(() => t.Step(), 5, windows: 8));
+        Assert.True(reactions.IsReacting);
     }
 }
 
