@@ -2,6 +2,7 @@ using System.Numerics;
 using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
 using Fringe.Engine.Mathematics;
+using Fringe.Engine.Physics;
 using Fringe.Game.Hair;
 using static Fringe.Game.Hair.FrelmManager;
 
@@ -304,7 +305,9 @@ public class ControlPointTests
     [InlineData(0f, 0.25f, new[] { 0f, 0.1f, 0.2f })]
     [InlineData(0f, 0.05f, new[] { 0f })]
     [InlineData(0.3f, 0.3f, new[] { 0.3f })]
-    [InlineData(-0.5f, -0.2f, new[] { -0.5f, -0.4f, -0.3f })]
+    [InlineData(-0.5f, -0.25f, new[] { -0.5f, -0.4f, -0.3f })]
+    // Steps add up in single precision: -0.5 + 3 x 0.1 lands just below -0.2, which still counts.
+    [InlineData(-0.5f, -0.2f, new[] { -0.5f, -0.4f, -0.3f, -0.2f })]
     public void Clump_axes_step_from_the_minimum_while_below_the_maximum(float min, float max, float[] expected)
     {
         float[] got = ClumpAxis(min, max)!;
@@ -351,5 +354,37 @@ public class ControlPointTests
         Assert.Null(f.clumpCentersBuffer);
         Assert.Empty(f.clumpCenters);
         Assert.Contains("empty", Assert.Single(t.Log.Lines));
+    }
+
+    [Fact]
+    public void The_edit_switch_reloads_the_set_going_in_and_saves_the_live_records_coming_out()
+    {
+        using var gpu = HairGpu.Acquire();
+        using var t = new TestWorld();
+        List<hairStruct> saved = HairSets.Records(10);
+        File.WriteAllBytes(Path.Combine(Application.PersistentDataPath, "switch.frelm"), HairSets.Bytes((HairSets.Layer(1), saved)));
+        FrelmManager f = HairScene.StaticHost().AddComponent<FrelmManager>(m => { m.saveToDataFolder = true; m.pathToSave = "switch.frelm"; });
+        t.Step();
+        // An unsaved change to the processor-side list: going in reloads the set over it.
+        f.hairBuffer[0][0] = default;
+
+        f.EditorEditHairsSwitch();
+        Assert.True(f.editModeIsOn);
+        Assert.Equal(saved, f.hairBuffer[0]);
+        Assert.Equal(saved, HairScene.Read<hairStruct>(f.hairBufferToShader[0]!));
+        Assert.NotNull(f.GetComponentInChildren<MeshCollider>());
+        f.InitCPoints();
+        Assert.NotNull(f.selectionOutBuffer);
+
+        List<hairStruct> edited = HairSets.Records(10, seed: 9);
+        f.hairBufferToShader[0]!.SetData(edited);
+        f.EditorEditHairsSwitch();
+        t.Step();
+        Assert.False(f.editModeIsOn);
+        Assert.Null(f.selectionOutBuffer);
+        Assert.Null(f.GetComponentInChildren<MeshCollider>());
+        var g = new GameObject("g").AddComponent<FrelmManager>(m => { m.Enabled = false; m.saveToDataFolder = true; m.pathToSave = "switch.frelm"; });
+        g.InitLoadHairSet();
+        Assert.Equal(edited, g.hairBuffer[0]);
     }
 }

@@ -4,7 +4,7 @@
 // "_SelectionOutBuffer" and, with "_select" 1, weight 1 for each point whose screen position
 // under "camMatrix" lies in the pixel rectangle "_sp1" to "_sp2" (0 for the others); with
 // "_select" 0 they only refresh the positions. Removed records are never selected.
-// Kernel 4 keeps only the hard selection and gathers up to SOFT_SEEDS of its points in
+// Kernel 4 keeps only the hard selection (weight 1) and gathers up to SOFT_SEEDS of its points in
 // "_SoftSeeds"; kernel 3 then weights every other point by its distance to the nearest gathered
 // point, easing from 1 to 0 over "softDistance".
 #pragma kernel SelectShort
@@ -82,7 +82,8 @@ void main()
     for (uint j = 0u; j < 16u; j++)
     {
         uint q = o + j * 4u;
-        bool hard = selection[q + 3u] > 0.9;
+        // Only full weights seed: a softened weight stays soft, so softening twice does not widen.
+        bool hard = selection[q + 3u] >= 1.0;
         selection[q + 3u] = hard ? 1.0 : 0.0;
         if (!hard) continue;
         // Every hard point is a candidate; past the cap a candidate replaces a random earlier one
@@ -127,7 +128,7 @@ void main()
     {
         uint q = o + j * 4u + 3u;
         if (selection[q] >= 1.0) continue;
-        float w = best[j] < softDistance ? 1.0 - smoothstep(0.0, softDistance, best[j]) : 0.0;
+        float w = best[j] < softDistance ? min(1.0 - smoothstep(0.0, softDistance, best[j]), 0.9999) : 0.0;
         selection[q] = max(selection[q], w);
     }
 }
