@@ -19,7 +19,7 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(AppOptions.Usage);
-            Console.Write(AppOptions.OptionsHelp);
+            Console.WriteLine(AppOptions.OptionsHelp);
             return 0;
         }
         if (options.CheckContent) return CheckContent(options);

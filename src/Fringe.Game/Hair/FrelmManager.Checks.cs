@@ -27,6 +27,8 @@ public sealed partial class FrelmManager
     private byte[]? ReadHairSetFile(string path)
     {
         string shown = RegularFile.Printable(path);
+        // Saves of this set that a kill interrupted left their temporary files beside it.
+        if (Path.GetDirectoryName(path) is { } folder) AtomicFile.RemoveStaleTemporaries(folder);
         if (RegularFile.Check(path) is { } fault)
         {
             if (File.Exists(path) || Directory.Exists(path)) Log.Error($"FRELM: hair set '{shown}' {fault}; no hair loaded");

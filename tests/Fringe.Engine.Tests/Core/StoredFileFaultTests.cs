@@ -154,6 +154,18 @@ public class StoredFileFaultTests : IDisposable
         else Assert.Throws<IOException>(() => RegularFile.ReadAllBytes(path, 0)); // over the bound
     }
 
+    [Theory]
+    [InlineData("shot.jpg")]
+    [InlineData("shot")]
+    public void AScreenshotIsOnlyEverWrittenAsPng(string name)
+    {
+        using var t = new TestWorld(dataPath: _dir);
+        t.World.GetService<RenderSystem>().RequestScreenshot(Path.Combine(_dir, name));
+        Assert.True(t.Log.Contains($"The screenshot '{Path.Combine(_dir, name)}' is not written: screenshots are PNG images"));
+        t.Step();
+        Assert.Null(t.World.GetService<RenderSystem>().LastScreenshotPath);
+    }
+
     private static int DeadProcessId()
     {
         for (int pid = 4_000_000; ; pid--)

@@ -131,6 +131,21 @@ public class HairSetFaultTests
         Assert.Equal("kept", b.layerPropertisList[0].name);
     }
 
+    [Fact]
+    public void TemporaryFilesOfInterruptedHairSetSavesAreRemovedWhenTheSetLoads()
+    {
+        using var t = new TestWorld();
+        string folder = Path.Combine(t.DataPath, "hair");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "set.frelm"), HairSets.Bytes((HairSets.Layer(1), HairSets.Records(2))));
+        string stale = Path.Combine(folder, "set.frelm.3999999.tmp");
+        File.WriteAllBytes(stale, new byte[4096]);
+        FrelmManager f = FromDataFolder("hair/set.frelm");
+        f.InitLoadHairSet();
+        Assert.Single(f.hairBuffer);
+        Assert.False(File.Exists(stale));
+    }
+
     // ------------------------------------------------------------------ what the path names
 
     public static TheoryData<string, string, string> NotARegularFile => new()
