@@ -53,7 +53,8 @@ public sealed class LevelContent : IWorldService
     /// <summary>Folder of generated hair sets inside the data folder.</summary>
     public const string CacheFolder = "content-cache";
 
-    /// <summary>Make materials for built objects (off for logic-only worlds whose device context is not current).</summary>
+    /// <summary>Use the graphics device: materials for built objects and drawn step pictures (off for
+    /// logic-only worlds whose device context is not current; pictures are then the tools' icons).</summary>
     public bool WithMaterials = true;
 
     private World? _world;
@@ -290,7 +291,7 @@ public sealed class LevelContent : IWorldService
         if (_sprites.TryGetValue(name, out Sprite? s)) return s;
         if (ToolIcons.TryParse(name, out Tool tool, out bool outlined)) s = ToolIcons.Draw(tool, outlined);
         else if (StepPictures.TryParse(name, out StepPictures.Key key) && StepPictures.Find(LevelsData.Catalogue, key) is { } step)
-            s = StepLooks.Picture(this, step) ?? StepPictures.Placeholder(step);
+            s = (WithMaterials ? StepLooks.Picture(this, step) : null) ?? StepPictures.Placeholder(step);
         else if (Resources.Exists(name + ".png")) s = LoadPng(name + ".png");
         if (s != null) _sprites[name] = s;
         return s;
