@@ -48,6 +48,8 @@ public sealed class HairStudio : Behaviour
     public HairHost host = HairHost.Scalp;
     /// <summary>Orbit pivot (world) and distance of the camera from it.</summary>
     public Vector3 orbitCentre;
+    /// <summary>Where the pivot sits from the middle of the host's bounds, set at the start.</summary>
+    public Vector3 pivotOffset;
     public float orbitDistance = 1.2f, orbitYaw = 20f, orbitPitch = 8f;
     /// <summary>Where the pivot sits on screen, in -1..1 of the view height (up positive).</summary>
     public float viewShift;
@@ -93,6 +95,7 @@ public sealed class HairStudio : Behaviour
     protected override void Start()
     {
         _cam = Camera.Main;
+        if (hair?.HostWorldBounds() is Bounds b && float.IsFinite(b.Center.X)) orbitCentre = b.Center + pivotOffset;
         BuildGizmos();
         if (hair != null)
         {
@@ -498,6 +501,8 @@ public sealed class HairStudio : Behaviour
         f.ClearBuffers();
         f.InitPlayMode();
         f.CreateBuffers();
+        // A set that had no layers had no host to build a brush collider on: the phase starts again.
+        f.EditorStartEditHairs();
         f.totalHairNum = f.totalHairCount;
         f.editorStartHairNum = 0;
         f.selectionIsNotEmpty = false;

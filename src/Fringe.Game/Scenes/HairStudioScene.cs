@@ -48,7 +48,8 @@ public static class HairStudioScene
             s.hair = hair;
             s.client = client;
             s.host = host;
-            s.orbitCentre = head.Position + Layout.PivotOffset(host);
+            s.orbitCentre = head.Position;
+            s.pivotOffset = Layout.PivotOffset(host);
             s.markerMaterial = Unlit("Brush Marker", Layout.Marker, transparent: true);
             s.handleMaterials = Layout.HandleColours.Select((col, i) => Unlit("Handle " + i, col, transparent: false)).ToArray();
         });
@@ -111,9 +112,9 @@ public static class HairStudioScene
 
         public static Vector3 PivotOffset(HairHost host) => host switch
         {
-            HairHost.Beard => new Vector3(0f, -0.05f, 0.03f),
-            HairHost.Brows => new Vector3(0f, 0.03f, 0.05f),
-            _ => new Vector3(0f, 0.04f, 0f),
+            // The scalp's middle is above the eyes: aim lower so the face shows under the hair.
+            HairHost.Scalp => new Vector3(0f, -0.06f, 0f),
+            _ => Vector3.Zero,
         };
     }
 }
