@@ -4,11 +4,11 @@ using Fringe.Engine.Platform;
 namespace Fringe.App;
 
 /// <summary>The command line: --scene NAME, --window WxH, --screenshot FILE, --frames N,
-/// --data-dir DIR, --headless.</summary>
+/// --data-dir DIR, --headless, --quality low|medium|high.</summary>
 internal sealed class AppOptions
 {
     public const string Usage =
-        "usage: Fringe [--scene NAME] [--window WxH] [--screenshot FILE] [--frames N] [--data-dir DIR] [--headless]";
+        "usage: Fringe [--scene NAME] [--window WxH] [--screenshot FILE] [--frames N] [--data-dir DIR] [--headless] [--quality low|medium|high]";
 
     public string? Scene { get; private set; }
     public int Width { get; private set; } = HostOptions.DefaultWidth;
@@ -18,6 +18,8 @@ internal sealed class AppOptions
     public int Frames { get; private set; }
     public string? DataDir { get; private set; }
     public bool Headless { get; private set; }
+    /// <summary>Hair quality for this run, over the stored setting.</summary>
+    public Fringe.Game.Hair.HairQualityLevel? Quality { get; private set; }
 
     /// <summary>Parses <paramref name="args"/>; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static AppOptions? Parse(string[] args, out string? error)
@@ -68,6 +70,13 @@ internal sealed class AppOptions
                 case "--headless":
                     o.Headless = true;
                     break;
+                case "--quality":
+                {
+                    string? v = Value();
+                    if (!Fringe.Game.Hair.HairQuality.TryParse(v, out var level)) { error = $"--quality needs low, medium or high, not '{v}'"; return null; }
+                    o.Quality = level;
+                    break;
+                }
                 default:
                     error = $"unknown option '{a}'";
                     return null;

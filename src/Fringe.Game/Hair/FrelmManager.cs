@@ -60,6 +60,9 @@ public sealed partial class FrelmManager : Behaviour
     internal int selectedVerticesCount;
     internal Vector3 cpointHandlePrevPos;
 
+    private HairQuality? _quality;
+    private FrelmRaster? _raster;
+
     // ------------------------------------------------------------------ life cycle
 
     protected override void OnEnable()
