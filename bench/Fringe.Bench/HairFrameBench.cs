@@ -21,6 +21,7 @@ internal static class HairFrameBench
 {
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "demo") return DemoOnly(args);
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) && f > 0 ? f : 40;
         var (host, device) = BenchGpu.Open(540, 960);
         using var hostLease = host;
@@ -56,14 +57,28 @@ internal static class HairFrameBench
         return 0;
     }
 
+    /// <summary>"demo [frames] [low|medium|high]": only the hair-demo frame times, for quick looks.</summary>
+    private static int DemoOnly(string[] args)
+    {
+        int frames = args.Length > 1 && int.TryParse(args[1], out int f) && f > 0 ? f : 120;
+        HairQualityLevel? level = args.Length > 2 && HairQuality.TryParse(args[2], out var l) ? l : null;
+        var (host, device) = BenchGpu.Open(540, 960);
+        using var hostLease = host;
+        using var deviceLease = device;
+        var (median, worst) = DemoFrames(frames, level);
+        Console.WriteLine($"hair-demo frame at 540x960 ({(level is { } q ? HairQuality.Name(q) : "default")} quality, {frames} frames): median {median:F1} ms, worst {worst:F1} ms");
+        return 0;
+    }
+
     private enum Path { Raster, Triangles, Floor }
 
     /// <summary>Median and worst frame of the hair-demo scene at the default quality, in milliseconds.</summary>
-    private static (double Median, double Worst) DemoFrames(int frames)
+    private static (double Median, double Worst) DemoFrames(int frames, HairQualityLevel? level = null)
     {
         string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "fringe-bench-" + Guid.NewGuid().ToString("N"));
         using var world = new World(dir);
         GameScenes.RegisterAll(world);
+        world.GetService<HairQuality>().Override = level;
         world.LoadScene(HairClientScene.Name);
         for (int i = 0; i < 10; i++) world.Step(1f / 60f);
         var gl = GraphicsDevice.Current!.Gl;

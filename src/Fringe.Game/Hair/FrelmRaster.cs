@@ -26,6 +26,8 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private const int GroupsPerRow = 4096;
 
     private static readonly int PixelsId = Shader.PropertyToID("_HairPixels");
+    private static readonly int FrontId = Shader.PropertyToID("_HairFront");
+    private static readonly int FrontFromHistoryId = Shader.PropertyToID("_FrontFromHistory");
     private static readonly int RectId = Shader.PropertyToID("_Rect");
     private static readonly int TargetSizeId = Shader.PropertyToID("_TargetSize");
     private static readonly int ViewProjectionId = Shader.PropertyToID("_HairVP");
@@ -70,7 +72,10 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private World? _world;
     private ComputeShader? _program;
     private Material? _composite;
-    private GraphicsBuffer? _pixels;
+    // Hair pixels of this frame and of the last one (whose front steady frames reuse).
+    private GraphicsBuffer? _pixels, _history;
+    private Camera? _historyCamera;
+    private int _historyFrame = -10;
     private Layer[] _layers = new Layer[8];
     private int _layerCount;
     private long _submitFrame = -1;
@@ -82,7 +87,8 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private readonly Vector3[] _corners = new Vector3[8];
     private int _clearKernel, _depthKernel, _shadeKernel, _cardDepthKernel, _cardShadeKernel;
 
-    /// <summary>Dispatches issued for the last camera drawn (clear, then two per layer).</summary>
+    /// <summary>Dispatches issued for the last camera drawn: a clear, one per layer, and one more per
+    /// layer to find the front when the camera drew no hair the frame before.</summary>
     public int LastDispatchCount { get; private set; }
 
     /// <summary>Pixel rectangle (x0, y0, x1, y1) the hair covered for the last camera drawn.</summary>
@@ -195,6 +201,11 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         LastRect = (x0, y0, x1, y1);
         if (!EnsureResources(context.Width, context.Height)) return;
         ComputeShader cs = _program!;
+        // Last frame's pixels of the same camera give this frame's front; else it is found first.
+        (_pixels, _history) = (_history, _pixels);
+        bool fromHistory = _historyCamera == context.Camera && _historyFrame == context.Frame - 1;
+        _historyCamera = context.Camera;
+        _historyFrame = context.Frame;
 
         _rect[0] = x0; _rect[1] = y0; _rect[2] = x1; _rect[3] = y1;
         _size[0] = context.Width; _size[1] = context.Height;
@@ -212,11 +223,16 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         cs.SetMatrix(ShadowMatrixId, context.ShadowMatrix);
         cs.SetVector(ShadowParamsId, context.ShadowParams);
         Texture? depth = context.SceneDepth();
-        for (int k = 0; k < cs.KernelCount; k++) cs.SetBuffer(k, PixelsId, _pixels);
+        for (int k = 0; k < cs.KernelCount; k++)
+        {
+            cs.SetBuffer(k, PixelsId, _pixels);
+            cs.SetBuffer(k, FrontId, fromHistory ? _history : _pixels);
+        }
+        cs.SetInt(FrontFromHistoryId, fromHistory ? 1 : 0);
 
         cs.Dispatch(_clearKernel, (x1 - x0 + 7) / 8, (y1 - y0 + 7) / 8, 1);
         int dispatches = 1;
-        for (int pass = 0; pass < 2; pass++)
+        for (int pass = fromHistory ? 1 : 0; pass < 2; pass++)
         {
             for (int i = 0; i < _layerCount; i++)
             {
@@ -310,10 +326,13 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
             _cardShadeKernel = _program.FindKernel("CardShade");
         }
         int needed = width * height * HairPixelUints;
-        if (_pixels is not { IsValid: true } || _pixels.Count < needed)
+        if (_pixels is not { IsValid: true } || _pixels.Count != needed || _history is not { IsValid: true } || _history.Count != needed)
         {
             _pixels?.Release();
+            _history?.Release();
             _pixels = new GraphicsBuffer(needed, 4);
+            _history = new GraphicsBuffer(needed, 4);
+            _historyCamera = null;
         }
         return true;
     }
@@ -324,7 +343,9 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     public void Dispose()
     {
         _pixels?.Release();
-        _pixels = null;
+        _history?.Release();
+        _pixels = _history = null;
+        _historyCamera = null;
         _program?.Release();
         _program = null;
         _composite = null;

@@ -107,9 +107,9 @@ public class StrandRasterTests
             return ((int)s.X, (int)s.Y);
         }
 
-        public byte[] Render()
+        public byte[] Render(int frames = 1)
         {
-            T.Step();
+            T.Step(frames);
             return Target.ReadPixels();
         }
 
@@ -175,9 +175,11 @@ public class StrandRasterTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_nearer_of_two_crossing_strands_shows_whichever_is_drawn_first(bool nearFirst)
+    [InlineData(true, 1)]
+    [InlineData(false, 1)]
+    [InlineData(true, 3)]   // later frames measure from the last frame's front
+    [InlineData(false, 3)]
+    public void The_nearer_of_two_crossing_strands_shows_whichever_is_drawn_first(bool nearFirst, int frames)
     {
         using var gpu = HairGpu.Acquire();
         using var s = new Scene();
@@ -185,7 +187,8 @@ public class StrandRasterTests
         var far = new Strand(new Vector3(0f, -0.3f, 0.03f), new Vector3(0f, 0.3f, 0.03f), 0.015f, new Color(0f, 0f, 1f));
         if (nearFirst) { s.Layer(near); s.Layer(far); }
         else { s.Layer(far); s.Layer(near); }
-        byte[] px = s.Render();
+        byte[] px = s.Render(frames);
+        Assert.Equal(frames == 1 ? 5 : 3, s.T.World.GetService<FrelmRaster>().LastDispatchCount);
         var (x, y) = s.Pixel(Vector3.Zero);
         var crossing = At(px, x, y);
         Assert.True(crossing.R > 4 * crossing.B, $"the crossing shows {crossing}");

@@ -73,9 +73,17 @@ uniform mat4 _HairShadowMatrix;
 uniform vec4 _HairShadowParams;
 uniform sampler2DShadow _HairShadowMap;
 uniform sampler2D _SceneDepth;
+// Shade: the front (word 0 of each hair pixel) comes from _HairFront, last frame's hair pixels,
+// and this frame's front is written as it goes, so steady frames need no Depth pass.
+uniform uint _FrontFromHistory;
+layout(std430) readonly buffer _HairFront { uint front[]; };
 
+// How far behind the scene a segment's ends and middle must be to be skipped whole.
+const float HIDDEN_MARGIN = 0.01;
 // Fragments at least this opaque decide a pixel's front.
 const float NEAREST_OPACITY = 0.05;
+// Distance in front of last frame's front at which weights stop growing.
+const float HISTORY_SLACK = 0.004;
 // Weights below exp(-WEIGHT_CUTOFF) of a fragment's opacity are dropped.
 const float WEIGHT_CUTOFF = 4.0;
 // Summed optical depth past which a pixel is opaque (opacity 1 - exp(-6)).
@@ -90,6 +98,14 @@ float viewDistance(float windowDepth)
     float n = _DepthParams.x, f = _DepthParams.y;
     float ndc = windowDepth * 2.0 - 1.0;
     return 2.0 * n * f / ((f + n) - ndc * (f - n));
+}
+
+// Clearly behind the opaque scene at screen point p (off screen counts as seen).
+bool hiddenAt(vec2 p, float dist)
+{
+    ivec2 px = ivec2(floor(p));
+    if (px.x < 0 || px.y < 0 || px.x >= _TargetSize.x || px.y >= _TargetSize.y) return false;
+    return dist > viewDistance(texelFetch(_SceneDepth, px, 0).r) + _DepthParams.w + HIDDEN_MARGIN;
 }
 
 float shadowAt(vec3 p)
@@ -200,6 +216,8 @@ void main()
     if (hi.x < float(_Rect.x) - 4.0 || lo.x > float(_Rect.z) + 4.0 || hi.y < float(_Rect.y) - 4.0 || lo.y > float(_Rect.w) + 4.0) return;
     float scale = _DepthParams.z * _WidthScale;
     float w0 = width0 * scale / c0.w, w1 = width1 * scale / c1.w;
+    // Hidden at both ends and the middle (hair behind the head): skip the whole segment.
+    if (hiddenAt(s0, c0.w) && hiddenAt(s1, c1.w) && hiddenAt((s0 + s1) * 0.5, (c0.w + c1.w) * 0.5)) return;
 
     // Opacity at the two ends (tips fade out); cards also carry their texture coordinates.
 #ifdef CARDS
@@ -276,9 +294,17 @@ void main()
             uint d = floatBitsToUint(dist);
             if (a >= NEAREST_OPACITY && d < pix[o]) atomicMin(pix[o], d);
 #else
-            float behind = max(dist - uintBitsToFloat(pix[o]), 0.0) * layer;
+            uint d = floatBitsToUint(dist);
+            float behind;
+            if (_FrontFromHistory != 0u)
+            {
+                if (a >= NEAREST_OPACITY && d < pix[o]) atomicMin(pix[o], d);
+                // Last frame's front: hair that moved nearer may lie a little in front of it.
+                behind = max(dist - uintBitsToFloat(front[o]), -HISTORY_SLACK) * layer;
+            }
+            else behind = max(dist - uintBitsToFloat(pix[o]), 0.0) * layer;
             // Far behind the front a fragment's colour hardly counts: only its opacity is added.
-            uint wq = behind < WEIGHT_CUTOFF ? uint(a * exp(-behind) * HAIR_WEIGHT_UNIT + 0.5) : 0u;
+            uint wq = behind < WEIGHT_CUTOFF ? uint(a * exp(-max(behind, -2.0)) * HAIR_WEIGHT_UNIT + 0.5) : 0u;
             if (wq > 0u)
             {
 #ifdef CARDS
