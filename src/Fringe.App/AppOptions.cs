@@ -4,11 +4,11 @@ using Fringe.Engine.Platform;
 namespace Fringe.App;
 
 /// <summary>The command line: --scene NAME, --window WxH, --screenshot FILE, --frames N,
-/// --data-dir DIR, --headless.</summary>
+/// --data-dir DIR, --headless, --autoplay, --levels N, --seed N.</summary>
 internal sealed class AppOptions
 {
     public const string Usage =
-        "usage: Fringe [--scene NAME] [--window WxH] [--screenshot FILE] [--frames N] [--data-dir DIR] [--headless]";
+        "usage: Fringe [--scene NAME] [--window WxH] [--screenshot FILE] [--frames N] [--data-dir DIR] [--headless] [--autoplay] [--levels N] [--seed N]";
 
     public string? Scene { get; private set; }
     public int Width { get; private set; } = HostOptions.DefaultWidth;
@@ -18,6 +18,12 @@ internal sealed class AppOptions
     public int Frames { get; private set; }
     public string? DataDir { get; private set; }
     public bool Headless { get; private set; }
+    /// <summary>Levels play themselves.</summary>
+    public bool Autoplay { get; private set; }
+    /// <summary>Finished levels after which the run ends; 0 runs on.</summary>
+    public int Levels { get; private set; }
+    /// <summary>Seed of the world's randomness; none seeds it from the clock.</summary>
+    public int? Seed { get; private set; }
 
     /// <summary>Parses <paramref name="args"/>; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static AppOptions? Parse(string[] args, out string? error)
@@ -68,6 +74,31 @@ internal sealed class AppOptions
                 case "--headless":
                     o.Headless = true;
                     break;
+                case "--autoplay":
+                    o.Autoplay = true;
+                    break;
+                case "--levels":
+                {
+                    string? v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    {
+                        error = $"--levels needs a positive whole number, not '{v}'";
+                        return null;
+                    }
+                    o.Levels = n;
+                    break;
+                }
+                case "--seed":
+                {
+                    string? v = i + 1 < args.Length ? args[++i] : null;
+                    if (v == null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+                    {
+                        error = $"--seed needs a whole number, not '{v}'";
+                        return null;
+                    }
+                    o.Seed = n;
+                    break;
+                }
                 default:
                     error = $"unknown option '{a}'";
                     return null;
