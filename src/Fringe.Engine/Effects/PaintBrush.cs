@@ -3,13 +3,21 @@ using Fringe.Engine.Mathematics;
 
 namespace Fringe.Engine.Effects;
 
-/// <summary>The shared brush of texture painting: the colour that painted objects receive where it touches.
-/// A fully transparent brush paints nothing.</summary>
+/// <summary>
+/// The shared brush of the texture painters in a world: its colour (fully transparent means
+/// "not painting"), radius in texture coordinates and edge softness.
+/// </summary>
 public sealed class PaintBrush : IWorldService
 {
-    public static PaintBrush Shared => World.Require().GetService<PaintBrush>();
+    public Color Color = Color.Clear;
+    /// <summary>Radius as a fraction of the texture's width.</summary>
+    public float Radius = 0.03f;
+    /// <summary>0: soft to the centre, 1: a hard disc.</summary>
+    public float Hardness = 0.5f;
 
-    public Color Color { get; set; } = Color.Clear;
+    public static PaintBrush Instance => World.Require().GetService<PaintBrush>();
+
+    public bool IsPainting => Color.A > 0f;
 
     public void Attach(World world) { }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
+using Fringe.Engine.Input;
 
 namespace Fringe.Engine.Platform;
 
@@ -35,6 +36,13 @@ public sealed class HostLoop : IPlatformEvents
 
     public int FramesRun { get; private set; }
 
+    /// <summary>Called after the platform's events and before each frame, with the 0-based frame
+    /// number: scripted input goes in here.</summary>
+    public Action<int>? BeforeFrame { get; set; }
+
+    /// <summary>When set, receives the live pointer and key input with the frame it applies to.</summary>
+    public InputRecorder? Recorder { get; set; }
+
     public string ScreenshotFolder => Path.Combine(_world.DataPath, "screenshots");
 
     /// <summary>Runs until the game quits or <paramref name="frames"/> frames have run (0: no limit);
@@ -48,6 +56,7 @@ public sealed class HostLoop : IPlatformEvents
         {
             _host.PollEvents(this);
             if (_quit || _world.QuitRequested) break;
+            BeforeFrame?.Invoke(FramesRun);
             double now = _clock.Elapsed.TotalSeconds;
             float dt = FixedFrameTime ?? (float)Math.Min(now - last, MaxFrameTime);
             last = now;
@@ -108,6 +117,7 @@ public sealed class HostLoop : IPlatformEvents
     public void OnKey(KeyCode key, bool down, bool repeat)
     {
         _world.Input.SetKey(key, down);
+        if (down && !repeat) Recorder?.Key(FramesRun, key);
         if (key == KeyCode.F12 && down && !repeat)
         {
             string name = "fringe-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png";
@@ -115,11 +125,17 @@ public sealed class HostLoop : IPlatformEvents
         }
     }
 
-    public void OnMouseMove(float x, float y) => _world.Input.MovePointer(new Vector2(x, y));
+    public void OnMouseMove(float x, float y)
+    {
+        _world.Input.MovePointer(new Vector2(x, y));
+        Recorder?.Move(FramesRun, new Vector2(x, y));
+    }
 
     public void OnMouseButton(int button, bool down, float x, float y)
     {
-        if (button == 0) _world.Input.SetPointer(new Vector2(x, y), down);
+        if (button != 0) return;
+        _world.Input.SetPointer(new Vector2(x, y), down);
+        Recorder?.Button(FramesRun, down, new Vector2(x, y));
     }
 
     public void OnMouseWheel(float delta) => _world.Input.AddScroll(delta);

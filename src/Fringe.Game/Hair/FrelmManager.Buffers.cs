@@ -2,6 +2,7 @@ using System.Numerics;
 using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
 using Fringe.Engine.Mathematics;
+using Fringe.Engine.Platform;
 
 namespace Fringe.Game.Hair;
 
@@ -70,7 +71,7 @@ public sealed partial class FrelmManager
         {
             CreateBuffersNow();
         }
-        catch (Exception e) when (e is ShaderCompileException or FileNotFoundException)
+        catch (Exception e) when (e is ShaderCompileException or FileNotFoundException or PlatformException)
         {
             Log.Error($"FRELM: hair of '{GameObject.Name}' is not drawn: {e.Message}");
             ClearBuffers();
@@ -88,6 +89,14 @@ public sealed partial class FrelmManager
         if (!FindHostMesh())
         {
             Log.Info($"FRELM: '{GameObject.Name}' has no mesh under it to grow hair on; hair buffers not created");
+            return;
+        }
+        // Nothing is allocated for a set the device cannot hold or a frame cannot draw.
+        HairSetLimits limits = HairSetLimits.ForCurrentDevice();
+        if ((limits.Check(layerPropertisList, hairBuffer) ?? limits.CheckHost(mesh!.Name, meshVertexNum, mesh.BlendShapeCount)) is { } tooLarge)
+        {
+            Log.Error($"FRELM: hair set of '{GameObject.Name}' rejected: {tooLarge}; hair buffers not created");
+            ClearBuffers();
             return;
         }
         ClearBuffers();

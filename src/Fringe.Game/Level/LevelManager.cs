@@ -36,14 +36,14 @@ public sealed class LevelManager : LazySingleton<LevelManager>
 
     private Transform? _jaw;
     private GameObject? _currentCap;
-    private readonly List<Highlighter> _highlightEffects = new();
+    private readonly List<MeshHighlighter> _highlightEffects = new();
     private World? _world;
     private bool _subscribed;
 
     /// <summary>The client's jaw bone, found when a braid is attached.</summary>
     public Transform? Jaw => _jaw;
     public GameObject? CurrentCap => _currentCap;
-    public IReadOnlyList<Highlighter> HighlightEffects => _highlightEffects;
+    public IReadOnlyList<MeshHighlighter> HighlightEffects => _highlightEffects;
 
     // ------------------------------------------------------------------ hooks
 
@@ -116,10 +116,10 @@ public sealed class LevelManager : LazySingleton<LevelManager>
             _ => -1,
         };
         if (tool != (int)Tool.BlendShape || _highlightEffects.Count == 0) return;
-        Highlighter[] targets = _highlightEffects.ToArray();
+        MeshHighlighter[] targets = _highlightEffects.ToArray();
         Tween.DelayedCall(0.5f, () =>
         {
-            foreach (Highlighter h in targets)
+            foreach (MeshHighlighter h in targets)
                 if (!h.IsDestroyed) h.highlighted = true;
         }, realTime: true);
     }
@@ -173,12 +173,10 @@ public sealed class LevelManager : LazySingleton<LevelManager>
     private static void ApplyOverlay(GameObject root, string textureName)
     {
         if (root.IsDestroyed) return;
-        TexturePaint? paint = root.GetComponent<TexturePaint>();
+        TexturePainter? paint = root.GetComponent<TexturePainter>();
         if (paint == null) return;
         Texture2D? texture = LevelAssets.Texture(textureName);
-        if (texture == null) return;
-        paint.PaintedMaterial?.SetTexture(OVERLAY, texture);
-        paint.sourceMaterial?.SetTexture(OVERLAY, texture);
+        if (texture != null) paint.SetOverlay(texture);
     }
 
     private void Attach(GameObject model, LevelsData.HairDefinition hair)
@@ -198,7 +196,7 @@ public sealed class LevelManager : LazySingleton<LevelManager>
                         if (first.GetComponent<SkinnedMeshRenderer>() is { } skinned) skinned.UpdateWhenOffscreen = true;
                         if (first.GetComponent<CustomFrelmCollisionHelper>() == null) first.AddComponent<CustomFrelmCollisionHelper>();
                     }
-                    Highlighter h = worn.AddComponent<Highlighter>(x =>
+                    MeshHighlighter h = worn.AddComponent<MeshHighlighter>(x =>
                     {
                         x.highlighted = false;
                         x.outline = 0f;

@@ -40,7 +40,7 @@ public sealed partial class HairToolManager
 
     private void FingerUp()
     {
-        PaintBrush.Shared.Color = Color.Clear;
+        PaintBrush.Instance.Color = Color.Clear;
         SetBar(progressBar?.Value ?? 0f, shown: false);
         toolSoundSource?.Stop();
         OnInactive.Invoke(currentTool);
@@ -71,7 +71,7 @@ public sealed partial class HairToolManager
 
         if (!_hitHair) return;
         _hit = results[0];
-        if (currentTool == Tool.Razor && PaintBrush.Shared.Color != Color.Black) PaintBrush.Shared.Color = Color.Black;
+        if (currentTool == Tool.Razor && PaintBrush.Instance.Color != Color.Black) PaintBrush.Instance.Color = Color.Black;
         if (_mode != 21) WipeFoam(_hit.Point);
         Vector2 screenAim = aim;
         bool drag = held && !pressed;
@@ -92,7 +92,7 @@ public sealed partial class HairToolManager
             CurrentManager = f;
             int layer = f.editActiveLayerNumber;
             int n = layer >= 0 && layer < f.hairBuffer.Count ? f.hairBuffer[layer].Count : 0;
-            HairEditing.EditHairs(f, _mode, _ray, screenAim, cam, pressed, drag, _shift);
+            f.EditHairs(_mode, _ray, screenAim, cam, pressed, drag, _shift);
             ToolPosition = _mode == 6 ? f.handBrushPos : f.directionalBrushPos;
             TriggerHairEvent();
             if (n > 0) _clearBuffer = true;

@@ -161,7 +161,11 @@ public sealed partial class HairToolManager
             if (frelmManagers.Count > 0) Log.Info($"{frelmManagers.Count} FrelmManager(s) found.");
         }
         _editModeIsActive = true;
-        foreach (FrelmManager f in frelmManagers) HairEditing.StartEditHairs(f);
+        foreach (FrelmManager f in frelmManagers)
+        {
+            f.brushRaycastLayers = raycastLayers;
+            f.EditorStartEditHairs();
+        }
         RefreshHairColors();
     }
 
@@ -170,7 +174,7 @@ public sealed partial class HairToolManager
     {
         if (!_editModeIsActive) return;
         _editModeIsActive = false;
-        foreach (FrelmManager f in frelmManagers) HairEditing.StopEditHairsAndSave(f, false);
+        foreach (FrelmManager f in frelmManagers) f.EditorStopEditHairsAndSave(false);
         SwitchTool(Tool.None);
     }
 

@@ -153,7 +153,7 @@ public sealed partial class HairToolManager : Behaviour
         }
         _stepsComplete = new bool[LevelsData.CurrentLevelVariant.steps.Length];
         ChangeColor(defaultColor);
-        Fringe.Engine.Effects.PaintBrush.Shared.Color = Color.Clear;
+        Fringe.Engine.Effects.PaintBrush.Instance.Color = Color.Clear;
         SetBar(0f, shown: false);
     }
 
@@ -163,7 +163,7 @@ public sealed partial class HairToolManager : Behaviour
     {
         if (!_clearBuffer) return;
         _clearBuffer = false;
-        if (_mode == 8 && CurrentManager != null) HairEditing.ApplyDensity(CurrentManager);
+        if (_mode == 8 && CurrentManager != null) CurrentManager.EditorApplyDensity();
     }
 
     protected override void OnDestroy()

@@ -151,8 +151,8 @@ public class LevelManagerTests
     {
         using Catalogue c = Levels(1, [Step("BlendShape")]);
         var (level, _) = Game(c.World);
-        var h = new GameObject("Worn").AddComponent<Highlighter>();
-        ((List<Highlighter>)level.HighlightEffects).Add(h);
+        var h = new GameObject("Worn").AddComponent<MeshHighlighter>();
+        ((List<MeshHighlighter>)level.HighlightEffects).Add(h);
         EventManager.Instance!.RaiseEvent(EventManager.Events.OnToolChanged, tool, "Tool");
         c.World.RunFor(0.3f);
         Assert.False(h.highlighted);
@@ -174,7 +174,7 @@ public class LevelManagerTests
     {
         using Catalogue c = Levels(2, [Step("Cut")]);
         var (level, _) = Game(c.World);
-        ((List<Highlighter>)level.HighlightEffects).Add(new GameObject("Worn").AddComponent<Highlighter>());
+        ((List<MeshHighlighter>)level.HighlightEffects).Add(new GameObject("Worn").AddComponent<MeshHighlighter>());
         c.World.World.LoadScene(GameFlow.Game);
         Assert.Empty(level.HighlightEffects);
         Assert.Same(level, LevelManager.Instance);

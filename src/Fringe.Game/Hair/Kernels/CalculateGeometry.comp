@@ -80,7 +80,7 @@ struct Frame
 
 Frame frameAt(uvec3 tri, vec2 ab)
 {
-    vec3 w = vec3(max(0.0, 1.0 - ab.x - ab.y), ab.x, ab.y);
+    vec3 w = rootWeights(ab);
     Frame f;
     vec3 r0 = guide3(tri.x, GUIDE_P0), r1 = guide3(tri.y, GUIDE_P0), r2 = guide3(tri.z, GUIDE_P0);
     f.root = w.x * r0 + w.y * r1 + w.z * r2;
