@@ -20,6 +20,9 @@ public sealed class GameSession : IWorldService
 
     public int FinishedLevels { get; private set; }
 
+    /// <summary>Levels grow their strand hair (off: the same levels without it, for measuring).</summary>
+    public bool StrandHair { get; set; } = true;
+
     /// <summary>Raised when a level is finished, before the next one loads.</summary>
     public event Action<LevelResult>? LevelFinished;
 

@@ -242,7 +242,7 @@ public sealed class LevelManager : LazySingleton<LevelManager>
             LevelsData.HairType.FrelmEyebrow => "Eyebrown",
             _ => null,
         };
-        if (child == null || string.IsNullOrEmpty(hair.frelmAsset)) return;
+        if (child == null || string.IsNullOrEmpty(hair.frelmAsset) || !GameSession.Current.StrandHair) return;
         GameObject? host = model.Transform.Find(child)?.GameObject;
         if (host == null)
         {
