@@ -3,6 +3,7 @@ using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
 using Fringe.Engine.Mathematics;
 using Fringe.Engine.Tweening;
+using Fringe.Engine.UI;
 using Fringe.Game.Content;
 using Fringe.Game.Core;
 using Fringe.Game.Level;
@@ -27,10 +28,12 @@ public static class RewardScreensScene
     [GameScene(LevelComplete)]
     private static void BuildLevelComplete()
     {
-        Backdrop();
+        FaceScreenshotTaker face = Backdrop();
         LevelsData.Accuracy = SampleAccuracy;
-        LevelEndScreens screens = LevelEndScreens.Build();
-        screens.Run(() => Log.Info("screens: the level's screens are done"));
+        LevelEndScreens screens = LevelEndScreens.Build(face);
+        face.TryTakeScreenshot();
+        // The snapshot is taken at the end of the first frame; the panel opens after it.
+        Tween.DelayedCall(0.05f, () => screens.Run(() => Log.Info("screens: the level's screens are done")), realTime: true).SetTarget(screens);
     }
 
     [GameScene(SocialPoll)]
@@ -53,12 +56,32 @@ public static class RewardScreensScene
         roulette.onItemTaken.AddListener(_ => roulette.EvaluateVideoAvailableConditions());
     }
 
-    /// <summary>The salon with the client, analytics set up as the game does.</summary>
-    private static void Backdrop()
+    /// <summary>The salon with the client and a face camera, analytics set up as the game does.</summary>
+    private static FaceScreenshotTaker Backdrop()
     {
-        var services = new GameObject("Services");
-        services.AddComponent<PublisherKitInitialize>();
-        services.AddComponent<EventTracker>();
-        ClientPreviewScene.Build(ClientPresets.All[0]);
+        AnalyticsServices.Ensure();
+        ClientModel model = ClientModelFactory.Build(ClientPresets.All[0]);
+        GameObject client = ClientPreviewScene.Build(model);
+        Vector3 head = client.Transform.TransformPoint(model.HeadCenter);
+        var camGo = new GameObject("Face Camera");
+        camGo.Transform.Position = head + client.Transform.Forward * Layout.FaceDistance + new Vector3(0f, 0.03f, 0f);
+        camGo.Transform.LookAt(head);
+        var target = new RenderTexture(Layout.FacePixels, Layout.FacePixels);
+        Camera cam = camGo.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 30f;
+            c.NearClipPlane = 0.05f;
+            c.FarClipPlane = 10f;
+            c.ClearColor = new Color(0.96f, 0.86f, 0.78f);
+            c.TargetTexture = target;
+            c.RenderEveryFrame = false;
+        });
+        return camGo.AddComponent<FaceScreenshotTaker>(f => f.cam = cam);
+    }
+
+    private static class Layout
+    {
+        public const float FaceDistance = 0.75f;
+        public const int FacePixels = 256;
     }
 }

@@ -30,6 +30,9 @@ public sealed class GameWonPanel : Behaviour
     public UICard? beforeCard;
     /// <summary>Progress towards the next tool; its parent is the unlock window.</summary>
     public ImageUnlockDisplay? unlockDisplay;
+    /// <summary>Caption naming the next tool, when the scene has one, written by <see cref="nextToolFormat"/>.</summary>
+    public Text? nextToolText;
+    public string nextToolFormat = "{0}";
     public Text? levelCompleteText;
     public string levelCompleteString = "Level Complete";
     /// <summary>The rating stars, left to right.</summary>
@@ -46,8 +49,8 @@ public sealed class GameWonPanel : Behaviour
     public float starDelayScalar = 2f;
     /// <summary>Seconds of the before-card's scale-in.</summary>
     public float cardAppearDuration = 0.35f;
-    /// <summary>Face snapshots taken during the level, oldest first; the panel shows the oldest.</summary>
-    public Queue<Texture>? shotsQueue;
+    /// <summary>Holds the face snapshots taken during the level; the panel shows the oldest.</summary>
+    public FaceScreenshotTaker? screenshotTaker;
     public Ease cardAppearEaseType = Ease.OutCubic;
     /// <summary>Money picture of the layout without unlock progress.</summary>
     public GameObject? moneyImage;
@@ -106,9 +109,9 @@ public sealed class GameWonPanel : Behaviour
         Text? label = _noUnlocksLeft ? noUnlockMoneyText : rewardMoney;
         if (label != null) label.text = _currentReward.ToString(CultureInfo.InvariantCulture);
 
-        if (shotsQueue is { Count: > 0 } && beforeCard != null)
+        if (screenshotTaker?.ShotsQueue is { Count: > 0 } shots && beforeCard != null)
         {
-            Texture shot = shotsQueue.Dequeue();
+            Texture shot = shots.Dequeue();
             beforeCard.ChangeImage(DeviceTexture.SpriteOf(shot, "before"));
         }
 
@@ -197,7 +200,8 @@ public sealed class GameWonPanel : Behaviour
             return;
         }
         _previousUpgrade = catalogue.PreviousUpgradeDefinition();
-        unlockDisplay?.Init(ToolIcons.For(_nextUpgrade));
+        unlockDisplay?.Init(ToolPictures.For(_nextUpgrade));
+        if (nextToolText != null) nextToolText.text = string.Format(CultureInfo.InvariantCulture, nextToolFormat, ToolPictures.Name(_nextUpgrade.tool));
         unlockDisplay?.SetValue(0f);
         // A tool unlocked by default has no unlock level of its own: count from level 1.
         int previous = _previousUpgrade == null || _previousUpgrade.UnlockLevel == int.MaxValue ? 1 : _previousUpgrade.UnlockLevel;

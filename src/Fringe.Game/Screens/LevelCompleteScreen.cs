@@ -2,6 +2,7 @@ using System.Numerics;
 using Fringe.Engine.Core;
 using Fringe.Engine.Mathematics;
 using Fringe.Engine.UI;
+using Fringe.Game.Level;
 using Fringe.Game.Shop;
 
 namespace Fringe.Game.Screens;
@@ -18,7 +19,7 @@ public static class LevelCompleteScreen
     public const string DoublePath = "Card/Face/Choices/Double Reward";
     public const string NoThanksPath = "Card/Face/Choices/No Thanks";
 
-    public static GameWonPanel Build(Transform parent)
+    public static GameWonPanel Build(Transform parent, FaceScreenshotTaker? snapshots = null)
     {
         World world = World.Require();
         ScreenArt art = ScreenArt.Of(world);
@@ -29,7 +30,7 @@ public static class LevelCompleteScreen
 
         Image[] stars = Stars(card.Transform, art);
         UICard before = BeforeCard(card.Transform);
-        RectTransform window = UnlockWindow(card.Transform, out ImageUnlockDisplay unlock, out Text reward);
+        RectTransform window = UnlockWindow(card.Transform, out ImageUnlockDisplay unlock, out Text reward, out Text toolName);
         GameObject coin = CoinBlock(window.Transform, art, out Text noUnlockReward);
         RectTransform choices = Choices(card.Transform, out Button twice, out Button once);
         ScreenSounds sounds = screen.GameObject.AddComponent<ScreenSounds>();
@@ -48,6 +49,9 @@ public static class LevelCompleteScreen
             p.noUnlockMoneyText = noUnlockReward;
             p.initialStarsDelay = Layout.FirstStarDelay;
             p.noStarsDelay = Layout.FirstStarDelay;
+            p.screenshotTaker = snapshots;
+            p.nextToolText = toolName;
+            p.nextToolFormat = "Next: {0}";
         });
         twice.onClick.AddPersistentListener(panel.MultiplyAndDispatchCurrentReward);
         once.onClick.AddPersistentListener(panel.RewardMoneyNoThanks);
@@ -84,7 +88,7 @@ public static class LevelCompleteScreen
         Image inner = UIFactory.CreatePanel("Background", outer.Transform, Layout.BeforeCard - new Vector2(40f, 120f), ScreenKit.Soft, 26);
         ScreenKit.Top(inner, 20f);
         // The scene's picture until the level's snapshot arrives: a friendly face silhouette.
-        Image face = UIFactory.CreateImage("Image", inner.Transform, Layout.BeforeCard - new Vector2(80f, 160f), Color.FromHex("#E7B49A"), SpriteFactory.Circle(256));
+        Image face = UIFactory.CreateImage("Image", inner.Transform, Layout.BeforeCard - new Vector2(60f, 140f), Color.White, ScreenArt.Of(World.Require()).Silhouette);
         face.preserveAspect = true;
         Text label = UIFactory.CreateText("Label", outer.Transform, new Vector2(Layout.BeforeCard.X, 90f), "Before", 56f, TextAnchor.MiddleCenter, ScreenKit.Ink);
         label.RectTransform.AnchorMin = label.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
@@ -101,14 +105,18 @@ public static class LevelCompleteScreen
         return c;
     }
 
-    private static RectTransform UnlockWindow(Transform card, out ImageUnlockDisplay display, out Text reward)
+    private static RectTransform UnlockWindow(Transform card, out ImageUnlockDisplay display, out Text reward, out Text toolName)
     {
         RectTransform window = UIFactory.CreateRect("Unlock Window", card, Layout.Window);
         ScreenKit.Top(window, Layout.RowY, Layout.ColumnX);
         RectTransform holder = UIFactory.CreateRect("Next Tool", window.Transform, new Vector2(Layout.Window.X, 420f));
         ScreenKit.Top(holder, 0f);
-        Text caption = UIFactory.CreateText("Caption", holder.Transform, new Vector2(Layout.Window.X, 70f), "New tool", 50f, TextAnchor.MiddleCenter, ScreenKit.Plum);
+        Text caption = UIFactory.CreateText("Caption", holder.Transform, new Vector2(Layout.Window.X, 70f), "Next tool", 50f, TextAnchor.MiddleCenter, ScreenKit.Plum);
+        caption.bestFit = true;
+        caption.maxFontSize = 50f;
+        caption.minFontSize = 30f;
         ScreenKit.Top(caption, 0f);
+        toolName = caption;
         Image ring = UIFactory.CreateImage("Halo", holder.Transform, new Vector2(Layout.ToolIcon + 60f), ScreenKit.Soft, SpriteFactory.Circle(256));
         ScreenKit.Top(ring, 70f);
         Image dark = UIFactory.CreateImage("Dark", ring.Transform, new Vector2(Layout.ToolIcon), Color.FromHex("#B9ABA0"), SpriteFactory.Icon(IconShape.Lock, 256));

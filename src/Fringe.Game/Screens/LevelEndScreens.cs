@@ -6,6 +6,7 @@ using Fringe.Engine.Tweening;
 using Fringe.Engine.UI;
 using Fringe.Framework.Actions;
 using Fringe.Framework.Events;
+using Fringe.Game.Level;
 
 namespace Fringe.Game.Screens;
 
@@ -33,10 +34,10 @@ public sealed class LevelEndScreens : Behaviour
     public float Accuracy => _accuracy;
 
     /// <summary>Builds the screens and their action list under a canvas of their own, sorted above the level's HUD.</summary>
-    public static LevelEndScreens Build(int sortOrder = 10)
+    public static LevelEndScreens Build(FaceScreenshotTaker? snapshots = null, int sortOrder = 10)
     {
         Canvas canvas = UIFactory.CreateCanvas(CanvasName, sortOrder);
-        GameWonPanel panel = LevelCompleteScreen.Build(canvas.Transform);
+        GameWonPanel panel = LevelCompleteScreen.Build(canvas.Transform, snapshots);
         SocialPoll poll = SocialPollScreen.Build(canvas.Transform, out CallbackList pollDone);
         PanelScrollImageCasino roulette = RouletteScreen.Build(canvas.Transform, out CallbackList skipped);
         LevelEndScreens flow = canvas.GameObject.AddComponent<LevelEndScreens>(f =>
@@ -100,7 +101,7 @@ public sealed class LevelEndScreens : Behaviour
     private IEnumerator TakeReward()
     {
         GameWonPanel p = panel!;
-        string path = Level.LevelsData.CurrentLevel % 2 == 0 ? LevelCompleteScreen.DoublePath : LevelCompleteScreen.NoThanksPath;
+        string path = LevelsData.CurrentLevel % 2 == 0 ? LevelCompleteScreen.DoublePath : LevelCompleteScreen.NoThanksPath;
         yield return TapWhenReady(path, p.GameObject, 30f);
     }
 

@@ -39,6 +39,15 @@ public sealed class ScreenArt : IWorldService
         return col with { A = outer };
     });
 
+    /// <summary>Head and shoulders on a soft ground: the card's picture until the client's snapshot arrives.</summary>
+    public Sprite Silhouette => Get("silhouette", 256, static (p, s) =>
+    {
+        Color ground = Color.FromHex("#F3E6DA"), skin = Color.FromHex("#E7B49A"), shirt = Color.FromHex("#8E7CC3");
+        float head = Sdf.Coverage(Sdf.Circle(p, new Vector2(s * 0.5f, s * 0.4f), s * 0.2f));
+        float body = Sdf.Coverage(Sdf.Circle(p, new Vector2(s * 0.5f, s * 1.05f), s * 0.42f));
+        return Color.Lerp(Color.Lerp(ground, shirt, body), skin, head);
+    });
+
     private static Color StarColor(Vector2 p, int size, Color fill, Color rim)
     {
         Span<Vector2> outer = stackalloc Vector2[10];

@@ -157,7 +157,7 @@ public class GameWonPanelTests
         using var f = new ScreensFixture();
         GameWonPanel panel = LevelCompleteScreen.Build(f.Canvas.Transform);
         Sprite? scenePicture = panel.beforeCard!.image!.sprite;
-        panel.shotsQueue = new();
+        panel.screenshotTaker = new GameObject("Face").AddComponent<Fringe.Game.Level.FaceScreenshotTaker>();
         panel.GameObject.SetActive(true);
         f.T.RunFor(1f);
         Assert.Same(scenePicture, panel.beforeCard.image.sprite);

@@ -27,6 +27,11 @@ internal sealed class ScreensFixture : IDisposable
                 new { tool = "Drier", UnlockedByDefault = false, UnlockLevel = 6 },
             },
         }));
+        // The poll's caption lists, as shipped.
+        string shipped = Path.Combine(ContentFolder.Resolve(), "Screens");
+        string screens = Path.Combine(Path.GetDirectoryName(_catalogue.CataloguePath)!, "Screens");
+        Directory.CreateDirectory(screens);
+        foreach (string file in Directory.GetFiles(shipped)) File.Copy(file, Path.Combine(screens, Path.GetFileName(file)));
         LevelsData.CurrentLevel = level;
         LevelsData.Accuracy = accuracy;
         Canvas = UIFactory.CreateCanvas();

@@ -6,9 +6,9 @@ using Fringe.Game.Tools;
 namespace Fringe.Game.Screens;
 
 /// <summary>Pictures and display names of the grooming tools for the reward screens.</summary>
-public static class ToolIcons
+public static class ToolPictures
 {
-    /// <summary>The definition's icon picture when the content holds it as a PNG, else a drawn icon of the tool.</summary>
+    /// <summary>The definition's icon picture when the content holds it as a PNG, else the tool bar's drawing of the tool.</summary>
     public static Sprite For(LevelsData.ToolDefinition? definition)
     {
         string? icon = definition?.icon;
@@ -21,20 +21,9 @@ public static class ToolIcons
                 catch (InvalidDataException e) { Log.Warning($"screens: tool icon '{name}' is unreadable ({e.Message}); a drawn icon is used"); }
             }
         }
-        return SpriteFactory.Icon(Shape(definition?.tool ?? Tool.None), 256);
+        // The tool bar's own drawing of the tool, larger.
+        return Content.ToolIcons.Draw(definition?.tool ?? Tool.None, outlined: false, 256);
     }
-
-    public static IconShape Shape(Tool tool) => tool switch
-    {
-        Tool.Cut => IconShape.Clippers,
-        Tool.Remove or Tool.BlendShape => IconShape.Scissors,
-        Tool.Drier => IconShape.Dryer,
-        Tool.Razor => IconShape.Razor,
-        Tool.Grow => IconShape.Plus,
-        Tool.Curl or Tool.Color or Tool.ShavingCream => IconShape.Brush,
-        Tool.Straighten or Tool.Hand or Tool.Clump or Tool.Braid => IconShape.Comb,
-        _ => IconShape.Lock,
-    };
 
     public static string Name(Tool tool) => tool switch
     {
