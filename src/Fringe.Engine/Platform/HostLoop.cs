@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
+using Fringe.Engine.Haptics;
 using Fringe.Engine.Input;
 
 namespace Fringe.Engine.Platform;
@@ -18,6 +19,7 @@ public sealed class HostLoop : IPlatformEvents
     private readonly RenderSystem _renderer;
     private readonly Stopwatch _clock = new();
     private bool _quit;
+    private readonly GamepadRumble? _rumble;
 
     public HostLoop(PlatformHost host, World world)
     {
@@ -25,6 +27,9 @@ public sealed class HostLoop : IPlatformEvents
         _world = world;
         _renderer = world.GetService<RenderSystem>();
         _renderer.PresentToWindow = !host.IsOffscreen;
+        // A window's haptics rumble a connected gamepad; headless runs keep the visual pulse.
+        HapticsService haptics = world.GetService<HapticsService>();
+        if (!host.IsOffscreen && haptics.Rumble == null) haptics.Rumble = _rumble = new GamepadRumble();
         SyncScreen();
     }
 
@@ -68,6 +73,7 @@ public sealed class HostLoop : IPlatformEvents
             next = Pace(next);
         }
         _world.Quit();
+        _rumble?.Dispose();
     }
 
     /// <summary>Sleeps until the next frame is due under the target frame rate. With vsync and no

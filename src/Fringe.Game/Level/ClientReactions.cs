@@ -29,7 +29,7 @@ public sealed class ClientReactions : Behaviour
     public Transform? anchor;
     public Camera? viewCamera;
     /// <summary>Badge offset from the head's screen point, in canvas units.</summary>
-    public Vector2 badgeOffset = new(170f, 120f);
+    public Vector2 badgeOffset = new(-200f, 230f);
     public AudioSource? voice;
     /// <summary>Seconds a reaction lasts; the end of the level holds twice as long.</summary>
     public float duration = 1.3f;
@@ -108,8 +108,9 @@ public sealed class ClientReactions : Behaviour
         if (anchor == null || viewCamera == null || badge!.RectTransform.ParentRect is not { } parent) return;
         Vector3 screen = viewCamera.WorldToScreenPoint(anchor.Position);
         if (screen.Z <= 0f || !parent.ScreenPointToLocal(new Vector2(screen.X, screen.Y), out Vector2 local)) return;
-        badge.RectTransform.AnchorMin = badge.RectTransform.AnchorMax = parent.Pivot;
-        badge.RectTransform.AnchoredPosition = local + badgeOffset;
+        // Anchored at the parent's lower-left corner, where its own space starts at Rect.Min.
+        badge.RectTransform.AnchorMin = badge.RectTransform.AnchorMax = Vector2.Zero;
+        badge.RectTransform.AnchoredPosition = local - parent.Rect.Min + badgeOffset;
     }
 
     // A soft two-tone glide from f0 to f1 with a quick fade in and out.

@@ -21,6 +21,8 @@ public sealed class ToolsUI : Behaviour
     public Transform? container;
     public readonly List<ToolItemUI> steps = new();
     public Func<string?, Sprite?>? resolveSprite;
+    /// <summary>Picture of a tool whose catalogue icon cannot be found.</summary>
+    public Func<Tool, Sprite?>? fallbackIcon;
 
     private readonly List<Action<int>> _stepListeners = new();
     private LevelsData.Step[] _listened = [];
@@ -44,7 +46,7 @@ public sealed class ToolsUI : Behaviour
             if (item != null)
             {
                 item.GameObject.SetActive(true);
-                item.Setup(step.tool, resolveSprite?.Invoke(LevelsData.GetToolIcon(step.tool)));
+                item.Setup(step.tool, resolveSprite?.Invoke(LevelsData.GetToolIcon(step.tool)) ?? fallbackIcon?.Invoke(step.tool));
                 steps.Add(item);
             }
             Action<int> listener = OnStepComplete;

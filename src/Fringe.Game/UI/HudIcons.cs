@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fringe.Engine.UI;
+using Fringe.Game.Tools;
 
 namespace Fringe.Game.UI;
 
@@ -48,5 +49,28 @@ public static class HudIcons
     {
         Vector2[] t = [new(8f, 0f), new(60f, 0f), new(0f, 62f)];
         return Sdf.Polygon(p, t) - 0.5f;
+    });
+
+    /// <summary>A phone with buzz lines beside it: the vibration switch.</summary>
+    public static Sprite Vibrate => SpriteFactory.FromDistance("hud-vibrate", S, S, p =>
+    {
+        float phone = MathF.Abs(Sdf.RoundedBox(p, new Vector2(0.5f * S, 0.5f * S), new Vector2(0.16f * S, 0.3f * S), 0.06f * S) + 0.03f * S) - 0.03f * S;
+        float left = Sdf.Capsule(p, new Vector2(0.2f * S, 0.36f * S), new Vector2(0.2f * S, 0.64f * S), 0.035f * S);
+        float right = Sdf.Capsule(p, new Vector2(0.8f * S, 0.36f * S), new Vector2(0.8f * S, 0.64f * S), 0.035f * S);
+        float far = MathF.Min(Sdf.Capsule(p, new Vector2(0.08f * S, 0.42f * S), new Vector2(0.08f * S, 0.58f * S), 0.03f * S),
+            Sdf.Capsule(p, new Vector2(0.92f * S, 0.42f * S), new Vector2(0.92f * S, 0.58f * S), 0.03f * S));
+        return MathF.Min(phone, MathF.Min(MathF.Min(left, right), far));
+    });
+
+    /// <summary>A built-in picture for a tool whose catalogue icon cannot be found.</summary>
+    public static Sprite ToolFallback(Tool tool) => SpriteFactory.Icon(tool switch
+    {
+        Tool.Cut or Tool.Remove => IconShape.Scissors,
+        Tool.Grow => IconShape.Plus,
+        Tool.Drier => IconShape.Dryer,
+        Tool.Hand or Tool.Straighten or Tool.Clump or Tool.Curl or Tool.Braid => IconShape.Comb,
+        Tool.Razor => IconShape.Razor,
+        Tool.ShavingCream or Tool.Color or Tool.BlendShape => IconShape.Brush,
+        _ => IconShape.Clippers,
     });
 }

@@ -26,6 +26,7 @@ public static class StepRowPanel
             t.container = pill.Transform;
             t.bubbleImagePreview = bubble;
             t.resolveSprite = sprites;
+            t.fallbackIcon = HudIcons.ToolFallback;
         });
     }
 
