@@ -83,6 +83,8 @@ public sealed partial class FrelmManager : Behaviour
     private GraphicsBuffer? _softSeeds;
     private Animator? _pausedAnimator;
     private MeshCollider? _addedCollider;
+    private HairQuality? _quality;
+    private FrelmRaster? _raster;
 
     // ------------------------------------------------------------------ life cycle
 
