@@ -80,6 +80,8 @@ public sealed partial class FrelmManager : Behaviour
     private GraphicsBuffer? _noClumpCenters;
     private Animator? _pausedAnimator;
     private MeshCollider? _addedCollider;
+    private HairQuality? _quality;
+    private FrelmRaster? _raster;
 
     // ------------------------------------------------------------------ life cycle
 
@@ -204,6 +206,20 @@ public sealed partial class FrelmManager : Behaviour
             return;
         }
         layerCount = props.Count;
+        if ((uint)layerNumToDelete < (uint)layers) ForgetDeletedLayer(layerNumToDelete, props, records);
+    }
+
+    /// <summary>After a save that left a layer out, the lists (and buffers) hold what was written, so
+    /// a later save neither brings the layer back nor loses the last one.</summary>
+    private void ForgetDeletedLayer(int deleted, List<layerPropertis> props, List<IReadOnlyList<hairStruct>> records)
+    {
+        bool hadBuffers = hairBufferToShader.Length > 0;
+        hairBuffer = records.Select(r => new List<hairStruct>(r)).ToList();
+        layerPropertisList = props;
+        if (deleted < hairTexturesUv.Count) hairTexturesUv.RemoveAt(deleted);
+        if (!hadBuffers) return;
+        ClearBuffers();
+        CreateBuffers();
     }
 
     /// <summary>For each layer below <see cref="layerCount"/>, its records read back from the graphics
