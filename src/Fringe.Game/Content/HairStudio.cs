@@ -53,6 +53,8 @@ public sealed class HairStudio : Behaviour
     public float orbitDistance = 1.2f, orbitYaw = 20f, orbitPitch = 8f;
     /// <summary>Where the pivot sits on screen, in -1..1 of the view height (up positive).</summary>
     public float viewShift;
+    /// <summary>How much farther the camera stands back, for windows whose panels leave little of the view.</summary>
+    public float viewDistance = 1f;
     /// <summary>Type, records per unit area and length (hundredths) of the next generated layer.</summary>
     public int newType = 1, newDensity = 150_000, newLength = 60;
     /// <summary>Maximum length a new layer starts with (the generation default is far too short for a head).</summary>
@@ -555,9 +557,10 @@ public sealed class HairStudio : Behaviour
         Vector3 back = Vector3.Transform(Vector3.UnitZ, q);
         Vector3 up = Vector3.Transform(Vector3.UnitY, q);
         // Aim below the pivot so it shows at viewShift on screen.
-        float lift = MathF.Tan(_cam.FieldOfView * MathF.PI / 360f) * viewShift * orbitDistance;
+        float distance = orbitDistance * viewDistance;
+        float lift = MathF.Tan(_cam.FieldOfView * MathF.PI / 360f) * viewShift * distance;
         Vector3 aim = orbitCentre - up * lift;
-        _cam.Transform.Position = aim + back * orbitDistance;
+        _cam.Transform.Position = aim + back * distance;
         _cam.Transform.LookAt(aim);
     }
 

@@ -130,7 +130,10 @@ public sealed class HairStudioView : Behaviour
         // Where the head shows: the middle of what the panels leave free.
         float topFree = Layout.TopHeight, bottomFree = tall ? Layout.ColumnHeight + 3f * Layout.Pad + toolsHeight + 24f : toolsHeight + 3f * Layout.Pad + 24f;
         float centre = (size.Y - topFree + bottomFree) * 0.5f;
-        if (studio != null) studio.viewShift = (centre / size.Y - 0.5f) * 2f;
+        if (studio == null) return;
+        studio.viewShift = (centre / size.Y - 0.5f) * 2f;
+        // On a tall window the head has the top half, and the narrow width: stand back.
+        studio.viewDistance = tall ? 1.9f : 1f;
     }
 
     private static void Side(RectTransform? rt, Vector2 anchor, float x)

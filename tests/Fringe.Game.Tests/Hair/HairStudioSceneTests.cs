@@ -253,6 +253,10 @@ public class HairStudioSceneTests
         FrelmManager grown = ClientHair.Grow(content, client, name)!;
         s.T.Step();
         Assert.Equal(saved, HairScene.Read<hairStruct>(grown.hairBufferToShader[0]!));
+        // A level variant naming it gets the same bytes.
+        GameObject scalp = client.Transform.Find(ClientModel.HairBaseChild)!.GameObject;
+        Assert.Equal(File.ReadAllBytes(s.DataFile(HairStudio.DefaultFile)),
+            Fringe.Game.Level.LevelAssets.HairSet(name, scalp, Fringe.Game.Level.LevelsData.HairType.FrelmHair)!.Bytes);
     }
 
     [Theory]
