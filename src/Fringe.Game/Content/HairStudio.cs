@@ -50,7 +50,7 @@ public sealed class HairStudio : Behaviour
     public Vector3 orbitCentre;
     /// <summary>Where the pivot sits from the middle of the host's bounds, set at the start.</summary>
     public Vector3 pivotOffset;
-    public float orbitDistance = 1.2f, orbitYaw = 20f, orbitPitch = 8f;
+    public float orbitDistance = 1.35f, orbitYaw = 20f, orbitPitch = 8f;
     /// <summary>Where the pivot sits on screen, in -1..1 of the view height (up positive).</summary>
     public float viewShift;
     /// <summary>How much farther the camera stands back, for windows whose panels leave little of the view.</summary>

@@ -51,7 +51,7 @@ public static class HairStudioScene
             s.orbitCentre = head.Position;
             s.pivotOffset = Layout.PivotOffset(host);
             s.markerMaterial = Unlit("Brush Marker", Layout.Marker, transparent: true);
-            s.handleMaterials = Layout.HandleColours.Select((col, i) => Unlit("Handle " + i, col, transparent: false)).ToArray();
+            s.handleMaterials = Layout.HandleColours.Select((col, i) => OnTop(Unlit("Handle " + i, col, transparent: true))).ToArray();
         });
         studio.SetFileName(file);
 
@@ -90,6 +90,13 @@ public static class HairStudioScene
         return t;
     }
 
+    /// <summary>Handles show through the hair they move.</summary>
+    private static Material OnTop(Material m)
+    {
+        m.DepthTest = DepthTest.Always;
+        return m;
+    }
+
     private static Material Unlit(string name, Color colour, bool transparent)
     {
         var m = new Material(Shader.Find("Fringe/Unlit")!) { Name = name, Color = colour };
@@ -113,7 +120,7 @@ public static class HairStudioScene
         public static Vector3 PivotOffset(HairHost host) => host switch
         {
             // The scalp's middle is above the eyes: aim lower so the face shows under the hair.
-            HairHost.Scalp => new Vector3(0f, -0.06f, 0f),
+            HairHost.Scalp => new Vector3(0f, -0.04f, 0f),
             _ => Vector3.Zero,
         };
     }
