@@ -47,6 +47,7 @@ public static class Program
     {
         using var world = new World(DataFolder.Resolve(options.DataDir));
         RegisterScenes(world);
+        world.GetService<Fringe.Game.Core.AutoplaySettings>().Enabled = options.Autoplay;
         string? scene = options.Scene ?? FirstScene(world);
         if (scene == null || !world.HasScene(scene))
         {
