@@ -200,7 +200,7 @@ public sealed class ShopKit
         });
         go.AddComponent<CashItem>(c =>
         {
-            c.coinValue = 2;
+            c.coinValue = 5;
             c.duration = 0.45f;
             c.durationFinal = 0.55f;
             c.maxDelay = 0.25f;

@@ -230,7 +230,7 @@ public static class ShopScene
         wallet.AddComponent<ViewportAnchor>(a =>
         {
             a.viewport = Layout.WalletViewport;
-            a.depth = 2.5f;
+            a.depth = 4f;
         });
     }
 
@@ -262,9 +262,9 @@ public static class ShopScene
         /// <summary>Where saved people and piles may be: the shop and its pavement.</summary>
         public static readonly Bounds Area = Bounds.FromMinMax(new Vector3(-8f, -1f, BackZ - 0.5f), new Vector3(8f, 3f, FrontZ + 3.5f));
 
-        public static readonly Vector3 CameraAt = new(0f, 10.5f, 9.6f);
-        public static readonly Vector3 CameraLook = new(0f, 0f, -0.55f);
-        public const float CameraFov = 48f;
-        public static readonly Vector2 WalletViewport = new(0.085f, 0.94f);
+        public static readonly Vector3 CameraAt = new(0f, 11.2f, 11.4f);
+        public static readonly Vector3 CameraLook = new(0f, 0f, 0.55f);
+        public const float CameraFov = 44f;
+        public static readonly Vector2 WalletViewport = new(0.075f, 0.948f);
     }
 }

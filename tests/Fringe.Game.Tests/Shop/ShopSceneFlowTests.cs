@@ -38,7 +38,7 @@ public class ShopSceneFlowTests
         int before = Inventory.Instance.Currency;
         pile.Pickup();
         t.RunFor(3f);
-        Assert.Equal(before + notes * 2, Inventory.Instance.Currency);
+        Assert.Equal(before + notes * 5, Inventory.Instance.Currency);
         Assert.DoesNotContain(t.Log.Entries, e => e.Level == LogLevel.Error);
     }
 }
