@@ -4,11 +4,26 @@ using Fringe.Engine.Platform;
 namespace Fringe.App;
 
 /// <summary>The command line: --scene NAME, --window WxH, --screenshot FILE, --frames N,
-/// --data-dir DIR, --headless, --autoplay.</summary>
+/// --data-dir DIR, --headless, --input FILE, --record FILE, --check-content, --autoplay, --help.</summary>
 internal sealed class AppOptions
 {
     public const string Usage =
-        "usage: Fringe [--scene NAME] [--window WxH] [--screenshot FILE] [--frames N] [--data-dir DIR] [--headless] [--autoplay]";
+        "usage: Fringe [--scene NAME] [--window WxH] [--screenshot FILE] [--frames N] [--data-dir DIR] [--headless] [--input FILE] [--record FILE] [--check-content] [--autoplay] [--help]";
+
+    /// <summary>What each option does, printed under <see cref="Usage"/> by --help.</summary>
+    public const string OptionsHelp = """
+          --scene NAME       start in the scene NAME instead of the first one
+          --window WxH       window size in pixels (default 540x960)
+          --screenshot FILE  write the last frame to FILE (.png) and exit
+          --frames N         run N frames, then exit (1 with --screenshot alone)
+          --data-dir DIR     keep settings and saves in DIR instead of the user data folder
+          --headless         draw offscreen, without a window
+          --input FILE       replay pointer and key events from FILE (JSON Lines, one event a line)
+          --record FILE      write the live pointer and key input into FILE in the same form
+          --check-content    check every resource the level catalogue names, print the report and exit
+          --autoplay         the game plays itself and prints its results
+          -h, --help         print this help and exit
+        """;
 
     public string? Scene { get; private set; }
     public int Width { get; private set; } = HostOptions.DefaultWidth;
@@ -18,6 +33,14 @@ internal sealed class AppOptions
     public int Frames { get; private set; }
     public string? DataDir { get; private set; }
     public bool Headless { get; private set; }
+    /// <summary>JSON Lines of pointer and key events to replay.</summary>
+    public string? Input { get; private set; }
+    /// <summary>Where live input is written in the same form.</summary>
+    public string? Record { get; private set; }
+    /// <summary>Print the usage and exit; the rest of the command line is not looked at.</summary>
+    public bool Help { get; private set; }
+    /// <summary>Validate every resource the level catalogue names, print the report and exit.</summary>
+    public bool CheckContent { get; private set; }
     /// <summary>The game plays itself and prints its results.</summary>
     public bool Autoplay { get; private set; }
 
@@ -51,6 +74,12 @@ internal sealed class AppOptions
                 case "--screenshot":
                     o.Screenshot = Value();
                     if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file name"; return null; }
+                    // Screenshots are PNG only: any other name would get PNG bytes under a false extension.
+                    if (!Path.GetExtension(o.Screenshot).Equals(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = $"--screenshot writes PNG images: give a name ending in .png, not '{o.Screenshot}'";
+                        return null;
+                    }
                     break;
                 case "--frames":
                 {
@@ -70,6 +99,19 @@ internal sealed class AppOptions
                 case "--headless":
                     o.Headless = true;
                     break;
+                case "--input":
+                    o.Input = Value();
+                    if (string.IsNullOrWhiteSpace(o.Input)) { error = "--input needs a file of input events"; return null; }
+                    break;
+                case "--record":
+                    o.Record = Value();
+                    if (string.IsNullOrWhiteSpace(o.Record)) { error = "--record needs a file name"; return null; }
+                    break;
+                case "--check-content":
+                    o.CheckContent = true;
+                    break;
+                case "--help" or "-h":
+                    return new AppOptions { Help = true };
                 case "--autoplay":
                     o.Autoplay = true;
                     break;

@@ -1,5 +1,6 @@
 using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
+using Fringe.Engine.Input;
 using Fringe.Engine.Platform;
 
 namespace Fringe.App;
@@ -15,13 +16,38 @@ public static class Program
             Console.Error.WriteLine(AppOptions.Usage);
             return 2;
         }
+        if (options.Help)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            Console.WriteLine(AppOptions.OptionsHelp);
+            return 0;
+        }
+        if (options.CheckContent) return CheckContent(options);
+        InputScript? script = null;
+        if (options.Input != null)
+        {
+            try
+            {
+                script = InputScript.Load(options.Input);
+            }
+            catch (InputScriptException e)
+            {
+                Console.Error.WriteLine("Fringe: input " + e.Message);
+                return 2;
+            }
+        }
+        if (options.Record != null && Path.GetDirectoryName(Path.GetFullPath(options.Record)) is { } folder && !Directory.Exists(folder))
+        {
+            Console.Error.WriteLine($"Fringe: --record: folder '{folder}' does not exist");
+            return 2;
+        }
         PlatformHost? host = null;
         GraphicsDevice? device = null;
         try
         {
             host = PlatformHost.Create(new HostOptions { Width = options.Width, Height = options.Height, Offscreen = options.Headless });
             device = new GraphicsDevice(host);
-            return Run(options, host);
+            return Run(options, host, script);
         }
         catch (OpenGLUnavailableException e)
         {
@@ -43,7 +69,7 @@ public static class Program
     }
 
     /// <summary>Opens the world on an existing host and runs the chosen (or first) scene.</summary>
-    internal static int Run(AppOptions options, PlatformHost host)
+    internal static int Run(AppOptions options, PlatformHost host, InputScript? script = null)
     {
         using var world = new World(DataFolder.Resolve(options.DataDir));
         RegisterScenes(world);
@@ -58,9 +84,31 @@ public static class Program
         world.LoadScene(scene);
         var loop = new HostLoop(host, world);
         if (options.Headless || options.Screenshot != null) loop.FixedFrameTime = 1f / 60f;
+        if (script != null) loop.BeforeFrame = frame => script.Apply(frame, world.Input);
+        if (options.Record != null) loop.Recorder = new InputRecorder();
         loop.Run(options.Frames, options.Screenshot);
+        if (loop.Recorder != null && options.Record != null)
+        {
+            try
+            {
+                loop.Recorder.Save(options.Record);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Fringe: input could not be recorded into '{options.Record}': {e.Message}");
+            }
+        }
         if (options.Screenshot != null && world.GetService<RenderSystem>().LastScreenshotPath == null) return 1;
         return 0;
+    }
+
+    /// <summary>Prints the content report on standard output; 1 when anything is missing.</summary>
+    internal static int CheckContent(AppOptions options)
+    {
+        using var world = new World(DataFolder.Resolve(options.DataDir));
+        var report = Fringe.Game.Content.ContentCheck.Run(world.GetService<Fringe.Game.Content.LevelContent>());
+        foreach (string line in report.Lines()) Console.WriteLine(line);
+        return report.Ok ? 0 : 1;
     }
 
     internal static void RegisterScenes(World world)

@@ -37,4 +37,28 @@ public class AppOptionsTests
         Assert.Null(AppOptions.Parse(args, out var error));
         Assert.Contains(mention, error);
     }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--frames", "2", "-h")]
+    [InlineData("--help", "--bogus")]   // asking for help never fails on the rest
+    public void HelpIsAskedForWithEitherSpelling(params string[] args)
+    {
+        var o = AppOptions.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.True(o!.Help);
+    }
+
+    [Theory]
+    [InlineData("shot.jpg")]
+    [InlineData("shot.PNG.bmp")]
+    [InlineData("shot")]
+    public void ScreenshotNamesOtherThanPngAreRefused(string name)
+    {
+        Assert.Null(AppOptions.Parse(["--screenshot", name], out var error));
+        Assert.Contains(name, error);
+        Assert.Contains(".png", error);
+        Assert.NotNull(AppOptions.Parse(["--screenshot", "Shot.PNG"], out _));
+    }
 }

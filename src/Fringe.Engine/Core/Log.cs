@@ -1,8 +1,8 @@
 namespace Fringe.Engine.Core;
 
 /// <summary>
-/// The console log. Lines go to the console (errors to stderr) and to any listener, so tests can
-/// capture exactly what the game printed.
+/// The console log. Every line is a diagnostic, so all of them go to standard error (standard output
+/// is kept for a run's results), and to any listener, so tests can capture exactly what was printed.
 /// </summary>
 public static class Log
 {
@@ -27,8 +27,12 @@ public static class Log
         {
             if (ConsoleEnabled)
             {
-                if (level == LogLevel.Error) Console.Error.WriteLine(message);
-                else Console.WriteLine(level == LogLevel.Warning ? "warning: " + message : message);
+                Console.Error.WriteLine(level switch
+                {
+                    LogLevel.Warning => "warning: " + message,
+                    LogLevel.Error => "error: " + message,
+                    _ => message,
+                });
             }
             Written?.Invoke(level, message);
         }

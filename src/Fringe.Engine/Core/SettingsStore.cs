@@ -12,13 +12,20 @@ public sealed class SettingsStore
 {
     private enum Kind { Int, Float, String }
 
-    private readonly Dictionary<string, (Kind Kind, long I, float F, string? S)> _values = new(StringComparer.Ordinal);
+    // Numbers are held as read, wider than the settings they feed: a file's value that does not fit
+    // reads as the default (and was reported) but is written back unchanged.
+    private readonly Dictionary<string, (Kind Kind, long I, double F, string? S)> _values = new(StringComparer.Ordinal);
 
     public string FilePath { get; }
+
+    /// <summary>Larger files are not read: settings are a few keys, never megabytes.</summary>
+    public const long MaxFileBytes = 64L << 20;
 
     public SettingsStore(string filePath)
     {
         FilePath = filePath;
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
+        if (dir != null) AtomicFile.RemoveStaleTemporaries(dir);
         Load();
     }
 
@@ -27,24 +34,28 @@ public sealed class SettingsStore
         if (!File.Exists(FilePath)) return;
         try
         {
-            JsonNode? root = JsonNode.Parse(File.ReadAllText(FilePath));
-            if (root is not JsonObject obj) throw new FormatException("the top level is not a JSON object");
-            foreach (var (key, node) in obj)
+            using JsonDocument doc = JsonFields.Parse(RegularFile.ReadAllBytes(FilePath, MaxFileBytes));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not a JSON object");
+            var members = JsonFields.LastWins(doc.RootElement, key =>
+                Log.Warning($"stored settings '{FilePath}' hold '{key}' more than once; the last value is used"));
+            foreach (var (key, node) in members)
             {
-                if (node is not JsonObject entry || entry.Count != 1)
+                if (node.ValueKind != JsonValueKind.Object)
                     throw new FormatException($"entry '{key}' is not an object with one of int, float or string");
-                var (kindName, value) = entry.First();
-                switch (kindName)
+                var entry = JsonFields.LastWins(node);
+                if (entry.Count != 1)
+                    throw new FormatException($"entry '{key}' is not an object with one of int, float or string");
+                var (kindName, value) = entry[0];
+                _values[key] = kindName switch
                 {
-                    case "int": _values[key] = (Kind.Int, value!.GetValue<long>(), 0f, null); break;
-                    case "float": _values[key] = (Kind.Float, 0, ReadFloat(value!), null); break;
-                    case "string": _values[key] = (Kind.String, 0, 0f, value!.GetValue<string>()); break;
-                    default: throw new FormatException($"entry '{key}' has unknown kind '{kindName}'");
-                }
+                    "int" => (Kind.Int, ReadInt(key, value), 0, null),
+                    "float" => (Kind.Float, 0, ReadFloat(key, value), null),
+                    "string" => (Kind.String, 0, 0, value.GetString()),
+                    _ => throw new FormatException($"entry '{key}' has unknown kind '{kindName}'"),
+                };
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException
-                                      or ArgumentException or NullReferenceException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
             Log.Warning($"stored settings '{FilePath}' are unreadable ({e.Message}); starting with empty settings{KeepAside()}");
             _values.Clear();
@@ -58,35 +69,39 @@ public sealed class SettingsStore
 
     // The next write replaces the file, so a copy of the bad one is kept for whoever wants to look.
     private string KeepAside()
+        => CorruptCopies.Keep(FilePath) is { } aside ? $"; the unreadable file is kept as '{aside}'" : "";
+
+    private long ReadInt(string key, JsonElement value)
     {
-        string aside = FilePath + ".corrupt";
-        try
-        {
-            File.Copy(FilePath, aside, overwrite: true);
-            return $"; the unreadable file is kept as '{aside}'";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return "";
-        }
+        if (!value.TryGetInt64(out long i)) throw new FormatException($"entry '{key}' is not a whole number: {value.GetRawText()}");
+        if (i is < int.MinValue or > int.MaxValue)
+            Log.Warning($"stored setting '{key}' in '{FilePath}' is {i}, outside the range of a whole-number setting; it reads as the default");
+        return i;
     }
 
-    private static float ReadFloat(JsonNode node)
+    private double ReadFloat(string key, JsonElement value)
     {
-        if (node is JsonValue v && v.TryGetValue(out string? name))
-            return float.TryParse(name, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && !float.IsFinite(f)
-                ? f
-                : throw new FormatException($"'{name}' is not a float");
-        return node.GetValue<float>();
+        // JSON has no NaN or infinities: those are stored as their names.
+        if (value.ValueKind == JsonValueKind.String)
+            return double.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double named) && !double.IsFinite(named)
+                ? named
+                : throw new FormatException($"entry '{key}' is not a float: {value.GetRawText()}");
+        if (!value.TryGetDouble(out double d) || !double.IsFinite(d))
+            throw new FormatException($"entry '{key}' is not a float: {value.GetRawText()}");
+        if (!FitsFloat(d))
+            Log.Warning($"stored setting '{key}' in '{FilePath}' is {value.GetRawText()}, outside the range of a float setting; it reads as the default");
+        return d;
     }
+
+    private static bool FitsFloat(double d) => !double.IsFinite(d) || float.IsFinite((float)d);
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0)
-        => _values.TryGetValue(key, out var v) && v.Kind == Kind.Int ? (int)v.I : defaultValue;
+        => _values.TryGetValue(key, out var v) && v.Kind == Kind.Int && v.I is >= int.MinValue and <= int.MaxValue ? (int)v.I : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f)
-        => _values.TryGetValue(key, out var v) && v.Kind == Kind.Float ? v.F : defaultValue;
+        => _values.TryGetValue(key, out var v) && v.Kind == Kind.Float && FitsFloat(v.F) ? (float)v.F : defaultValue;
 
     public string GetString(string key, string defaultValue = "")
         => _values.TryGetValue(key, out var v) && v.Kind == Kind.String ? v.S ?? defaultValue : defaultValue;
@@ -106,7 +121,7 @@ public sealed class SettingsStore
         Save();
     }
 
-    private void Set(string key, (Kind, long, float, string?) value)
+    private void Set(string key, (Kind, long, double, string?) value)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
@@ -124,7 +139,7 @@ public sealed class SettingsStore
             {
                 Kind.Int => new JsonObject { ["int"] = v.I },
                 // JSON has no NaN or infinities: those are written as their names.
-                Kind.Float => new JsonObject { ["float"] = float.IsFinite(v.F) ? v.F : v.F.ToString(CultureInfo.InvariantCulture) },
+                Kind.Float => new JsonObject { ["float"] = FloatNode(v.F) },
                 _ => new JsonObject { ["string"] = v.S },
             };
         }
@@ -136,6 +151,14 @@ public sealed class SettingsStore
         {
             Log.Error($"could not write stored settings '{FilePath}': {e.Message}");
         }
+    }
+
+    // A value set as a float is written as one (0.1, not 0.100000001); one read from the file as it was.
+    private static JsonNode FloatNode(double d)
+    {
+        if (!double.IsFinite(d)) return JsonValue.Create(d.ToString(CultureInfo.InvariantCulture));
+        float f = (float)d;
+        return (double)f == d ? JsonValue.Create(f) : JsonValue.Create(d);
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{_values.Count} settings in {FilePath}");

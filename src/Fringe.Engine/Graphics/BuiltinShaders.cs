@@ -63,6 +63,34 @@ internal static class BuiltinShaders
             float shadow = ndl > 0.0 ? fringeShadow(worldPos, normal) : 1.0;
             return albedo * (_AmbientColor.rgb + _LightColor.rgb * ndl * shadow);
         }
+
+        // Surface layers of the effects kit: a picture laid over the surface (_OverLay) and the
+        // texture painter's layer (_PaintTex), each blended by its alpha; off unless switched on.
+        uniform sampler2D _OverLay;
+        uniform sampler2D _PaintTex;
+        uniform vec4 _PaintParams;      // x: paint layer on, y: overlay picture on
+        uniform vec4 _HighlightColor;   // mesh highlighter overlay: rgb, a = strength
+        uniform vec4 _OutlineColor;     // mesh highlighter outline: rgb, a = strength
+
+        vec3 fringeSurfaceLayers(vec3 albedo, vec2 uv)
+        {
+            if (_PaintParams.y > 0.5) { vec4 o = texture(_OverLay, uv); albedo = mix(albedo, o.rgb, o.a); }
+            if (_PaintParams.x > 0.5) { vec4 p = texture(_PaintTex, uv); albedo = mix(albedo, p.rgb, p.a); }
+            return albedo;
+        }
+
+        // The highlighter: a colour overlay and a silhouette outline (where the surface turns away).
+        vec3 fringeHighlight(vec3 c, vec3 n, vec3 worldPos)
+        {
+            c = mix(c, _HighlightColor.rgb, clamp(_HighlightColor.a, 0.0, 1.0));
+            if (_OutlineColor.a > 0.0)
+            {
+                vec3 v = normalize(_WorldSpaceCameraPos.xyz - worldPos);
+                float edge = smoothstep(0.5, 0.8, 1.0 - abs(dot(n, v)));
+                c = mix(c, _OutlineColor.rgb, edge * clamp(_OutlineColor.a, 0.0, 1.0));
+            }
+            return c;
+        }
         #endif
         """;
 
@@ -99,9 +127,10 @@ internal static class BuiltinShaders
         #ifdef VERTEX_COLORS
             albedo *= v_Color;
         #endif
+            albedo.rgb = fringeSurfaceLayers(albedo.rgb, v_Uv);
             vec3 n = normalize(v_Normal);
             if (!gl_FrontFacing) n = -n;
-            o_Color = vec4(fringeLighting(albedo.rgb, v_WorldPos, n), albedo.a);
+            o_Color = vec4(fringeHighlight(fringeLighting(albedo.rgb, v_WorldPos, n), n, v_WorldPos), albedo.a);
         }
         #endif
         """;

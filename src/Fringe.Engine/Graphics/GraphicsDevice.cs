@@ -43,6 +43,8 @@ public sealed class GraphicsDevice : IDisposable
         MaxStorageBufferBindings = ssbo;
         Gl.GetInteger(GetPName.MaxCombinedTextureImageUnits, out int units);
         MaxTextureUnits = units;
+        Gl.GetInteger64(GLEnum.MaxShaderStorageBlockSize, out long block);
+        MaxStorageBlockBytes = block;
         host.CheckGlError("initial device state");
         Current = this;
     }
@@ -68,6 +70,8 @@ public sealed class GraphicsDevice : IDisposable
     public (int X, int Y, int Z) MaxComputeWorkGroupCount { get; }
     public int MaxStorageBufferBindings { get; }
     public int MaxTextureUnits { get; }
+    /// <summary>The largest storage buffer a shader can see whole, in bytes.</summary>
+    public long MaxStorageBlockBytes { get; }
 
     /// <summary>Number of live resources of one kind.</summary>
     public int GetResourceCount(GraphicsResourceKind kind) => _counts[(int)kind];

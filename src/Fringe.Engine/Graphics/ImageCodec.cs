@@ -1,3 +1,4 @@
+using Fringe.Engine.Core;
 using StbImageSharp;
 using StbImageWriteSharp;
 
@@ -38,17 +39,10 @@ public static class ImageCodec
         return ms.ToArray();
     }
 
-    /// <summary>Writes a PNG atomically (temporary file, then rename) so a crash leaves no half file.</summary>
+    /// <summary>Writes a PNG atomically (temporary file, then rename) so a crash leaves no half file.
+    /// Failures throw <see cref="IOException"/> naming <paramref name="path"/> and leave nothing behind.</summary>
     public static void WritePng(string path, ReadOnlySpan<byte> rgba, int width, int height)
-    {
-        byte[] png = EncodePng(rgba, width, height);
-        string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string tmp = full + ".tmp";
-        File.WriteAllBytes(tmp, png);
-        File.Move(tmp, full, overwrite: true);
-    }
+        => AtomicFile.WriteAllBytes(path, EncodePng(rgba, width, height));
 
     internal static void FlipRows(byte[] data, int width, int height)
     {

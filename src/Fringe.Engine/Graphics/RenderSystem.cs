@@ -97,8 +97,16 @@ public sealed class RenderSystem : IWorldService, IDisposable
 
     public Light? KeyLight => _lights.Count > 0 ? _lights[0] : null;
 
-    /// <summary>Writes the next presented frame to <paramref name="path"/> as PNG.</summary>
-    public void RequestScreenshot(string path) => _screenshotPath = path;
+    /// <summary>Writes the next presented frame to <paramref name="path"/> as PNG; other names are refused.</summary>
+    public void RequestScreenshot(string path)
+    {
+        if (!Path.GetExtension(path).Equals(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            Log.Error($"The screenshot '{path}' is not written: screenshots are PNG images, so the name must end in .png");
+            return;
+        }
+        _screenshotPath = path;
+    }
 
     internal void AddCamera(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
     internal void RemoveCamera(Camera c) => _cameras.Remove(c);

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
+using Fringe.Engine.Haptics;
+using Fringe.Engine.Input;
 
 namespace Fringe.Engine.Platform;
 
@@ -17,6 +19,7 @@ public sealed class HostLoop : IPlatformEvents
     private readonly RenderSystem _renderer;
     private readonly Stopwatch _clock = new();
     private bool _quit;
+    private readonly GamepadRumble? _rumble;
 
     public HostLoop(PlatformHost host, World world)
     {
@@ -24,6 +27,9 @@ public sealed class HostLoop : IPlatformEvents
         _world = world;
         _renderer = world.GetService<RenderSystem>();
         _renderer.PresentToWindow = !host.IsOffscreen;
+        // A window's haptics rumble a connected gamepad; headless runs keep the visual pulse.
+        HapticsService haptics = world.GetService<HapticsService>();
+        if (!host.IsOffscreen && haptics.Rumble == null) haptics.Rumble = _rumble = new GamepadRumble();
         SyncScreen();
     }
 
@@ -34,6 +40,13 @@ public sealed class HostLoop : IPlatformEvents
     public float MaxFrameTime { get; set; } = 0.1f;
 
     public int FramesRun { get; private set; }
+
+    /// <summary>Called after the platform's events and before each frame, with the 0-based frame
+    /// number: scripted input goes in here.</summary>
+    public Action<int>? BeforeFrame { get; set; }
+
+    /// <summary>When set, receives the live pointer and key input with the frame it applies to.</summary>
+    public InputRecorder? Recorder { get; set; }
 
     public string ScreenshotFolder => Path.Combine(_world.DataPath, "screenshots");
 
@@ -48,6 +61,7 @@ public sealed class HostLoop : IPlatformEvents
         {
             _host.PollEvents(this);
             if (_quit || _world.QuitRequested) break;
+            BeforeFrame?.Invoke(FramesRun);
             double now = _clock.Elapsed.TotalSeconds;
             float dt = FixedFrameTime ?? (float)Math.Min(now - last, MaxFrameTime);
             last = now;
@@ -59,6 +73,7 @@ public sealed class HostLoop : IPlatformEvents
             next = Pace(next);
         }
         _world.Quit();
+        _rumble?.Dispose();
     }
 
     /// <summary>Sleeps until the next frame is due under the target frame rate. With vsync and no
@@ -99,6 +114,7 @@ public sealed class HostLoop : IPlatformEvents
     public void OnKey(KeyCode key, bool down, bool repeat)
     {
         _world.Input.SetKey(key, down);
+        if (down && !repeat) Recorder?.Key(FramesRun, key);
         if (key == KeyCode.F12 && down && !repeat)
         {
             string name = "fringe-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png";
@@ -106,11 +122,17 @@ public sealed class HostLoop : IPlatformEvents
         }
     }
 
-    public void OnMouseMove(float x, float y) => _world.Input.MovePointer(new Vector2(x, y));
+    public void OnMouseMove(float x, float y)
+    {
+        _world.Input.MovePointer(new Vector2(x, y));
+        Recorder?.Move(FramesRun, new Vector2(x, y));
+    }
 
     public void OnMouseButton(int button, bool down, float x, float y)
     {
-        if (button == 0) _world.Input.SetPointer(new Vector2(x, y), down);
+        if (button != 0) return;
+        _world.Input.SetPointer(new Vector2(x, y), down);
+        Recorder?.Button(FramesRun, down, new Vector2(x, y));
     }
 
     public void OnMouseWheel(float delta) => _world.Input.AddScroll(delta);

@@ -344,6 +344,7 @@ public sealed unsafe class PlatformHost : IDisposable
         SDLK_RIGHT => KeyCode.Right,
         SDLK_UP => KeyCode.Up,
         SDLK_DOWN => KeyCode.Down,
+        >= SDLK_0 and <= SDLK_9 => KeyCode.Alpha0 + (int)(key - SDLK_0),
         _ => KeyCode.Unknown,
     };
 }

@@ -58,6 +58,27 @@ public sealed unsafe class Font : IDisposable
     /// <summary>Loads a .ttf (or the first face of a .ttc) from disk.</summary>
     public static Font Load(string path) => new(File.ReadAllBytes(path), Path.GetFileName(path));
 
+    /// <summary>Font files larger than this are not read: none of the world's fonts comes close.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    /// <summary>Null when <paramref name="path"/> loads as a font, else what is wrong with it.</summary>
+    public static string? Probe(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return "no such file";
+            if (info.Length == 0) return "the file is empty";
+            if (info.Length > MaxFileBytes) return $"{info.Length} bytes is larger than any font";
+            using var font = Load(path);
+            return null;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
     public static Font FromBytes(byte[] bytes, string name = "font") => new(bytes ?? throw new ArgumentNullException(nameof(bytes)), name);
 
     /// <summary>The system font found by <see cref="FontLocator"/>; throws <see cref="FontNotFoundException"/> when there is none.</summary>

@@ -71,9 +71,18 @@ public static class FontLocator
     {
         if (string.IsNullOrWhiteSpace(value)) return null;
         searched.Add($"{what} ({value})");
-        if (File.Exists(value)) return Path.GetFullPath(value);
-        Log.Warning($"font '{value}' from {what} does not exist; looking for a system font instead");
-        return null;
+        if (!File.Exists(value))
+        {
+            Log.Warning($"font '{value}' from {what} does not exist; looking for a system font instead");
+            return null;
+        }
+        // A file that is not a font would leave every label blank: it is refused as a missing one is.
+        if (Font.Probe(value) is { } fault)
+        {
+            Log.Warning($"font '{value}' from {what} is not a usable font ({fault}); looking for a system font instead");
+            return null;
+        }
+        return Path.GetFullPath(value);
     }
 
     private static bool IsFontFile(string p)

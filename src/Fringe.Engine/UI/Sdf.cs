@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Fringe.Engine.UI;
 
 /// <summary>Signed distances (pixels, negative inside) for drawing sprites by code.</summary>
-internal static class Sdf
+public static class Sdf
 {
     public static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
 

@@ -125,6 +125,17 @@ public static class SpriteFactory
         return Draw($"icon:{shape}:{size}", size, size, Vector4.Zero, (p, _, _) => f(p));
     }
 
+    /// <summary>
+    /// A sprite drawn from a signed distance function of the pixel centre (pixels, y down; negative
+    /// inside), cached under <paramref name="key"/>: the same key gives the same sprite.
+    /// </summary>
+    public static Sprite FromDistance(string key, int width, int height, Func<Vector2, float> distance, Vector4 border = default)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(distance);
+        return Draw("custom:" + key, Math.Clamp(width, 1, 1000), Math.Clamp(height, 1, 1000), border, (p, _, _) => distance(p));
+    }
+
     private static Vector2 V(float x, float y, float s) => new(x * s, y * s);
     private static float Min(float a, float b) => MathF.Min(a, b);
     private static float Min(float a, float b, float c) => MathF.Min(a, MathF.Min(b, c));

@@ -11,11 +11,15 @@ namespace Fringe.Framework.Saving;
 /// Save profiles: the saved global variables and the inventory of the player, one JSON file per
 /// profile under "saves" in the user data folder. Files are written atomically, so a crash leaves
 /// the previous save or the new one, whole. A corrupt profile is reported with its path and what
-/// is wrong, kept aside as "*.corrupt", and the game goes on with the defaults.
+/// is wrong, kept aside as a dated "*.corrupt-..." copy, and the game goes on with the defaults.
+/// Temporary files of saves that a kill interrupted are removed when the service starts.
 /// </summary>
 public sealed class SaveLoadManager : IWorldService
 {
     public const int FormatVersion = 1;
+
+    /// <summary>Larger profiles are not read: a profile is variables and item counts, never this big.</summary>
+    public const long MaxFileBytes = 64L << 20;
 
     private World? _world;
     private ProfileData? _startup;
@@ -37,7 +41,11 @@ public sealed class SaveLoadManager : IWorldService
 
     private World W => _world ?? throw new InvalidOperationException("the save service is not attached to a world");
 
-    public void Attach(World world) => _world = world;
+    public void Attach(World world)
+    {
+        _world = world;
+        AtomicFile.RemoveStaleTemporaries(Path.Combine(world.DataPath, "saves"));
+    }
 
     public string PathOf(int profile)
     {
@@ -170,11 +178,11 @@ public sealed class SaveLoadManager : IWorldService
         if (!File.Exists(path)) return null;
         try
         {
-            return Parse(File.ReadAllBytes(path));
+            return Parse(RegularFile.ReadAllBytes(path, MaxFileBytes), path);
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
-            string kept = KeepAside(path);
+            string kept = CorruptCopies.Keep(path) is { } aside ? $"; the unreadable file is kept as '{aside}'" : "";
             Log.Error($"save profile '{path}' is corrupt ({e.Message}); starting from the defaults{kept}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -184,76 +192,84 @@ public sealed class SaveLoadManager : IWorldService
         return null;
     }
 
-    // The next save replaces the file, so a copy of the bad one is kept for whoever wants to look.
-    private static string KeepAside(string path)
-    {
-        string aside = path + ".corrupt";
-        try
-        {
-            File.Copy(path, aside, overwrite: true);
-            return $"; the unreadable file is kept as '{aside}'";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return "";
-        }
-    }
-
-    private static bool TryNonFinite(JsonValue value, out double number)
+    private static bool TryNonFinite(JsonElement value, out double number)
     {
         number = 0;
-        return value.TryGetValue(out string? name)
-               && double.TryParse(name, NumberStyles.Float, CultureInfo.InvariantCulture, out number)
+        return value.ValueKind == JsonValueKind.String
+               && double.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out number)
                && !double.IsFinite(number);
     }
 
-    private static ProfileData Parse(byte[] bytes)
+    private static List<KeyValuePair<string, JsonElement>> Members(JsonElement obj, string path, string where)
+        => JsonFields.LastWins(obj, name =>
+            Log.Warning($"save profile '{path}' holds {where}'{name}' more than once; the last value is used"));
+
+    private static ProfileData Parse(byte[] bytes, string path)
     {
-        JsonNode? root = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true });
-        if (root is not JsonObject obj) throw new FormatException("the top level is not a JSON object");
-        if (obj["format"] is not JsonValue fv || !fv.TryGetValue(out int format))
+        using JsonDocument doc = JsonFields.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true });
+        JsonElement root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not a JSON object");
+        var top = new Dictionary<string, JsonElement>(Members(root, path, ""), StringComparer.Ordinal);
+        if (!top.TryGetValue("format", out JsonElement fv) || fv.ValueKind != JsonValueKind.Number || !fv.TryGetInt32(out int format))
             throw new FormatException("\"format\" is missing");
         if (format > FormatVersion)
             throw new FormatException($"format {format} is newer than this game understands ({FormatVersion})");
         var data = new ProfileData();
-        if (obj["variables"] is JsonObject vars)
+        if (top.TryGetValue("variables", out JsonElement vars) && vars.ValueKind != JsonValueKind.Null)
         {
-            foreach (var (name, node) in vars)
+            if (vars.ValueKind != JsonValueKind.Object) throw new FormatException("\"variables\" is not an object");
+            foreach (var (name, node) in Members(vars, path, "variable "))
             {
-                if (node is not JsonObject entry || entry.Count != 1 || entry.First().Value is not JsonValue value)
+                List<KeyValuePair<string, JsonElement>>? entry = node.ValueKind == JsonValueKind.Object ? JsonFields.LastWins(node) : null;
+                if (entry is not { Count: 1 } || entry[0].Value.ValueKind is JsonValueKind.Object or JsonValueKind.Array)
                     throw new FormatException($"variable '{name}' is not an object with one of number, bool or string");
-                string kind = entry.First().Key;
+                var (kind, value) = entry[0];
                 switch (kind)
                 {
-                    case "number" when value.TryGetValue(out double d) || TryNonFinite(value, out d):
+                    case "number" when value.ValueKind == JsonValueKind.Number:
+                        // A number past what a double holds is reported and left at its default, not read as infinity.
+                        if (!value.TryGetDouble(out double d) || !double.IsFinite(d))
+                        {
+                            Log.Warning($"save profile '{path}': variable '{name}' is {value.GetRawText()}, beyond what a number variable holds; it keeps its default");
+                            break;
+                        }
                         data.Variables.Add((name, VariableType.Number, d, false, "")); break;
-                    case "bool" when value.TryGetValue(out bool b):
-                        data.Variables.Add((name, VariableType.Bool, 0, b, "")); break;
-                    case "string" when value.TryGetValue(out string? s):
-                        data.Variables.Add((name, VariableType.String, 0, false, s)); break;
+                    case "number" when TryNonFinite(value, out double named):
+                        data.Variables.Add((name, VariableType.Number, named, false, "")); break;
+                    case "bool" when value.ValueKind is JsonValueKind.True or JsonValueKind.False:
+                        data.Variables.Add((name, VariableType.Bool, 0, value.GetBoolean(), "")); break;
+                    case "string" when value.ValueKind == JsonValueKind.String:
+                        data.Variables.Add((name, VariableType.String, 0, false, value.GetString()!)); break;
                     default: throw new FormatException($"variable '{name}' has a bad '{kind}' value");
                 }
             }
         }
-        else if (obj["variables"] != null) throw new FormatException("\"variables\" is not an object");
-        if (obj["inventory"] is JsonObject inv)
+        if (top.TryGetValue("inventory", out JsonElement inv) && inv.ValueKind != JsonValueKind.Null)
         {
-            if (inv["currency"] is JsonValue cv)
-            {
-                if (!cv.TryGetValue(out long currency)) throw new FormatException("the currency is not a whole number");
-                data.Currency = (int)Math.Clamp(currency, 0, int.MaxValue);
-            }
-            if (inv["items"] is JsonObject items)
-            {
-                foreach (var (id, node) in items)
-                {
-                    if (node is not JsonValue n || !n.TryGetValue(out int amount))
-                        throw new FormatException($"item '{id}' does not have a whole-number amount");
-                    data.Items[id] = amount;
-                }
-            }
+            if (inv.ValueKind != JsonValueKind.Object) throw new FormatException("\"inventory\" is not an object");
+            var fields = new Dictionary<string, JsonElement>(Members(inv, path, "inventory field "), StringComparer.Ordinal);
+            if (fields.TryGetValue("currency", out JsonElement cv) && cv.ValueKind != JsonValueKind.Null)
+                data.Currency = WholeAmount(cv, path, "the currency");
+            if (fields.TryGetValue("items", out JsonElement items) && items.ValueKind == JsonValueKind.Object)
+                foreach (var (id, node) in Members(items, path, "item "))
+                    data.Items[id] = WholeAmount(node, path, $"item '{id}'");
         }
-        else if (obj["inventory"] != null) throw new FormatException("\"inventory\" is not an object");
         return data;
+    }
+
+    // Amounts are whole numbers from 0 to int.MaxValue. One outside that is brought into it and said so:
+    // the rest of the profile is still the player's progress.
+    private static int WholeAmount(JsonElement value, string path, string what)
+    {
+        if (value.ValueKind != JsonValueKind.Number)
+            throw new FormatException($"{what} does not have a whole-number amount");
+        long n;
+        if (value.TryGetInt64(out long exact)) n = exact;
+        else if (value.TryGetDouble(out double d) && d == Math.Floor(d)) n = d > 0 ? long.MaxValue : long.MinValue;
+        else throw new FormatException($"{what} is not a whole number");
+        int kept = (int)Math.Clamp(n, 0, int.MaxValue);
+        if (kept != n)
+            Log.Warning($"save profile '{path}': {what} is {value.GetRawText()}, outside 0 to {int.MaxValue}; it is read as {kept}");
+        return kept;
     }
 }

@@ -9,6 +9,18 @@ namespace Fringe.Game.Content;
 public sealed record ClientDescriptor
 {
     public string Name { get; init; } = "Client";
+
+    /// <summary>The name in resource names ("Characters/client-{Key}", "Hair/{Key}/...").</summary>
+    public string Key => Name.ToLowerInvariant().Replace(' ', '-');
+
+    /// <summary>Men may wear beards and moustaches; the catalogue gives beards to no one else.</summary>
+    public bool Masculine { get; init; }
+
+    /// <summary>The hair styles the client wears when not in a level (lineup, shop), space-separated, scalp first.</summary>
+    public string Signature { get; init; } = "plain brows";
+
+    /// <summary>The style names of <see cref="Signature"/>.</summary>
+    public string[] SignatureStyles => Signature.Split(' ', StringSplitOptions.RemoveEmptyEntries);
     /// <summary>Identifies the client; <see cref="FromSeed"/> derives everything else from it.</summary>
     public int Seed { get; init; }
 

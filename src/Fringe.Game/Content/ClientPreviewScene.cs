@@ -8,8 +8,8 @@ namespace Fringe.Game.Content;
 
 /// <summary>
 /// Look-at scenes for the procedural content: "client-preview" seats the first authored client in
-/// the barber chair in a corner of the salon; "client-lineup" shows every authored client's head and
-/// shoulders side by side, in chairs, from the haircut camera's height.
+/// the barber chair in a corner of the salon; "client-lineup" shows every authored client in their own
+/// hair, head and shoulders, in rows that fit the portrait window.
 /// </summary>
 public static class ClientPreviewScene
 {
@@ -19,16 +19,36 @@ public static class ClientPreviewScene
     [GameScene("client-lineup")]
     private static void BuildLineup()
     {
-        var room = BuildRoom();
+        var content = LevelContent.Instance;
+        var room = new GameObject("Lineup").Transform;
+        var wall = SalonProps.Create(SalonProps.BackWall(8f, 6f), room);
+        wall.Transform.LocalPosition = new Vector3(0f, -1.5f, -Layout.RowDepth * Layout.Rows - 0.6f);
+        if (World.Current?.GetService<RenderSystem>() is { } rs) rs.AmbientLight = new Color(0.5f, 0.48f, 0.5f);
         var clients = ClientPresets.All;
-        const float spacing = 0.8f;
         for (int i = 0; i < clients.Count; i++)
         {
-            float x = (i - (clients.Count - 1) * 0.5f) * spacing;
-            SeatClient(ClientModelFactory.Build(clients[i]), room, new Vector3(x, 0, 0), 0f);
+            int row = i / Layout.Columns, col = i % Layout.Columns;
+            int inRow = Math.Min(Layout.Columns, clients.Count - row * Layout.Columns);
+            // Like a class photo: each row a step lower and nearer, so heads never hide heads.
+            // The camera looks down -z, so +x is on the left of the picture.
+            float x = ((inRow - 1) * 0.5f - col) * Layout.Spacing;
+            var at = new Vector3(x, -row * Layout.RowDrop, row * Layout.RowDepth - Layout.RowDepth * Layout.Rows);
+            var go = content.CreateCharacter(LevelContent.CharacterName(clients[i]), room)!;
+            go.Transform.LocalPosition = at;
+            go.Transform.Find(ClientModel.CapChild)?.GameObject.SetActive(false);
+            ClientHair.GrowSignature(content, go, clients[i]);
         }
-        AddCamera(new Vector3(0f, 1.5f, 2.6f), new Vector3(0f, 1.02f, 0f), 36f);
+        float midY = 1.12f - (Layout.Rows - 1) * Layout.RowDrop * 0.5f;
+        float midZ = -Layout.RowDepth * Layout.Rows + (Layout.Rows - 1) * Layout.RowDepth * 0.5f;
+        AddCamera(new Vector3(0f, midY + 0.55f, midZ + 6.2f), new Vector3(0f, midY - 0.02f, midZ), 22f);
         AddLight();
+    }
+
+    private static class Layout
+    {
+        public const int Columns = 3;
+        public static int Rows => (ClientPresets.All.Count + Columns - 1) / Columns;
+        public const float Spacing = 0.36f, RowDrop = 0.36f, RowDepth = 0.22f;
     }
 
     /// <summary>Builds the preview of <paramref name="client"/> in the current world; returns the client's root.</summary>

@@ -29,11 +29,13 @@ public static class SalonMaterials
         out vec3 v_WorldPos;
         out vec3 v_Normal;
         out vec4 v_Color;
+        out vec2 v_Uv;
         void main()
         {
             v_Color = a_Color;
             vec4 wp = _ObjectToWorld * vec4(a_Position, 1.0);
             v_WorldPos = wp.xyz;
+            v_Uv = a_Uv0;
             v_Normal = fringeObjectToWorldNormal(a_Normal);
             gl_Position = _MatrixVP * wp;
         }
@@ -42,6 +44,7 @@ public static class SalonMaterials
         in vec3 v_WorldPos;
         in vec3 v_Normal;
         in vec4 v_Color;
+        in vec2 v_Uv;
         uniform vec4 _Color;
         uniform vec4 _SkyColor;
         uniform vec4 _GroundColor;
@@ -60,7 +63,7 @@ public static class SalonMaterials
             float wrapped = clamp((ndl + _Wrap) / (1.0 + _Wrap), 0.0, 1.0);
             float shadow = ndl > -_Wrap ? fringeShadow(v_WorldPos, n) : 1.0;
             vec3 hemi = mix(_GroundColor.rgb, _SkyColor.rgb, n.y * 0.5 + 0.5) * _AmbientColor.rgb;
-            vec3 albedo = _Color.rgb;
+            vec3 albedo = fringeSurfaceLayers(_Color.rgb, v_Uv);
         #ifdef VERTEX_COLORS
             albedo *= v_Color.rgb;
         #endif
@@ -72,7 +75,7 @@ public static class SalonMaterials
             // Linear up to 0.7, then a soft shoulder towards white so lit pastels never clip flat.
             vec3 over = max(c - 0.7, 0.0);
             c = min(c, vec3(0.7)) + 0.3 * (1.0 - exp(-over / 0.3));
-            o_Color = vec4(c, _Color.a);
+            o_Color = vec4(fringeHighlight(c, n, v_WorldPos), _Color.a);
         }
         #endif
         """;

@@ -21,6 +21,8 @@ public class FrelmCollisionHelper : Behaviour
     public MeshCollider? meshCollider;
     public bool initialized;
 
+    private float[] _weightSum = [];
+
     /// <summary>Builds the proxy once; later calls do nothing.</summary>
     public void Init()
     {
@@ -84,15 +86,24 @@ public class FrelmCollisionHelper : Behaviour
     {
         if (mesh == null) return;
         Array.Clear(newVert);
+        if (_weightSum.Length != newVert.Length) _weightSum = new float[newVert.Length];
+        Array.Clear(_weightSum);
         foreach (CWeightList list in nodeWeights)
         {
             if (list.transform == null || list.transform.IsDestroyed) continue;
             Matrix4x4 boneToWorld = list.transform.LocalToWorldMatrix;
             foreach (CVertexWeight w in list.weights)
+            {
                 newVert[w.index] += Vector3.Transform(w.localPosition, boneToWorld) * w.weight;
+                _weightSum[w.index] += w.weight;
+            }
         }
+        // Weights are renormalised over the bones that exist, and a vertex with none stays where the
+        // mesh has it on this object, as the hair's own skinning places them.
         Matrix4x4 toLocal = Transform.WorldToLocalMatrix;
-        for (int i = 0; i < newVert.Length; i++) newVert[i] = Vector3.Transform(newVert[i], toLocal);
+        Vector3[] rest = mesh.Vertices;
+        for (int i = 0; i < newVert.Length; i++)
+            newVert[i] = _weightSum[i] > 0f ? Vector3.Transform(newVert[i] / _weightSum[i], toLocal) : rest[i];
         mesh.Vertices = (Vector3[])newVert.Clone();
         mesh.RecalculateBounds();
         if (meshCollider != null)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
 using Fringe.Engine.Mathematics;
+using Fringe.Engine.Platform;
 
 namespace Fringe.Game.Hair;
 
@@ -70,7 +71,7 @@ public sealed partial class FrelmManager
         {
             CreateBuffersNow();
         }
-        catch (Exception e) when (e is ShaderCompileException or FileNotFoundException)
+        catch (Exception e) when (e is ShaderCompileException or FileNotFoundException or PlatformException)
         {
             Log.Error($"FRELM: hair of '{GameObject.Name}' is not drawn: {e.Message}");
             ClearBuffers();
@@ -88,6 +89,14 @@ public sealed partial class FrelmManager
         if (!FindHostMesh())
         {
             Log.Info($"FRELM: '{GameObject.Name}' has no mesh under it to grow hair on; hair buffers not created");
+            return;
+        }
+        // Nothing is allocated for a set the device cannot hold or a frame cannot draw.
+        HairSetLimits limits = HairSetLimits.ForCurrentDevice();
+        if ((limits.Check(layerPropertisList, hairBuffer) ?? limits.CheckHost(mesh!.Name, meshVertexNum, mesh.BlendShapeCount)) is { } tooLarge)
+        {
+            Log.Error($"FRELM: hair set of '{GameObject.Name}' rejected: {tooLarge}; hair buffers not created");
+            ClearBuffers();
             return;
         }
         ClearBuffers();
@@ -133,20 +142,20 @@ public sealed partial class FrelmManager
         {
             var skin = new vertexSkinStruct[meshVertexNum];
             BoneWeight[] weights = host.BoneWeights;
-            int maxBone = bones!.Length - 1;
+            // Indices go up as they are: the kernel drops weights on bones past the list, as the
+            // collision proxy does, so drawn hair and brush hits agree.
             for (int v = 0; v < meshVertexNum && v < weights.Length; v++)
             {
                 BoneWeight w = weights[v];
                 skin[v] = new vertexSkinStruct
                 {
                     weight0 = w.Weight0, weight1 = w.Weight1, weight2 = w.Weight2, weight3 = w.Weight3,
-                    index0 = Math.Clamp(w.BoneIndex0, 0, maxBone), index1 = Math.Clamp(w.BoneIndex1, 0, maxBone),
-                    index2 = Math.Clamp(w.BoneIndex2, 0, maxBone), index3 = Math.Clamp(w.BoneIndex3, 0, maxBone),
+                    index0 = w.BoneIndex0, index1 = w.BoneIndex1, index2 = w.BoneIndex2, index3 = w.BoneIndex3,
                 };
             }
             skinBufferToShader = new GraphicsBuffer(meshVertexNum, 32);
             skinBufferToShader.SetData(skin);
-            bonesBuffer = new GraphicsBuffer(bones.Length, 64);
+            bonesBuffer = new GraphicsBuffer(bones!.Length, 64);
             boneMatrices = new Matrix4x4[bones.Length];
         }
         if (hasBlendshapes)
@@ -311,7 +320,9 @@ public sealed partial class FrelmManager
     private List<hairStruct> ReadLayerRecords(int layer)
     {
         int n = hairBuffer[layer].Count;
-        var records = new hairStruct[n];
+        // The live records where the layer has a buffer; the in-memory ones where it has none yet
+        // (a layer made since the buffers were created), so nothing is saved as zeros.
+        hairStruct[] records = hairBuffer[layer].ToArray();
         GraphicsBuffer? b = layer < hairBufferToShader.Length ? hairBufferToShader[layer] : null;
         if (b is { IsValid: true } && n > 0) b.GetData(records, 0, 0, Math.Min(n, b.Count));
         return new List<hairStruct>(records);

@@ -127,6 +127,7 @@ public sealed partial class FrelmManager
         skinningCompute.SetBuffer(kernel, MeshVertsOutId, vertexBufferSkinOutCompute);
         skinningCompute.SetBuffer(kernel, BonesId, bonesBuffer);
         skinningCompute.SetInt(VertCountId, meshVertexNum);
+        skinningCompute.SetMatrix(ObjMatrixId, meshTransform != null ? meshTransform.LocalToWorldMatrix : Matrix4x4.Identity);
         skinningCompute.Dispatch(kernel, VertexGroups(meshVertexNum), 1, 1);
     }
 

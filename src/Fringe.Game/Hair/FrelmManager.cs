@@ -1,6 +1,9 @@
 using System.Numerics;
+using Fringe.Engine.Animation;
 using Fringe.Engine.Core;
+using Fringe.Engine.Graphics;
 using Fringe.Engine.Mathematics;
+using Fringe.Engine.Physics;
 
 namespace Fringe.Game.Hair;
 
@@ -60,6 +63,24 @@ public sealed partial class FrelmManager : Behaviour
     internal int selectedVerticesCount;
     internal Vector3 cpointHandlePrevPos;
 
+    /// <summary>Brush-preview materials of the hand and scissors modes; their "_screenRatio" follows the brush size.</summary>
+    public Material? handBrushMat, scissorsBrushMat;
+
+    /// <summary>Layers the brush ray may hit while the game runs (the tool manager sets its own).</summary>
+    public int brushRaycastLayers = GamePhysics.DefaultRaycastLayers;
+
+    /// <summary>Dispatch every brush step at the fixed (1024, 1024, 1) groups instead of sizing it to the layer.</summary>
+    internal bool fixedSizeEditDispatch;
+
+    private int _brushSteps;
+    private bool _warnedBadBrush;
+    private int[]? _hostTriangles;
+    private Vector3[]? _hostVertices;
+    private Mesh? _hostMeshOf;
+    private GraphicsBuffer? _noClumpCenters;
+    private Animator? _pausedAnimator;
+    private MeshCollider? _addedCollider;
+
     // ------------------------------------------------------------------ life cycle
 
     protected override void OnEnable()
@@ -68,7 +89,12 @@ public sealed partial class FrelmManager : Behaviour
         Init();
     }
 
-    protected override void OnDisable() => ClearBuffers();
+    protected override void OnDisable()
+    {
+        ClearBuffers();
+        _noClumpCenters?.Release();
+        _noClumpCenters = null;
+    }
 
     public void Init()
     {
@@ -85,7 +111,7 @@ public sealed partial class FrelmManager : Behaviour
     internal string? DataFolderPath()
     {
         string name = pathToSave ?? "";
-        if (string.IsNullOrWhiteSpace(name) || Path.IsPathRooted(name) || name.Contains('\\')) return null;
+        if (string.IsNullOrWhiteSpace(name) || Path.IsPathRooted(name) || name.Contains('\\') || name.Any(char.IsControl)) return null;
         foreach (string part in name.Split('/'))
             if (part is "" or "." or "..") return null;
         return Path.Combine(Application.PersistentDataPath, name.Replace('/', Path.DirectorySeparatorChar));
@@ -101,31 +127,17 @@ public sealed partial class FrelmManager : Behaviour
             string? path = DataFolderPath();
             if (path == null)
             {
-                Log.Error($"FRELM: hair-set name '{pathToSave}' is not a file name inside the data folder; no hair loaded");
+                Log.Error($"FRELM: hair-set name '{RegularFile.Printable(pathToSave ?? "")}' is not a file name inside the data folder; no hair loaded");
             }
-            else
+            else if (ReadHairSetFile(path) is { } bytes)
             {
-                byte[]? bytes = null;
-                try
-                {
-                    using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-                    if (fs.Length > 32)
-                    {
-                        bytes = new byte[fs.Length];
-                        fs.ReadExactly(bytes);
-                    }
-                    else Log.Info($"FRELM: hair set '{path}' is only {fs.Length} bytes; no hair loaded");
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Info(e.Message);
-                }
-                if (bytes != null) Parse(bytes, path);
+                Parse(bytes, path);
             }
         }
-        else if (frelmAsset is { Bytes.Length: > 4 } asset)
+        else if (frelmAsset is { } asset)
         {
-            Parse(asset.Bytes, asset.Name);
+            if (asset.Bytes.Length > 4) Parse(asset.Bytes, asset.Name);
+            else Log.Info($"FRELM: hair asset '{asset.Name}' is only {asset.Bytes.Length} bytes; no hair loaded");
         }
         EnsureUvSets();
     }
@@ -136,6 +148,7 @@ public sealed partial class FrelmManager : Behaviour
         var props = new List<layerPropertis>();
         try
         {
+            if (CheckSetLimits(bytes) is { } tooLarge) throw new InvalidDataException(tooLarge);
             FrelmMath.ConvertBytesArrayToHairBuffer(bytes, layers, props);
         }
         catch (InvalidDataException e)
@@ -143,6 +156,7 @@ public sealed partial class FrelmManager : Behaviour
             Log.Error($"FRELM: hair set '{source}' rejected: {e.Message}");
             return;
         }
+        ClampLayerProperties(props, source);
         hairBuffer.AddRange(layers);
         layerPropertisList.AddRange(props);
     }
@@ -190,6 +204,20 @@ public sealed partial class FrelmManager : Behaviour
             return;
         }
         layerCount = props.Count;
+        if ((uint)layerNumToDelete < (uint)layers) ForgetDeletedLayer(layerNumToDelete, props, records);
+    }
+
+    /// <summary>After a save that left a layer out, the lists (and buffers) hold what was written, so
+    /// a later save neither brings the layer back nor loses the last one.</summary>
+    private void ForgetDeletedLayer(int deleted, List<layerPropertis> props, List<IReadOnlyList<hairStruct>> records)
+    {
+        bool hadBuffers = hairBufferToShader.Length > 0;
+        hairBuffer = records.Select(r => new List<hairStruct>(r)).ToList();
+        layerPropertisList = props;
+        if (deleted < hairTexturesUv.Count) hairTexturesUv.RemoveAt(deleted);
+        if (!hadBuffers) return;
+        ClearBuffers();
+        CreateBuffers();
     }
 
     /// <summary>For each layer below <see cref="layerCount"/>, its records read back from the graphics

@@ -48,19 +48,19 @@ public static class HairClientScene
         });
     }
 
-    private static void GrowHair(GameObject root, string child, Func<Mesh, byte[]> set)
+    internal static FrelmManager? GrowHair(GameObject root, string child, Func<Mesh, byte[]> set)
     {
         Transform? host = root.Transform.Find(child);
         Mesh? mesh = host?.GetComponent<SkinnedMeshRenderer>()?.SharedMesh;
-        if (host == null || mesh == null) return;
-        host.GameObject.AddComponent<FrelmManager>(f => f.frelmAsset = new RawDataAsset("hair-client/" + child, set(mesh)));
+        if (host == null || mesh == null) return null;
+        return host.GameObject.AddComponent<FrelmManager>(f => f.frelmAsset = new RawDataAsset("hair-client/" + child, set(mesh)));
     }
 
     /// <summary>
     /// Maps the client's mesh space into the demo head's frame: centred on the skull, facing -z, at
     /// the demo head's size. The client model faces +z, so the frame turns half a circle.
     /// </summary>
-    private static Matrix4x4 ToDemoHead(ClientModel model)
+    internal static Matrix4x4 ToDemoHead(ClientModel model)
     {
         float scale = 0.08f / MathF.Max(model.HeadRadii.X, 1e-4f);
         return Matrix4x4.CreateTranslation(-model.HeadCenter) * Matrix4x4.CreateRotationY(MathF.PI) * Matrix4x4.CreateScale(scale);

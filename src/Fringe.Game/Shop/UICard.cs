@@ -4,7 +4,7 @@ using Fringe.Engine.UI;
 
 namespace Fringe.Game.Shop;
 
-/// <summary>A picture card: outer card, inner background, picture and label.</summary>
+/// <summary>A picture card: an outer frame, an inner background, the picture and a caption.</summary>
 public sealed class UICard : Behaviour
 {
     public Image? outerCard;
@@ -22,11 +22,13 @@ public sealed class UICard : Behaviour
         if (innerBackground != null) innerBackground.color = color;
     }
 
-    public void ChangeImage(Sprite? picture)
+    /// <summary>Shows <paramref name="sprite"/> on the card's picture (and makes the picture visible).</summary>
+    public void ChangeImage(Sprite? sprite)
     {
         if (image == null) return;
         image.Enabled = true;
-        image.sprite = picture;
+        image.GameObject.SetActive(true);
+        image.sprite = sprite;
     }
 
     public void ChangeText(string text)

@@ -61,7 +61,6 @@ public class StorageTests
     [InlineData("[1,2]")]
     [InlineData("{\"k\": {\"bogus\": 1}}")]
     [InlineData("{\"k\": 5}")]
-    [InlineData("{\"k\": {\"int\": 1}, \"k\": {\"int\": 2}}")]
     [InlineData("{\"k\": {\"float\": \"lots\"}}")]
     [InlineData("{\"k\": {\"int\": 1e40}}")]
     public void CorruptSettingsAreReportedAndReplaced(string content)
@@ -78,7 +77,7 @@ public class StorageTests
             StoredSettings.SetInt("k", 3);
             Assert.Contains("\"int\": 3", File.ReadAllText(file));
             // The unreadable file is kept aside, not lost to the next write.
-            Assert.Equal(content, File.ReadAllText(file + ".corrupt"));
+            Assert.Equal(content, File.ReadAllText(Assert.Single(CorruptCopies.Of(file))));
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -45,6 +45,31 @@ public class UITextTests
         Assert.Throws<InvalidDataException>(() => Font.FromBytes(new byte[64], "junk"));
     }
 
+    [Theory]
+    [InlineData("junk.ttf", 4096)]   // bytes that are not a font
+    [InlineData("empty.ttf", 0)]
+    [InlineData("pipe", -1)]         // a named pipe: reading it would wait forever
+    public void ASettingNamingSomethingThatIsNotAFontFallsBackToTheSystemFontWithAWarning(string name, int size)
+    {
+        using var t = new TestWorld();
+        string real = FontLocator.Find();
+        string bad = Path.Combine(t.DataPath, name);
+        if (size >= 0) File.WriteAllBytes(bad, Enumerable.Range(0, size).Select(i => (byte)(i * 7)).ToArray());
+        else
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [bad]);
+            Assert.True(mkfifo.WaitForExit(10_000) && mkfifo.ExitCode == 0);
+        }
+        t.World.Settings.SetString(FontLocator.SettingKey, bad);
+        var searched = new List<string>();
+        string? found = FontLocator.TryFind(searched, [Path.GetDirectoryName(real)!], useFontconfig: false);
+        Assert.NotNull(found);
+        Assert.Null(Font.Probe(found));
+        Assert.NotEqual(bad, found);
+        Assert.True(t.Log.Contains($"font '{bad}' from stored setting '{FontLocator.SettingKey}' is not a usable font"),
+            string.Join("\n", t.Log.Lines));
+    }
+
     [Fact]
     public void MeasuringScalesWithSizeAndKerns()
     {

@@ -176,7 +176,8 @@ public class ClientModelTests
         Assert.NotEqual(mia.BodyColors[(int)ClientBodyPart.Skin], theo.BodyColors[(int)ClientBodyPart.Skin]);
         Assert.NotEqual(mia.BodyColors[(int)ClientBodyPart.Iris], theo.BodyColors[(int)ClientBodyPart.Iris]);
         Assert.NotEqual(mia.HeadRadii, theo.HeadRadii);
-        Assert.Equal(4, ClientPresets.All.Select(d => d.Seed).Distinct().Count());
+        Assert.Equal(ClientPresets.All.Count, ClientPresets.All.Select(d => d.Seed).Distinct().Count());
+        Assert.Equal(ClientPresets.All.Count, ClientPresets.All.Select(d => d.Key).Distinct().Count());
     }
 
     [Fact]

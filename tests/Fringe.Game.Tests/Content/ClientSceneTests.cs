@@ -61,7 +61,7 @@ public class ClientSceneTests
 
     [Theory]
     [InlineData("client-preview", 540, 720)]
-    [InlineData("client-lineup", 1280, 720)]
+    [InlineData("client-lineup", 540, 960)]
     public void PreviewDrawsALitClientOnTheDevice(string scene, int width, int height)
     {
         using var gpu = HairGpu.Acquire();

@@ -41,10 +41,10 @@ public class FrelmCollisionHelperTests
         Assert.Same(built, collider.SharedMesh);
 
         // In the body's space: vertex 0 moved by bone a; vertex 1 by the mean of a and b;
-        // the unweighted vertex sits at the world origin.
+        // the unweighted vertex stays with the body, where the mesh has it.
         Assert.Equal(new Vector3(0, 2, -10), built.Vertices[0]);
         Assert.Equal(new Vector3(1, 3, -10), built.Vertices[1]);
-        Assert.Equal(new Vector3(0, 0, -10), built.Vertices[2]);
+        Assert.Equal(new Vector3(0, 0, 1), built.Vertices[2]);
 
         a.Position = new Vector3(0, 50, 0);
         proxy.Init();

@@ -49,14 +49,19 @@ public class HairSetFileTests
         Fill(f);
         f.EditorSaveHairAsset(isNew: true, layerNumToDelete: 1);
         Assert.Equal(2, f.layerCount);
-        Assert.Equal(3, f.hairBuffer.Count); // in-memory layers stay
+        // The deleted layer leaves the lists too, so a second save writes the same two layers.
+        Assert.Equal(2, f.hairBuffer.Count);
+        Assert.Equal(new[] { 0, 3 }, f.layerPropertisList.Select(p => p.type));
+        byte[] first = File.ReadAllBytes(Path.Combine(t.DataPath, "hair", "set.frelm"));
+        f.EditorSaveHairAsset(isNew: true, layerNumToDelete: -1);
+        Assert.Equal(first, File.ReadAllBytes(Path.Combine(t.DataPath, "hair", "set.frelm")));
 
         byte[] file = File.ReadAllBytes(Path.Combine(t.DataPath, "hair", "set.frelm"));
         Assert.Equal(2u, BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(4)));
         FrelmManager g = Disabled();
         g.InitLoadHairSet();
         Assert.Equal(new[] { 0, 3 }, g.layerPropertisList.Select(p => p.type));
-        Assert.Equal(f.hairBuffer[2], g.hairBuffer[1]);
+        Assert.Equal(f.hairBuffer[1], g.hairBuffer[1]);
     }
 
     [Fact]

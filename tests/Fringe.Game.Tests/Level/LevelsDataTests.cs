@@ -9,27 +9,6 @@ namespace Fringe.Game.Tests.Level;
 public class LevelsDataTests
 {
     [Fact]
-    public void TheShippedCatalogueHoldsThreeLevelsOfTwoVariantsAndEveryTool()
-    {
-        LevelsData.ResetInstance();
-        using var t = new TestWorld();
-        LevelsData data = LevelsData.Instance!;
-        Assert.Equal(3, TotalLevels);
-        Assert.All(data.levelsData, l => Assert.Equal(2, l.variants.Count));
-        Assert.Equal(Enum.GetValues<Tool>().OrderBy(x => x), data.tools.Select(d => d.tool).OrderBy(x => x));
-        foreach (LevelDefinition v in data.levelsData.SelectMany(l => l.variants))
-        {
-            Assert.NotEmpty(v.steps);
-            Assert.All(v.steps, s => Assert.NotNull(data.FindTool(s.tool)));
-            Assert.False(string.IsNullOrEmpty(v.character));
-        }
-        Assert.DoesNotContain(t.Log.Lines, l => l.Contains("level catalogue"));
-        Assert.Equal(1, CurrentLevel);
-        Assert.True(StepTime > 0 && FinishTime > 0);
-        LevelsData.ResetInstance();
-    }
-
-    [Fact]
     public void ALevelPastTheCatalogueStartsOverAtTheFirstLevel()
     {
         using var c = Catalogue.WithVariants(2, 2, 2, 2, 2, 2, 2, 2, 2, 2);

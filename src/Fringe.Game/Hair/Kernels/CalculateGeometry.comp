@@ -49,7 +49,8 @@ uniform vec4 _Widths[32];
 
 #if defined(KERNEL_StrandShort) || defined(KERNEL_StrandMedium) || defined(KERNEL_StrandLong)
 #define STRAND_KERNEL 1
-layout(std430) buffer _HairOutBuffer { float strandState[]; };
+// Read and written as bits: the flags are small integers that a float view could flush to zero.
+layout(std430) buffer _HairOutBuffer { uint strandState[]; };
 uniform float _Height;
 #else
 layout(std430) buffer _HairVertexOutBuffer { float cards[]; };
@@ -80,7 +81,7 @@ struct Frame
 
 Frame frameAt(uvec3 tri, vec2 ab)
 {
-    vec3 w = vec3(max(0.0, 1.0 - ab.x - ab.y), ab.x, ab.y);
+    vec3 w = rootWeights(ab);
     Frame f;
     vec3 r0 = guide3(tri.x, GUIDE_P0), r1 = guide3(tri.y, GUIDE_P0), r2 = guide3(tri.z, GUIDE_P0);
     f.root = w.x * r0 + w.y * r1 + w.z * r2;
@@ -152,10 +153,10 @@ void main()
 
 #ifdef STRAND_KERNEL
     uint base = r * STRAND_STATE_UINTS;
-    strandState[base + 288u] = uintBitsToFloat(STRANDS);
-    strandState[base + 289u] = uintBitsToFloat(POINTS);
-    strandState[base + 290u] = uintBitsToFloat(drawn ? 1u : 0u);
-    strandState[base + 291u] = uintBitsToFloat(seed);
+    strandState[base + 288u] = STRANDS;
+    strandState[base + 289u] = POINTS;
+    strandState[base + 290u] = drawn ? 1u : 0u;
+    strandState[base + 291u] = seed;
     if (!drawn) return;
     float fullLength = len * _Height;
 #else
@@ -276,11 +277,11 @@ void main()
             d = length(d) > 1e-9 ? normalize(d) : dirs[k];
             float sj = float(j) / float(POINTS - 1u);
             uint o = base + k * STRAND_POINT_FLOATS;
-            strandState[o] = a.x; strandState[o + 1u] = a.y; strandState[o + 2u] = a.z;
-            strandState[o + 3u] = d.x; strandState[o + 4u] = d.y; strandState[o + 5u] = d.z;
-            strandState[o + 6u] = WIDTH(j);
-            strandState[o + 7u] = sj * 2.0;
-            strandState[o + 8u] = bright * (0.5 + 0.5 * smoothstep(0.0, 0.45, sj));
+            strandState[o] = floatBitsToUint(a.x); strandState[o + 1u] = floatBitsToUint(a.y); strandState[o + 2u] = floatBitsToUint(a.z);
+            strandState[o + 3u] = floatBitsToUint(d.x); strandState[o + 4u] = floatBitsToUint(d.y); strandState[o + 5u] = floatBitsToUint(d.z);
+            strandState[o + 6u] = floatBitsToUint(WIDTH(j));
+            strandState[o + 7u] = floatBitsToUint(sj * 2.0);
+            strandState[o + 8u] = floatBitsToUint(bright * (0.5 + 0.5 * smoothstep(0.0, 0.45, sj)));
         }
     }
 #else

@@ -10,6 +10,7 @@ layout(std430) buffer g_MeshVertsOut { float dst[]; };
 
 uniform uint g_VertCount;
 uniform float timeVal;
+uniform mat4 objMatrix;   // the skinned mesh's object to world: where unweighted vertices go
 
 void main()
 {
@@ -31,11 +32,17 @@ void main()
         m += bonesM[b] * w[i];
         total += w[i];
     }
-    // Unweighted vertices stay where the rest pose puts them.
-    if (total <= 0.0) m = mat4(1.0);
+    // Weights on bones past the list are dropped and the rest renormalised, as the collision
+    // proxy does; a vertex with no weight left stays with the mesh's object.
+    m = total > 0.0 ? m / total : objMatrix;
     vec3 wp = (m * p).xyz;
-    vec3 wn = normalize(mat3(m) * n);
-    vec3 wt = normalize(mat3(m) * t);
+    // A zero normal or tangent, or a bone scaled to nothing, must not become NaN.
+    vec3 wn = mat3(m) * n;
+    float nl = length(wn);
+    if (nl > 1e-12) wn /= nl;
+    vec3 wt = mat3(m) * t;
+    float tl = length(wt);
+    if (tl > 1e-12) wt /= tl;
     dst[o] = wp.x; dst[o + 1u] = wp.y; dst[o + 2u] = wp.z;
     dst[o + 3u] = wn.x; dst[o + 4u] = wn.y; dst[o + 5u] = wn.z;
     dst[o + 6u] = wt.x; dst[o + 7u] = wt.y; dst[o + 8u] = wt.z;

@@ -15,7 +15,8 @@
 
 layout(std430) buffer _HairBuffer { uint hair[]; };
 layout(std430) buffer _VertexBuffer { float guides[]; };
-layout(std430) buffer _HairOutBuffer { float strandState[]; };
+// Read as bits: the flags are small integers that a float view could flush to zero.
+layout(std430) buffer _HairOutBuffer { uint strandState[]; };
 
 #ifdef VERTEX
 out vec3 v_WorldPos;
@@ -30,7 +31,7 @@ void main()
 {
     uint r = uint(gl_InstanceID);
     uint base = r * STRAND_STATE_UINTS;
-    uint flags = floatBitsToUint(strandState[base + 290u]);
+    uint flags = strandState[base + 290u];
     uint k = uint(gl_VertexID) >> 1u;
     float side = (gl_VertexID & 1) == 0 ? -1.0 : 1.0;
     if (flags == 0u)
@@ -42,11 +43,11 @@ void main()
         return;
     }
     uint o = base + k * STRAND_POINT_FLOATS;
-    vec3 p = vec3(strandState[o], strandState[o + 1u], strandState[o + 2u]);
-    vec3 d = vec3(strandState[o + 3u], strandState[o + 4u], strandState[o + 5u]);
-    float width = strandState[o + 6u];
-    float along = strandState[o + 7u];
-    float shade = strandState[o + 8u];
+    vec3 p = uintBitsToFloat(uvec3(strandState[o], strandState[o + 1u], strandState[o + 2u]));
+    vec3 d = uintBitsToFloat(uvec3(strandState[o + 3u], strandState[o + 4u], strandState[o + 5u]));
+    float width = uintBitsToFloat(strandState[o + 6u]);
+    float along = uintBitsToFloat(strandState[o + 7u]);
+    float shade = uintBitsToFloat(strandState[o + 8u]);
 
     vec3 toCam = _WorldSpaceCameraPos.xyz - p;
     vec3 across = cross(d, toCam);

@@ -120,4 +120,27 @@ float hashF(uint x) { return float(hashU(x) & 0xFFFFFFu) / 16777216.0; }
 
 #define cardVertexPosition(buf, v) vec3(buf[(v) * CARD_VERTEX_FLOATS], buf[(v) * CARD_VERTEX_FLOATS + 1u], buf[(v) * CARD_VERTEX_FLOATS + 2u])
 
+// Offsets of the record's fields in uints (v1 is 0, f13 is 15).
+#define HAIR_V1 0u
+#define HAIR_F1 3u
+#define HAIR_F4 6u
+#define HAIR_F5 7u
+#define HAIR_F13 15u
+#define hairField(buf, r, f) buf[(r) * HAIR_RECORD_UINTS + (f)]
+
+// First field and count of the per-stretch shape values of each record type (short: one per
+// point, (comb t, rise, comb b); medium and long: (comb t, comb b, rise)).
+uint shapeFirst(int type) { return type == 0 ? 12u : (type == 1 ? 9u : 7u); }
+uint shapeCount(int type) { return type == 0 ? 4u : (type == 1 ? 4u : 8u); }
+
+// Barycentric weights (w0, a, b) of a root from its two stored weights. A file or an edit may
+// store weights below 0 or summing past 1: they are brought back so every root is on its triangle.
+vec3 rootWeights(vec2 ab)
+{
+    ab = clamp(ab, 0.0, 1.0);
+    float sum = ab.x + ab.y;
+    if (sum > 1.0) ab /= sum;
+    return vec3(max(0.0, 1.0 - ab.x - ab.y), ab.x, ab.y);
+}
+
 #endif

@@ -1,0 +1,96 @@
+// What the hand and scissors brushes share: the drawn points of a record (last frame's strand
+// state for strand layers, the card's middle line for cards) and their distance on screen from
+// the pointer, measured in world units at the point's depth so "brushRad" means the same as for
+// the other brushes.
+
+#ifndef FRELM_SCREEN_BRUSH_GLSL
+#define FRELM_SCREEN_BRUSH_GLSL
+
+#include "FrelmBrush.glsl"
+
+// Strand state (strand layers) or card vertices (cards), read as bits so flags stay exact.
+layout(std430) readonly buffer _HairOutBuffer { uint pointBits[]; };
+uniform int pointsAreCards;   // 1: "_HairOutBuffer" holds card vertices
+uniform uint pointsFirst;     // cards: this layer's first card slot
+uniform mat4 camMatrix;       // projection x world-to-camera
+uniform vec2 screenPosIn;     // pointer in -1..1, y up (bottom-left pointer origin)
+uniform vec2 projScale;       // the projection's x and y focal scales
+
+// Strands of record r and points per strand; 0 strands when nothing of it is drawn.
+uvec2 recordStrands(uint r)
+{
+    if (pointsAreCards != 0)
+    {
+        uint need = (pointsFirst + r + 1u) * 64u * CARD_VERTEX_FLOATS;
+        return uint(pointBits.length()) >= need ? uvec2(1u, 32u) : uvec2(0u);
+    }
+    uint base = r * STRAND_STATE_UINTS;
+    if (base + STRAND_STATE_UINTS > uint(pointBits.length())) return uvec2(0u);
+    if (pointBits[base + 290u] != 1u) return uvec2(0u);
+    uvec2 sp = uvec2(pointBits[base + 288u], pointBits[base + 289u]);
+    return sp.x * sp.y <= 32u ? sp : uvec2(0u);
+}
+
+vec3 recordPoint(uint r, uint k)
+{
+    if (pointsAreCards != 0)
+    {
+        uint v = ((pointsFirst + r) * 64u + k * 2u) * CARD_VERTEX_FLOATS;
+        vec3 a = uintBitsToFloat(uvec3(pointBits[v], pointBits[v + 1u], pointBits[v + 2u]));
+        uint u = v + CARD_VERTEX_FLOATS;
+        vec3 b = uintBitsToFloat(uvec3(pointBits[u], pointBits[u + 1u], pointBits[u + 2u]));
+        return (a + b) * 0.5;
+    }
+    uint o = r * STRAND_STATE_UINTS + k * STRAND_POINT_FLOATS;
+    return uintBitsToFloat(uvec3(pointBits[o], pointBits[o + 1u], pointBits[o + 2u]));
+}
+
+// A point on screen: xy in the camera's tangent units, z its depth; z <= 0 behind the camera.
+vec3 screenPoint(vec3 p)
+{
+    vec4 c = camMatrix * vec4(p, 1.0);
+    if (!(c.w > 1e-6)) return vec3(0.0, 0.0, -1.0);
+    return vec3(c.xy / c.w / projScale, c.w);
+}
+
+// Closest approach of the pointer to the segment a-b on screen: (world distance at that depth,
+// position along the segment 0..1); distance is huge when the segment is behind the camera.
+vec2 pointerToSegment(vec3 a, vec3 b)
+{
+    vec3 sa = screenPoint(a), sb = screenPoint(b);
+    if (sa.z <= 0.0 || sb.z <= 0.0) return vec2(1e30, 0.0);
+    vec2 s = screenPosIn / projScale;
+    vec2 ab = sb.xy - sa.xy;
+    float l2 = dot(ab, ab);
+    float u = l2 > 1e-14 ? clamp(dot(s - sa.xy, ab) / l2, 0.0, 1.0) : 0.0;
+    float depth = mix(sa.z, sb.z, u);
+    return vec2(distance(s, sa.xy + ab * u) * depth, u);
+}
+
+// Where along its strands (0 root .. 1 tip) record r first comes under the pointer, and how
+// close (world units); x is above 1 when no drawn point is within "brushRad".
+vec2 recordUnderPointer(uint r)
+{
+    uvec2 sp = recordStrands(r);
+    vec2 best = vec2(2.0, 1e30);
+    if (sp.x == 0u || sp.y < 2u) return best;
+    for (uint s = 0u; s < sp.x; s++)
+    {
+        vec3 a = recordPoint(r, s * sp.y);
+        for (uint j = 0u; j + 1u < sp.y; j++)
+        {
+            vec3 b = recordPoint(r, s * sp.y + j + 1u);
+            vec2 du = pointerToSegment(a, b);
+            if (du.x < brushRad)
+            {
+                float along = (float(j) + du.y) / float(sp.y - 1u);
+                if (along < best.x) best = vec2(along, du.x);
+                break;
+            }
+            a = b;
+        }
+    }
+    return best;
+}
+
+#endif

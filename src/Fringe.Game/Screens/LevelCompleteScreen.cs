@@ -1,0 +1,189 @@
+using System.Numerics;
+using Fringe.Engine.Core;
+using Fringe.Engine.Mathematics;
+using Fringe.Engine.UI;
+using Fringe.Game.Level;
+using Fringe.Game.Shop;
+
+namespace Fringe.Game.Screens;
+
+/// <summary>
+/// Builds the level-complete panel: a card with a ribbon title, three stars, the client's
+/// before-picture, the next tool filling up (or a coin when no unlock is pending), the reward,
+/// and the two reward choices, which appear once everything is shown and go once one is taken.
+/// The panel object is made inactive; showing it starts its sequence.
+/// </summary>
+public static class LevelCompleteScreen
+{
+    public const string Name = "Level Complete";
+    public const string DoublePath = "Card/Face/Choices/Double Reward";
+    public const string NoThanksPath = "Card/Face/Choices/No Thanks";
+
+    public static GameWonPanel Build(Transform parent, FaceScreenshotTaker? snapshots = null)
+    {
+        World world = World.Require();
+        ScreenArt art = ScreenArt.Of(world);
+        RectTransform screen = ScreenKit.Screen(Name, parent);
+        Image card = ScreenKit.CardPanel("Card", screen.Transform, Layout.Card);
+        ScreenKit.At(card.Transform.Parent!.GameObject.GetComponent<RectTransform>()!, 0f, Layout.CardY);
+        Text title = ScreenKit.Ribbon(card.Transform, "Great Cut!", Layout.RibbonWidth);
+
+        Image[] stars = Stars(card.Transform, art);
+        UICard before = BeforeCard(card.Transform);
+        RectTransform window = UnlockWindow(card.Transform, out ImageUnlockDisplay unlock, out Text reward, out Text toolName);
+        GameObject coin = CoinBlock(window.Transform, art, out Text noUnlockReward);
+        RectTransform choices = Choices(card.Transform, out Button twice, out Button once);
+        ScreenSounds sounds = screen.GameObject.AddComponent<ScreenSounds>();
+
+        GameWonPanel panel = screen.GameObject.AddComponent<GameWonPanel>(p =>
+        {
+            p.showNewUnlockUntilLevel = Layout.ShowUnlocksUntil;
+            p.rewardMoney = reward;
+            p.beforeCard = before;
+            p.unlockDisplay = unlock;
+            p.levelCompleteText = title;
+            p.stars = stars;
+            p.incorrectStarSprite = art.MissingStar;
+            p.correctStarSprite = art.EarnedStar;
+            p.moneyImage = coin;
+            p.noUnlockMoneyText = noUnlockReward;
+            p.initialStarsDelay = Layout.FirstStarDelay;
+            p.noStarsDelay = Layout.FirstStarDelay;
+            p.screenshotTaker = snapshots;
+            p.nextToolText = toolName;
+            p.nextToolFormat = "Next: {0}";
+        });
+        twice.onClick.AddPersistentListener(panel.MultiplyAndDispatchCurrentReward);
+        once.onClick.AddPersistentListener(panel.RewardMoneyNoThanks);
+        // One choice, once: the buttons come with the reward and go as soon as either is pressed.
+        twice.onClick.AddPersistentListener(() => choices.GameObject.SetActive(false));
+        once.onClick.AddPersistentListener(() => choices.GameObject.SetActive(false));
+        panel.onSequenceComplete.AddListener(() => choices.GameObject.SetActive(true));
+        panel.onStarShown.AddListener(sounds.Star);
+        panel.onMoneyAdded.AddListener(sounds.Coin);
+        screen.GameObject.SetActive(false);
+        return panel;
+    }
+
+    private static Image[] Stars(Transform card, ScreenArt art)
+    {
+        RectTransform row = UIFactory.CreateRect("Stars", card, new Vector2(Layout.Card.X, 260f));
+        ScreenKit.Top(row, Layout.StarsY);
+        var stars = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            float size = i == 1 ? Layout.BigStar : Layout.SmallStar;
+            stars[i] = UIFactory.CreateImage($"Star {i + 1}", row.Transform, new Vector2(size), Color.White, art.MissingStar);
+            ScreenKit.At(stars[i], (i - 1) * Layout.StarSpacing, i == 1 ? 20f : -20f);
+            stars[i].Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (1 - i) * 0.16f);
+        }
+        return stars;
+    }
+
+    private static UICard BeforeCard(Transform card)
+    {
+        Image outer = UIFactory.CreatePanel("Before Card", card, Layout.BeforeCard, Color.White, 36);
+        ScreenKit.Top(outer, Layout.RowY, -Layout.ColumnX);
+        outer.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.05f);
+        Image inner = UIFactory.CreatePanel("Background", outer.Transform, Layout.BeforeCard - new Vector2(40f, 120f), ScreenKit.Soft, 26);
+        ScreenKit.Top(inner, 20f);
+        // The scene's picture until the level's snapshot arrives: a friendly face silhouette.
+        Image face = UIFactory.CreateImage("Image", inner.Transform, Layout.BeforeCard - new Vector2(60f, 140f), Color.White, ScreenArt.Of(World.Require()).Silhouette);
+        face.preserveAspect = true;
+        Text label = UIFactory.CreateText("Label", outer.Transform, new Vector2(Layout.BeforeCard.X, 90f), "Before", 56f, TextAnchor.MiddleCenter, ScreenKit.Ink);
+        label.RectTransform.AnchorMin = label.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
+        label.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        label.RectTransform.AnchoredPosition = new Vector2(0f, 12f);
+        UICard c = outer.GameObject.AddComponent<UICard>(x =>
+        {
+            x.outerCard = outer;
+            x.innerBackground = inner;
+            x.image = face;
+            x.textLabel = label;
+        });
+        outer.Transform.LocalScale = new Vector3(0.01f);
+        return c;
+    }
+
+    private static RectTransform UnlockWindow(Transform card, out ImageUnlockDisplay display, out Text reward, out Text toolName)
+    {
+        RectTransform window = UIFactory.CreateRect("Unlock Window", card, Layout.Window);
+        ScreenKit.Top(window, Layout.RowY, Layout.ColumnX);
+        RectTransform holder = UIFactory.CreateRect("Next Tool", window.Transform, new Vector2(Layout.Window.X, 420f));
+        ScreenKit.Top(holder, 0f);
+        Text caption = UIFactory.CreateText("Caption", holder.Transform, new Vector2(Layout.Window.X, 70f), "Next tool", 50f, TextAnchor.MiddleCenter, ScreenKit.Plum);
+        caption.bestFit = true;
+        caption.maxFontSize = 50f;
+        caption.minFontSize = 30f;
+        ScreenKit.Top(caption, 0f);
+        toolName = caption;
+        Image ring = UIFactory.CreateImage("Halo", holder.Transform, new Vector2(Layout.ToolIcon + 60f), ScreenKit.Soft, SpriteFactory.Circle(256));
+        ScreenKit.Top(ring, 70f);
+        Image dark = UIFactory.CreateImage("Dark", ring.Transform, new Vector2(Layout.ToolIcon), Color.FromHex("#B9ABA0"), SpriteFactory.Icon(IconShape.Lock, 256));
+        Image fill = UIFactory.CreateImage("Fill", ring.Transform, new Vector2(Layout.ToolIcon), ScreenKit.RibbonColor, SpriteFactory.Icon(IconShape.Lock, 256), ImageType.Filled);
+        fill.fillMethod = FillMethod.Vertical;
+        Text percent = UIFactory.CreateText("Percent", holder.Transform, new Vector2(Layout.Window.X, 80f), "0%", 64f, TextAnchor.MiddleCenter, ScreenKit.Ink);
+        ScreenKit.Top(percent, 80f + Layout.ToolIcon + 60f);
+        display = holder.GameObject.AddComponent<ImageUnlockDisplay>(d =>
+        {
+            d.bgDarkImage = dark;
+            d.foregroundImage = fill;
+            d.textPercent = percent;
+            d.prototype = "{0:0%}";
+            d.tweenStartDelay = 0.15f;
+            d.sliderUpgradeDuration = 1.1f;
+        });
+        // The money block of this layout, shown once the bar has filled.
+        Image money = UIFactory.CreatePanel("Money", window.Transform, new Vector2(Layout.Window.X, 120f), ScreenKit.Soft, 40);
+        ScreenKit.Top(money, Layout.Window.Y - 100f);
+        Image coin = UIFactory.CreateImage("Coin", money.Transform, new Vector2(90f), Color.White, ScreenArt.Of(World.Require()).Coin);
+        ScreenKit.At(coin, -Layout.Window.X * 0.5f + 80f, 0f);
+        reward = UIFactory.CreateText("Reward", money.Transform, new Vector2(Layout.Window.X - 160f, 110f), "0", 72f, TextAnchor.MiddleCenter, ScreenKit.Ink);
+        ScreenKit.At(reward, 40f, 0f);
+        money.GameObject.SetActive(false);
+        return window;
+    }
+
+    private static GameObject CoinBlock(Transform window, ScreenArt art, out Text amount)
+    {
+        RectTransform block = UIFactory.CreateRect("Money Picture", window, Layout.Window);
+        ScreenKit.Top(block, 0f);
+        Image coin = UIFactory.CreateImage("Coin", block.Transform, new Vector2(Layout.ToolIcon), Color.White, art.Coin);
+        ScreenKit.Top(coin, 40f);
+        amount = UIFactory.CreateText("Reward", block.Transform, new Vector2(Layout.Window.X, 120f), "0", 96f, TextAnchor.MiddleCenter, ScreenKit.Ink);
+        ScreenKit.Top(amount, 60f + Layout.ToolIcon);
+        block.GameObject.SetActive(false);
+        return block.GameObject;
+    }
+
+    private static RectTransform Choices(Transform card, out Button twice, out Button once)
+    {
+        RectTransform row = UIFactory.CreateRect("Choices", card, new Vector2(Layout.Card.X, 300f));
+        ScreenKit.Top(row, Layout.ChoicesY);
+        twice = ScreenKit.Button("Double Reward", row.Transform, new Vector2(640f, 150f), "Claim x2", ScreenKit.Mint);
+        ScreenKit.Top(twice, 0f);
+        once = ScreenKit.Button("No Thanks", row.Transform, new Vector2(420f, 96f), "No, thanks", Color.FromHex("#B9ABA0"));
+        ScreenKit.Top(once, 180f);
+        row.GameObject.SetActive(false);
+        return row;
+    }
+
+    private static class Layout
+    {
+        public static readonly Vector2 Card = new(940f, 1320f);
+        public const float CardY = -20f;
+        public const float RibbonWidth = 800f;
+        public const float StarsY = 140f;
+        public const float SmallStar = 190f;
+        public const float BigStar = 250f;
+        public const float StarSpacing = 250f;
+        public const float RowY = 430f;
+        public const float ColumnX = 215f;
+        public static readonly Vector2 BeforeCard = new(380f, 480f);
+        public static readonly Vector2 Window = new(400f, 540f);
+        public const float ToolIcon = 200f;
+        public const float ChoicesY = 1010f;
+        public const float FirstStarDelay = 0.4f;
+        public const int ShowUnlocksUntil = 99;
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Fringe.Engine.Core;
+using Fringe.Engine.Graphics;
+using Fringe.Engine.UI;
+using Fringe.Game.Scenes;
+using Fringe.Game.Screens;
+using Fringe.Game.Shop;
+using Fringe.Game.Tests.Hair;
+
+namespace Fringe.Game.Tests.Screens;
+
+[Trait("Needs", "Gpu")]
+public class ScreenDeviceTests
+{
+    [Fact]
+    public void ADesignsPictureIsItsModelRenderedOnceOnATransparentGround()
+    {
+        using var gpu = HairGpu.Acquire();
+        using var t = new TestWorld();
+        t.World.GetService<RenderSystem>();
+        ItemPictures pictures = t.World.GetService<ItemPictures>();
+        var red = new VisualUpgradesData.Data { Id = "red", Template = "BarberChair", RarityColor = new(0.9f, 0.1f, 0.1f) };
+        Sprite first = pictures.Of(red);
+        Assert.Same(first, pictures.Of(red));
+        Assert.Equal(1, pictures.RenderedCount);
+
+        var target = Assert.IsType<RenderTexture>(Assert.IsType<DeviceTexture>(first.Texture).Texture);
+        byte[] px = target.ReadPixels();
+        int n = ItemPictures.Size;
+        byte Alpha(int x, int y) => px[(y * n + x) * 4 + 3];
+        Assert.Equal(0, Alpha(2, 2));
+        Assert.Equal(0, Alpha(n - 3, n - 3));
+        int covered = 0, reddish = 0;
+        for (int i = 0; i < n * n; i++)
+        {
+            if (px[i * 4 + 3] < 250) continue;
+            covered++;
+            if (px[i * 4] > px[i * 4 + 1] + 40) reddish++;
+        }
+        Assert.InRange(covered, n * n / 10, n * n * 8 / 10); // the chair fills a good part, not all
+        Assert.True(reddish > covered / 10, $"{reddish} of {covered} covered pixels show the red leather");
+        Assert.DoesNotContain(t.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Null(GameObject.Find("[Item Picture] red"));
+    }
+
+    [Theory]
+    [InlineData(RewardScreensScene.RewardRoulette, "Level End/Reward Roulette/Card/Face/Reel 1/Take", 5f)]
+    [InlineData(RewardScreensScene.SocialPoll, "Level End/Social Poll/Card/Face/Continue", 6f)]
+    [InlineData(RewardScreensScene.LevelComplete, "Level End/Level Complete/" + LevelCompleteScreen.DoublePath, 6f)]
+    public void EachLookAtSceneSettlesWithItsControlsShownAndSteadyFramesAllocateNothing(string scene, string control, float seconds)
+    {
+        using var gpu = HairGpu.Acquire();
+        using var t = new TestWorld();
+        t.World.GetService<RenderSystem>();
+        GameScenes.RegisterAll(t.World);
+        t.World.LoadScene(scene);
+        t.RunFor(seconds);
+        GameObject? c = GameObject.Find(control);
+        Assert.NotNull(c);
+        Assert.True(c!.ActiveInHierarchy, control + " is not shown");
+        Assert.DoesNotContain(t.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal(0, AllocationProbe.SteadyStateBytes(() => t.Step(), 5));
+    }
+}
