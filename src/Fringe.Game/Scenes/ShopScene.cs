@@ -62,7 +62,7 @@ public static class ShopScene
         });
         gameplay.AddComponent<CashCollector>();
         gameplay.AddComponent<GameSpeed>(g => g.tapEffect = kit.TapSparkle);
-        if (world.GetService<AutoplaySettings>().Enabled) gameplay.AddComponent<ShopAutoplay>();
+        if (GameSession.Current.Autoplay) gameplay.AddComponent<ShopAutoplay>();
     }
 
     // ------------------------------------------------------------------ set
