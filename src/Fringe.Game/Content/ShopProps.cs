@@ -159,10 +159,13 @@ public static class ShopProps
     /// Creates a prop drawn in one call: its submesh colours become vertex colours under
     /// <paramref name="material"/> (a vertex-coloured salon material shared by the scene).
     /// </summary>
-    public static GameObject CreateFlat(PropModel prop, Transform? parent, Material? material)
+    public static GameObject CreateFlat(PropModel prop, Transform? parent, Material? material) =>
+        CreateFlat(MeshColors.Flatten(prop.Mesh, prop.Colors), prop.Name, parent, material);
+
+    /// <summary>An object drawing an already vertex-coloured <paramref name="mesh"/> under <paramref name="material"/>.</summary>
+    public static GameObject CreateFlat(Mesh mesh, string name, Transform? parent, Material? material)
     {
-        Mesh mesh = MeshColors.Flatten(prop.Mesh, prop.Colors);
-        var go = parent != null ? new GameObject(prop.Name, parent) : new GameObject(prop.Name);
+        var go = parent != null ? new GameObject(name, parent) : new GameObject(name);
         go.AddComponent<MeshFilter>(f => f.SharedMesh = mesh);
         go.AddComponent<MeshRenderer>(r =>
         {

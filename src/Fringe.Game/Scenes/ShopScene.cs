@@ -4,6 +4,7 @@ using Fringe.Engine.Graphics;
 using Fringe.Engine.Mathematics;
 using Fringe.Engine.UI;
 using Fringe.Framework.Navigation;
+using Fringe.Framework.Pooling;
 using Fringe.Game.Content;
 using Fringe.Game.Core;
 using Fringe.Game.Shop;
@@ -24,6 +25,7 @@ public static class ShopScene
         var kit = new ShopKit(flat);
 
         Transform shop = new GameObject("Shop").Transform;
+        ShopFurniture.Register(TemplateLibrary.Instance, Layout.Room, flat);
         NavigationArea nav = BuildFloorPlan(shop);
         BuildRoom(shop, flat, nav);
         List<Chair> chairs = BuildChairs(shop, flat, kit, nav);
@@ -90,14 +92,12 @@ public static class ShopScene
 
     private static void BuildRoom(Transform shop, Material? flat, NavigationArea nav)
     {
-        float w = Layout.HalfWidth * 2f, d = Layout.FrontZ - Layout.BackZ;
-        var floor = ShopProps.CreateFlat(ShopProps.Floor(w, d, 0.45f, SalonPalette.TileLight, SalonPalette.TileDark), shop, flat);
-        floor.Transform.LocalPosition = new Vector3(0, 0, (Layout.BackZ + Layout.FrontZ) * 0.5f);
+        float d = Layout.FrontZ - Layout.BackZ;
+        var floor = Furnish(shop, "Floor", ShopFurniture.Floors, new Vector3(0, 0, (Layout.BackZ + Layout.FrontZ) * 0.5f));
         var street = ShopProps.CreateFlat(ShopProps.Street(20f), shop, flat);
         street.Transform.LocalPosition = new Vector3(0, 0, Layout.FrontZ + 0.1f);
 
-        var back = ShopProps.CreateFlat(SalonProps.BackWall(w, Layout.WallHeight, SalonPalette.Peach, SalonPalette.Mint), shop, flat);
-        back.Transform.LocalPosition = new Vector3(0, 0, Layout.BackZ);
+        var back = Furnish(shop, "Back wall", ShopFurniture.Walls, new Vector3(0, 0, Layout.BackZ));
         foreach (int side in new[] { -1, 1 })
         {
             var wall = ShopProps.CreateFlat(ShopProps.Wall(d, Layout.SideWallHeight, 0.16f, SalonPalette.Cream, SalonPalette.Mint), shop, flat);
@@ -116,31 +116,64 @@ public static class ShopScene
         var pole = ShopProps.CreateFlat(ShopProps.BarberPole(), shop, flat);
         pole.Transform.LocalPosition = new Vector3(doorL - 0.35f, -0.9f, Layout.FrontZ + 0.2f);
 
-        var counter = ShopProps.CreateFlat(ShopProps.Counter(Layout.CounterLength, SalonPalette.Wood, SalonPalette.Cream), shop, flat);
-        counter.Transform.LocalPosition = Layout.Counter;
-        counter.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.5f);
+        var counter = Furnish(shop, "Counter", ShopFurniture.Counters, Layout.Counter, 90f);
 
         var bench = ShopProps.CreateFlat(ShopProps.Bench(SalonPalette.Blush), shop, flat);
         bench.Transform.LocalPosition = Layout.Bench;
         bench.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI * 0.5f);
         nav.AddObstacle(Layout.Bench, new Vector2(0.25f, 0.62f));
-        var trolley = ShopProps.CreateFlat(SalonProps.Trolley(), shop, flat);
-        trolley.Transform.LocalPosition = new Vector3(Layout.HalfWidth - 0.35f, 0, Layout.BackZ + 1.4f);
+        var trolley = Furnish(shop, "Trolley", ShopFurniture.Trolleys, new Vector3(Layout.HalfWidth - 0.35f, 0, Layout.BackZ + 1.4f));
         nav.AddObstacle(trolley.Transform.LocalPosition, new Vector2(0.25f, 0.2f));
+        var lamps = new List<GameObject>();
+        var plants = new List<GameObject>();
+        foreach (Vector3 at in Layout.Lamps)
+        {
+            lamps.Add(Furnish(shop, "Lamp", ShopFurniture.Lamps, at));
+            nav.AddObstacle(at, new Vector2(0.2f, 0.2f));
+        }
+        foreach (Vector3 at in Layout.Plants)
+        {
+            plants.Add(Furnish(shop, "Plant", ShopFurniture.Plants, at));
+            nav.AddObstacle(at, new Vector2(0.22f, 0.22f));
+        }
+        Upgrades(shop, ShopFurniture.Floors, [floor]);
+        Upgrades(shop, ShopFurniture.Walls, [back]);
+        Upgrades(shop, ShopFurniture.Counters, [counter]);
+        Upgrades(shop, ShopFurniture.Trolleys, [trolley]);
+        Upgrades(shop, ShopFurniture.Lamps, lamps);
+        Upgrades(shop, ShopFurniture.Plants, plants);
     }
+
+    /// <summary>A furniture spot showing its category's starting design; its designs replace that model.</summary>
+    private static GameObject Furnish(Transform parent, string name, int category, Vector3 at, float yawDeg = 0f)
+    {
+        var holder = new GameObject(name, parent);
+        holder.Transform.LocalPosition = at;
+        holder.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDeg * MathF.PI / 180f);
+        TemplateLibrary.Instance.Find(ShopFurniture.First(category).Template)?.Instantiate(holder.Transform);
+        return holder;
+    }
+
+    private static void Upgrades(Transform shop, int category, List<GameObject> items) =>
+        new GameObject("Designs " + category, shop).AddComponent<WorldVisualUpgrade>(u =>
+        {
+            u.inventoryItemType = category;
+            u.items = items.Cast<GameObject?>().ToList();
+            u.onObjectUnlock = ShopEvents.OnFurnitureChanged;
+        });
 
     private static List<Chair> BuildChairs(Transform shop, Material? flat, ShopKit kit, NavigationArea nav)
     {
         var chairs = new List<Chair>();
+        var seats = new List<GameObject>();
+        var mirrors = new List<GameObject>();
         for (int i = 0; i < Layout.ChairX.Length; i++)
         {
             float x = Layout.ChairX[i];
             var station = new GameObject("Station " + (i + 1), shop);
             station.Transform.LocalPosition = new Vector3(x, 0, Layout.ChairZ);
-            var mirror = ShopProps.CreateFlat(SalonProps.MirrorFrame(), station.Transform, flat);
-            mirror.Transform.LocalPosition = new Vector3(0, 1.0f, Layout.BackZ - Layout.ChairZ + 0.05f);
-            var seat = ShopProps.CreateFlat(SalonProps.BarberChair(), station.Transform, flat);
-            seat.Name = "Chair";
+            mirrors.Add(Furnish(station.Transform, "Mirror", ShopFurniture.Mirrors, new Vector3(0, 1.0f, Layout.BackZ - Layout.ChairZ + 0.05f)));
+            seats.Add(Furnish(station.Transform, "Chair", ShopFurniture.Chairs, Vector3.Zero));
             nav.AddObstacle(new Vector3(x, 0, Layout.ChairZ), new Vector2(0.3f, 0.32f));
             nav.AddObstacle(new Vector3(x, 0, Layout.ChairZ + Layout.CashAhead), new Vector2(0.26f, 0.26f));
             // The seat marker looks at the mirror: the pile goes 1.5 m behind it, in front of the chair.
@@ -172,6 +205,8 @@ public static class ShopScene
             });
             chairs.Add(chair);
         }
+        Upgrades(shop, ShopFurniture.Chairs, seats);
+        Upgrades(shop, ShopFurniture.Mirrors, mirrors);
         return chairs;
     }
 
@@ -261,6 +296,10 @@ public static class ShopScene
 
         /// <summary>Where saved people and piles may be: the shop and its pavement.</summary>
         public static readonly Bounds Area = Bounds.FromMinMax(new Vector3(-8f, -1f, BackZ - 0.5f), new Vector3(8f, 3f, FrontZ + 3.5f));
+
+        public static readonly Vector3[] Lamps = [new(-HalfWidth + 0.35f, 0, BackZ + 0.35f), new(HalfWidth - 0.35f, 0, FrontZ - 0.45f)];
+        public static readonly Vector3[] Plants = [new(HalfWidth - 0.35f, 0, BackZ + 0.35f), new(-HalfWidth + 0.4f, 0, FrontZ - 0.45f)];
+        public static readonly ShopFurniture.RoomSize Room = new(HalfWidth * 2f, FrontZ - BackZ, HalfWidth * 2f, WallHeight, CounterLength);
 
         public static readonly Vector3 CameraAt = new(0f, 11.2f, 11.4f);
         public static readonly Vector3 CameraLook = new(0f, 0f, 0.55f);

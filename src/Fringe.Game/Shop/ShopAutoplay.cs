@@ -11,21 +11,26 @@ namespace Fringe.Game.Shop;
 
 /// <summary>
 /// Plays the shop through the pointer, as a player would: taps every collectable pile and, every few
-/// seconds, the cheapest upgrade the balance can pay. At exit it prints
+/// seconds, the cheapest upgrade or decor the balance can pay; when the run asked for levels it
+/// taps the next-level button after a short stay. Leaving or quitting, it prints
 /// "shop: served S, cash collected C, upgrades U, cash now B".
 /// </summary>
 public sealed class ShopAutoplay : Behaviour
 {
     /// <summary>Seconds of real time between purchases.</summary>
     public float buyInterval = 3f;
+    /// <summary>Seconds of real time in the shop before the next level, when the run asked for levels (--levels N).</summary>
+    public float stayBeforeLevel = 6f;
 
     private readonly Action<GameObject?> _onFinished;
     private readonly Action<EventManager.BaseEvent> _onUpgrade;
+    private readonly Action<GameObject?> _onDecor;
     private readonly Action _onCurrency;
     private int _served, _upgrades;
     private long _collected;
     private int _lastBalance;
     private float _nextBuy;
+    private float _leaveAt;
     private bool _releaseNext;
     private bool _reported;
     private Inventory? _inventory;
@@ -34,6 +39,7 @@ public sealed class ShopAutoplay : Behaviour
     {
         _onFinished = _ => _served++;
         _onUpgrade = _ => _upgrades++;
+        _onDecor = _ => _upgrades++;
         _onCurrency = OnCurrency;
     }
 
@@ -45,6 +51,8 @@ public sealed class ShopAutoplay : Behaviour
     {
         EventDispatcher.Instance.Subscribe(ShopEvents.OnCustomerFinished, _onFinished);
         EventManager.Instance?.RegisterForEvent(EventManager.Events.OnIdleUpgrade, _onUpgrade);
+        EventDispatcher.Instance.Subscribe(ShopEvents.OnDecorBought, _onDecor);
+        _leaveAt = Time.UnscaledTime + stayBeforeLevel;
         _inventory = Inventory.Instance;
         _lastBalance = _inventory.Currency;
         _inventory.CurrencyChanged += _onCurrency;
@@ -54,7 +62,11 @@ public sealed class ShopAutoplay : Behaviour
     protected override void OnDestroy()
     {
         Report();
-        if (!EventDispatcher.IsShuttingDown) EventDispatcher.Instance.Unsubscribe(ShopEvents.OnCustomerFinished, _onFinished);
+        if (!EventDispatcher.IsShuttingDown)
+        {
+            EventDispatcher.Instance.Unsubscribe(ShopEvents.OnCustomerFinished, _onFinished);
+            EventDispatcher.Instance.Unsubscribe(ShopEvents.OnDecorBought, _onDecor);
+        }
         EventManager.UnRegisterForEvent(EventManager.Events.OnIdleUpgrade, _onUpgrade);
         if (_inventory != null && !Inventory.IsShuttingDown) _inventory.CurrencyChanged -= _onCurrency;
     }
@@ -76,7 +88,7 @@ public sealed class ShopAutoplay : Behaviour
     {
         if (_reported || World.Current == null) return;
         _reported = true;
-        Log.Info(Line);
+        GameSession.Current.ReportShop(Line);
     }
 
     protected override void Update()
@@ -86,6 +98,13 @@ public sealed class ShopAutoplay : Behaviour
         {
             w.Input.SetPointer(w.Input.PointerPosition, false);
             _releaseNext = false;
+            return;
+        }
+        if (Time.UnscaledTime >= _leaveAt && GameSession.Current is { LevelsToFinish: > 0, WantsMoreLevels: true }
+            && w.FindAnyObjectByType<ShopExit>() is { Closed: false, button: { } next })
+        {
+            _leaveAt = float.MaxValue;
+            Tap(next.RectTransform.ScreenRect.Center);
             return;
         }
         if (Time.UnscaledTime >= _nextBuy && CheapestAffordable() is { } button)
@@ -118,6 +137,14 @@ public sealed class ShopAutoplay : Behaviour
         foreach (UpgradeButton u in GameObject.World.FindObjectsByType<UpgradeButton>())
         {
             if (u.button == null || !u.CanBuy || !u.button.IsInteractable || u.Price is not int price || price >= bestPrice) continue;
+            best = u.button;
+            bestPrice = price;
+        }
+        foreach (UpgradePurchaseButton u in GameObject.World.FindObjectsByType<UpgradePurchaseButton>())
+        {
+            if (u.button == null || u.itemData is not { IsLevelMax: false } data || !u.button.IsInteractable || !u.button.GameObject.ActiveInHierarchy) continue;
+            int price = data.GetNextUpgradeCost();
+            if (price > Inventory.Instance.Currency || price >= bestPrice) continue;
             best = u.button;
             bestPrice = price;
         }

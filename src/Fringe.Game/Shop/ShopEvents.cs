@@ -11,6 +11,10 @@ public static class ShopEvents
     public const string OnCustomerWaiting = "OnCustomerWaiting";
     public const string OnCustomerReady = "OnCustomerReady";
     public const string OnCustomerFinished = "OnCustomerFinished";
+    /// <summary>Raised by a furniture group after it took on a new design.</summary>
+    public const string OnFurnitureChanged = "OnFurnitureChanged";
+    /// <summary>Raised by the decor button after a purchase.</summary>
+    public const string OnDecorBought = "OnDecorBought";
 
     /// <summary>Raised by the scenes when the shop is about to close.</summary>
     public const string IdleScheduleToClose = "idle-schedule-to-close";
