@@ -57,6 +57,9 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private static readonly int MainMapId = Shader.PropertyToID("_MainMap");
     private static readonly int CompositeRectId = Shader.PropertyToID("_CompositeRect");
     private static readonly int ViewportId = Shader.PropertyToID("_Viewport");
+    private static readonly int HairSizeId = Shader.PropertyToID("_HairSize");
+    private static readonly int DepthRangeId = Shader.PropertyToID("_DepthRange");
+    private static readonly int DownscaleId = Shader.PropertyToID("_Downscale");
 
     /// <summary>One strand layer handed in for this frame.</summary>
     private struct Layer
@@ -70,6 +73,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     }
 
     private World? _world;
+    private HairQuality? _quality;
     private ComputeShader? _program;
     private Material? _composite;
     // Hair pixels of this frame and of the last one (whose front steady frames reuse).
@@ -197,9 +201,12 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         if (_drawnFor.Contains(context.Camera)) return;
         _drawnFor.Add(context.Camera);
         LastDispatchCount = 0;
-        if (!ScreenRect(context, out int x0, out int y0, out int x1, out int y1)) return;
+        _quality ??= _world.GetService<HairQuality>();
+        int k = HairQuality.DownscaleFor(_quality.Level);
+        int width = (context.Width + k - 1) / k, height = (context.Height + k - 1) / k;
+        if (!ScreenRect(context, width, height, out int x0, out int y0, out int x1, out int y1)) return;
         LastRect = (x0, y0, x1, y1);
-        if (!EnsureResources(context.Width, context.Height)) return;
+        if (!EnsureResources(width, height)) return;
         ComputeShader cs = _program!;
         // Last frame's pixels of the same camera give this frame's front; else it is found first.
         (_pixels, _history) = (_history, _pixels);
@@ -208,13 +215,14 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         _historyFrame = context.Frame;
 
         _rect[0] = x0; _rect[1] = y0; _rect[2] = x1; _rect[3] = y1;
-        _size[0] = context.Width; _size[1] = context.Height;
+        _size[0] = width; _size[1] = height;
+        cs.SetInt(DownscaleId, k);
         cs.SetInts(RectId, _rect);
         cs.SetInts(TargetSizeId, _size);
         Camera cam = context.Camera;
         cs.SetMatrix(ViewProjectionId, context.ViewProjection);
         cs.SetVector(CameraPosId, new Vector4(context.CameraPosition, 1f));
-        float pixelScale = context.Projection.M22 * context.Height * 0.5f;
+        float pixelScale = context.Projection.M22 * height * 0.5f;
         cs.SetVector(DepthParamsId, new Vector4(cam.NearClipPlane, cam.FarClipPlane, pixelScale, OccluderBias));
         cs.SetFloat(LayerDepthId, LayerDepth);
         cs.SetVector(LightDirId, new Vector4(context.LightDirection, 0f));
@@ -223,10 +231,10 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         cs.SetMatrix(ShadowMatrixId, context.ShadowMatrix);
         cs.SetVector(ShadowParamsId, context.ShadowParams);
         Texture? depth = context.SceneDepth();
-        for (int k = 0; k < cs.KernelCount; k++)
+        for (int kernel = 0; kernel < cs.KernelCount; kernel++)
         {
-            cs.SetBuffer(k, PixelsId, _pixels);
-            cs.SetBuffer(k, FrontId, fromHistory ? _history : _pixels);
+            cs.SetBuffer(kernel, PixelsId, _pixels);
+            cs.SetBuffer(kernel, FrontId, fromHistory ? _history : _pixels);
         }
         cs.SetInt(FrontFromHistoryId, fromHistory ? 1 : 0);
 
@@ -277,13 +285,15 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         m.SetBuffer(PixelsId, _pixels);
         m.SetVector(CompositeRectId, new Vector4(x0, y0, x1, y1));
         m.SetVector(ViewportId, new Vector4(context.X, context.Y, context.Width, context.Height));
+        m.SetVector(HairSizeId, new Vector4(width, height, k, OccluderBias));
+        m.SetVector(DepthRangeId, new Vector4(cam.NearClipPlane, cam.FarClipPlane, 0f, 0f));
+        m.SetTexture(SceneDepthId, depth);
         context.DrawProcedural(m, 3);
     }
 
-    /// <summary>The viewport pixels the submitted hair's bounds can reach; false when none.</summary>
-    private bool ScreenRect(CameraPassContext context, out int x0, out int y0, out int x1, out int y1)
+    /// <summary>The hair pixels (of <paramref name="w"/> x <paramref name="h"/>) the submitted hair's bounds can reach; false when none.</summary>
+    private bool ScreenRect(CameraPassContext context, int w, int h, out int x0, out int y0, out int x1, out int y1)
     {
-        int w = context.Width, h = context.Height;
         x0 = 0; y0 = 0; x1 = w; y1 = h;
         Vector3 c = _bounds.Center, e = _bounds.Extents;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;

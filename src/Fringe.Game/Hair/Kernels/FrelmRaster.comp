@@ -30,7 +30,7 @@
 layout(std430) buffer _HairPixels { uint pix[]; };
 
 uniform ivec4 _Rect;          // pixels x0, y0, x1, y1 (exclusive) that hair may touch
-uniform ivec2 _TargetSize;    // viewport width, height
+uniform ivec2 _TargetSize;    // hair pixels across and up: the viewport's size over _Downscale
 
 #ifdef KERNEL_Clear
 layout(local_size_x = 8, local_size_y = 8) in;
@@ -73,6 +73,7 @@ uniform mat4 _HairShadowMatrix;
 uniform vec4 _HairShadowParams;
 uniform sampler2DShadow _HairShadowMap;
 uniform sampler2D _SceneDepth;
+uniform int _Downscale;       // viewport pixels per hair pixel, across and up (1 or 2)
 // Shade: the front (word 0 of each hair pixel) comes from _HairFront, last frame's hair pixels,
 // and this frame's front is written as it goes, so steady frames need no Depth pass.
 uniform uint _FrontFromHistory;
@@ -100,12 +101,19 @@ float viewDistance(float windowDepth)
     return 2.0 * n * f / ((f + n) - ndc * (f - n));
 }
 
+// Distance to the opaque scene at the middle of hair pixel px.
+float sceneDistance(ivec2 px)
+{
+    ivec2 s = min(px * _Downscale + _Downscale / 2, textureSize(_SceneDepth, 0) - 1);
+    return viewDistance(texelFetch(_SceneDepth, s, 0).r);
+}
+
 // Clearly behind the opaque scene at screen point p (off screen counts as seen).
 bool hiddenAt(vec2 p, float dist)
 {
     ivec2 px = ivec2(floor(p));
     if (px.x < 0 || px.y < 0 || px.x >= _TargetSize.x || px.y >= _TargetSize.y) return false;
-    return dist > viewDistance(texelFetch(_SceneDepth, px, 0).r) + _DepthParams.w + HIDDEN_MARGIN;
+    return dist > sceneDistance(px) + _DepthParams.w + HIDDEN_MARGIN;
 }
 
 float shadowAt(vec3 p)
@@ -286,7 +294,7 @@ void main()
 #endif
             if (a < 0.004) continue;
             ivec2 px = xMajor ? ivec2(iu, iq) : ivec2(iq, iu);
-            if (dist > viewDistance(texelFetch(_SceneDepth, px, 0).r) + _DepthParams.w) continue;
+            if (dist > sceneDistance(px) + _DepthParams.w) continue;
             uint o = (uint(px.y) * uint(_TargetSize.x) + uint(px.x)) * HAIR_PIXEL_UINTS;
 #ifdef DEPTH_PASS
             // Faint fragments do not set the front: weights are measured from what is seen.
