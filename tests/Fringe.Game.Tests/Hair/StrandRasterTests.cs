@@ -208,4 +208,33 @@ public class StrandRasterTests
         var farAlone = At(px, bx, by);
         Assert.True(farAlone.B > 4 * farAlone.R, $"the far strand alone shows {farAlone}");
     }
+
+    [Theory]
+    [InlineData(HairQualityLevel.High)]
+    [InlineData(HairQualityLevel.Medium)]
+    public void Hair_shades_what_lies_behind_it_from_the_light_a_mass_of_strands_more_than_one(HairQualityLevel quality)
+    {
+        using var gpu = HairGpu.Acquire();
+        using var s = new Scene(quality);
+        // Light from above the camera, slanting down and away at 45 degrees: hair about 0.09 in
+        // front of the box's face shades it about 0.09 lower, around y = -0.04.
+        var light = new GameObject("Light").AddComponent<Light>(l => l.Shadows = true);
+        light.Transform.Position = new Vector3(0f, 1f, -1f);
+        light.Transform.LookAt(Vector3.Zero);
+        s.Box(new Vector3(0f, -0.05f, 0.1f), 0.1f);
+        var brown = new Color(0.4f, 0.25f, 0.1f);
+        var mass = new Strand[10];
+        for (int i = 0; i < mass.Length; i++)
+            mass[i] = new Strand(new Vector3(-0.045f, 0.05f, -0.05f + i * 0.002f), new Vector3(-0.005f, 0.05f, -0.05f + i * 0.002f), 0.002f, brown);
+        s.Layer(mass);
+        s.Layer(new Strand(new Vector3(0.005f, 0.05f, -0.05f), new Vector3(0.045f, 0.05f, -0.05f), 0.002f, brown));
+        byte[] px = s.Render(2);
+        int Brightness(Vector3 at) { var (x, y) = s.Pixel(at); var c = At(px, x, y); return c.R + c.G + c.B; }
+        int open = Brightness(new Vector3(0f, -0.09f, 0.05f));
+        int underMass = Brightness(new Vector3(-0.025f, -0.041f, 0.05f));
+        int underOne = Brightness(new Vector3(0.025f, -0.05f, 0.05f));
+        Assert.True(open > 700, $"the open face shows {open}");
+        Assert.True(underMass < open * 0.6f, $"under the mass of strands {underMass}, open {open}");
+        Assert.True(underOne > underMass + 60 && underOne < open, $"under one strand {underOne}, under the mass {underMass}, open {open}");
+    }
 }

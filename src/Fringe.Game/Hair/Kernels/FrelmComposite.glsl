@@ -4,6 +4,7 @@
 // premultiplied over the scene.
 #include "Fringe.glsl"
 #include "HairLayout.glsl"
+#include "HairLight.glsl"
 #pragma blend premultiplied
 #pragma zwrite off
 #pragma ztest always
@@ -25,7 +26,19 @@ uniform vec4 _Viewport;       // x, y, width, height of the camera's viewport in
 uniform vec4 _HairSize;       // hair pixels across, up; viewport pixels per hair pixel; occluder bias
 uniform vec4 _DepthRange;     // near, far
 uniform sampler2D _SceneDepth;
+uniform mat4 _InvViewProjection;
+uniform float _HairShadowStrength;  // how dark the hair's shade makes the opaque scene (0: not at all)
 out vec4 o_Color;
+
+// Light the hair leaves on the opaque scene at viewport point p (1 = all): its world point is
+// found from the depth and looked up in the hair's light map.
+float sceneLight(vec2 p, float windowDepth)
+{
+    if (_HairShadowStrength <= 0.0 || windowDepth >= 1.0) return 1.0;
+    vec2 ndc = p / _Viewport.zw * 2.0 - 1.0;
+    vec4 w = _InvViewProjection * vec4(ndc, windowDepth * 2.0 - 1.0, 1.0);
+    return mix(1.0 - _HairShadowStrength, 1.0, hairLightAt(w.xyz / w.w));
+}
 
 // Premultiplied colour and opacity of hair pixel p, nothing outside the rectangle or where the
 // opaque scene at this pixel lies in front of the hair's front.
@@ -47,24 +60,25 @@ vec4 hairAt(ivec2 p, float scene)
 void main()
 {
     vec2 p = gl_FragCoord.xy - _Viewport.xy;
+    float depth = texelFetch(_SceneDepth, ivec2(p), 0).r;
     float k = _HairSize.z;
-    if (k <= 1.0)
+    vec4 c;
+    if (k <= 1.0) c = hairAt(ivec2(p), 1e30);
+    else
     {
-        o_Color = hairAt(ivec2(p), 1e30);
-        if (o_Color.a <= 0.0) discard;
-        return;
+        // Hair drawn at a lower resolution: a bilinear blend of the four nearest hair pixels, each
+        // kept only where it is not behind what this pixel shows.
+        float n = _DepthRange.x, f = _DepthRange.y;
+        float scene = 2.0 * n * f / ((f + n) - (depth * 2.0 - 1.0) * (f - n));
+        vec2 q = p / k - 0.5;
+        ivec2 b = ivec2(floor(q));
+        vec2 t = q - vec2(b);
+        c = mix(mix(hairAt(b, scene), hairAt(b + ivec2(1, 0), scene), t.x),
+                mix(hairAt(b + ivec2(0, 1), scene), hairAt(b + ivec2(1, 1), scene), t.x), t.y);
     }
-    // Hair drawn at a lower resolution: a bilinear blend of the four nearest hair pixels, each
-    // kept only where it is not behind what this pixel shows.
-    float n = _DepthRange.x, f = _DepthRange.y;
-    float ndc = texelFetch(_SceneDepth, ivec2(p), 0).r * 2.0 - 1.0;
-    float scene = 2.0 * n * f / ((f + n) - ndc * (f - n));
-    vec2 q = p / k - 0.5;
-    ivec2 b = ivec2(floor(q));
-    vec2 t = q - vec2(b);
-    vec4 c = mix(mix(hairAt(b, scene), hairAt(b + ivec2(1, 0), scene), t.x),
-                 mix(hairAt(b + ivec2(0, 1), scene), hairAt(b + ivec2(1, 1), scene), t.x), t.y);
-    if (c.a <= 0.0) discard;
-    o_Color = c;
+    // Premultiplied over the scene, which is darkened where the hair shades it.
+    float a = 1.0 - (1.0 - c.a) * sceneLight(p, depth);
+    if (a <= 0.0) discard;
+    o_Color = vec4(c.rgb, a);
 }
 #endif
