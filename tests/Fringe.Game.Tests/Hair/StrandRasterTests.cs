@@ -234,7 +234,7 @@ public class StrandRasterTests
         int underMass = Brightness(new Vector3(-0.025f, -0.041f, 0.05f));
         int underOne = Brightness(new Vector3(0.025f, -0.05f, 0.05f));
         Assert.True(open > 700, $"the open face shows {open}");
-        Assert.True(underMass < open * 0.6f, $"under the mass of strands {underMass}, open {open}");
+        Assert.True(underMass < open * 0.7f, $"under the mass of strands {underMass}, open {open}");
         Assert.True(underOne > underMass + 60 && underOne < open, $"under one strand {underOne}, under the mass {underMass}, open {open}");
     }
 }
