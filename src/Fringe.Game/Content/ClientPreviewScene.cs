@@ -2,6 +2,7 @@ using System.Numerics;
 using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
 using Fringe.Engine.Mathematics;
+using Fringe.Game.Level;
 using Fringe.Game.Scenes;
 
 namespace Fringe.Game.Content;
@@ -15,6 +16,27 @@ public static class ClientPreviewScene
 {
     [GameScene("client-preview")]
     private static void BuildPreview() => Build(ClientPresets.All[0]);
+
+    /// <summary>The client of the level variant in play, dressed as the variant says, close up in the chair.</summary>
+    [GameScene("level-preview")]
+    private static void BuildLevelPreview()
+    {
+        var content = LevelContent.Instance;
+        LevelsData.LevelDefinition variant = LevelsData.CurrentLevelVariant;
+        var room = BuildRoom();
+        var chair = SalonProps.Create(SalonProps.BarberChair(), room);
+        GameObject? client = content.CreateCharacter(variant.character, chair.Transform);
+        if (client == null)
+        {
+            Log.Info($"CONTENT: level {LevelsData.CurrentLevel} names no known client ('{variant.character}')");
+            return;
+        }
+        client.Transform.Find(ClientModel.CapChild)?.GameObject.SetActive(false);
+        VariantDresser.Dress(content, client, variant);
+        Vector3 head = client.Transform.Find(ClientBones.PathOf(ClientBones.HeadIndex))!.Position + new Vector3(0f, 0.09f, 0f) + variant.cameraOffset;
+        AddCamera(head + new Vector3(0.42f, 0.12f, 1.1f), head + new Vector3(0f, -0.02f, 0f), 30f);
+        AddLight();
+    }
 
     [GameScene("client-lineup")]
     private static void BuildLineup()

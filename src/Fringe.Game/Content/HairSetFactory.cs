@@ -149,10 +149,10 @@ public static class HairSetFactory
             case HairFlow.Messy:
             {
                 Vector3 any = random.OnUnitSphere();
-                return Vector3.Normalize(combed() * 0.45f + any);
+                return Vector3.Normalize(combed() * 0.9f + any * 0.7f);
             }
             case HairFlow.Up:
-                return Vector3.Normalize(dir + new Vector3(0f, 0.6f, -0.35f));
+                return Vector3.Normalize(dir * 0.5f + new Vector3(0f, 0.45f, -0.85f));
             case HairFlow.Down:
             {
                 // A centre parting: away from it over the top, then straight down.

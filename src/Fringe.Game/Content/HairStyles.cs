@@ -30,9 +30,9 @@ public static class HairStyles
     /// <summary>Bed hair: tousled, standing up in places, frizzy; comb or dry it into shape.</summary>
     public static readonly HairStyle Messy = new()
     {
-        Name = "messy", LayerType = 1, Density = 150_000, MaxLength = 8f,
-        TopLength = 0.85f, SideLength = 0.6f, BackLength = 0.65f, Ragged = 0.3f, Jitter = 0.2f,
-        Flow = HairFlow.Messy, Comb = 0.7f, Rise = 0.7f, Clump = 0.25f, Frizz = 0.18f, Stiffness = 0.22f, Gravity = 0.015f,
+        Name = "messy", LayerType = 1, Density = 150_000, MaxLength = 6.5f,
+        TopLength = 0.85f, SideLength = 0.55f, BackLength = 0.6f, Ragged = 0.3f, Jitter = 0.2f,
+        Flow = HairFlow.Messy, Comb = 0.8f, Rise = 0.45f, Clump = 0.35f, Frizz = 0.1f, Stiffness = 0.18f, Gravity = 0.02f,
     };
 
     /// <summary>A man's medium cut swept up at the front (a tidy look to comb or dry).</summary>
@@ -40,7 +40,7 @@ public static class HairStyles
     {
         Name = "quiff", LayerType = 1, Density = 160_000, MaxLength = 7f,
         TopLength = 0.9f, SideLength = 0.35f, BackLength = 0.4f, Jitter = 0.1f,
-        Flow = HairFlow.Up, Comb = 0.7f, Rise = 0.6f, Clump = 0.3f, Frizz = 0.06f, Stiffness = 0.25f,
+        Flow = HairFlow.Up, Comb = 0.85f, Rise = 0.45f, Clump = 0.35f, Frizz = 0.03f, Stiffness = 0.3f,
     };
 
     /// <summary>Long, straight and sleek: ready for the curler or the braid.</summary>
@@ -73,7 +73,7 @@ public static class HairStyles
     {
         Name = "plain", LayerType = 1, Density = 160_000, MaxLength = 10f,
         TopLength = 0.75f, SideLength = 0.7f, BackLength = 0.8f, Jitter = 0.08f,
-        Flow = HairFlow.SidePart, Comb = 0.9f, Rise = 0.3f, Clump = 0.3f, Frizz = 0.05f, Gloss = 0.6f,
+        Flow = HairFlow.Combed, Comb = 0.9f, Rise = 0.25f, Clump = 0.35f, Frizz = 0.04f, Gloss = 0.6f, Gravity = 0.03f, Stiffness = 0.12f,
     };
 
     /// <summary>Fine, fly-away strands with nothing holding them together: for the clumping tool.</summary>
@@ -148,9 +148,9 @@ public static class HairStyles
     /// <summary>Bushy, unruly brows to trim.</summary>
     public static readonly HairStyle BushyBrows = new()
     {
-        Name = "brows-bushy", Host = HairHost.Brows, LayerType = 0, Density = 800_000, MaxLength = 1.6f,
-        TopLength = 0.85f, SideLength = 0.85f, BackLength = 0.85f, Ragged = 0.5f, Jitter = 0.3f,
-        Flow = HairFlow.Messy, Comb = 0.7f, Rise = 0.35f, Width = 0.32f, Gloss = 0.3f,
+        Name = "brows-bushy", Host = HairHost.Brows, LayerType = 0, Density = 800_000, MaxLength = 1.3f,
+        TopLength = 0.85f, SideLength = 0.85f, BackLength = 0.85f, Ragged = 0.4f, Jitter = 0.35f,
+        Flow = HairFlow.Brow, Comb = 0.7f, Rise = 0.3f, Width = 0.32f, Gloss = 0.3f,
     };
 
     /// <summary>Every style, by name order of authoring.</summary>

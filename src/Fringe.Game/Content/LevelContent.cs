@@ -32,7 +32,8 @@ namespace Fringe.Game.Content;
 ///   tool icons of <see cref="ToolIcons"/>.</description></item>
 /// <item><term>"Steps/level{L}-{V}/step{S}", "Steps/level{L}-{V}/final"</term><description><see cref="Sprite"/>:
 ///   the requested look of level L's variant V (both from 1) after step S (from 1), or after all of its
-///   steps.</description></item>
+///   steps, rendered from the client and a groomed copy of its hair (<see cref="StepLooks"/>; drawn once, then
+///   read from the data folder). Without a device: the step's tool icon.</description></item>
 /// <item><term>"CharacterState"</term><description><see cref="CharacterState"/>: the seated client's
 ///   controller.</description></item>
 /// </list>
@@ -47,12 +48,13 @@ public sealed class LevelContent : IWorldService
     public const string StepPrefix = "Steps/";
 
     /// <summary>Bumped whenever generated hair changes, so old cached sets are not reused.</summary>
-    public const int HairGeneration = 2;
+    public const int HairGeneration = 5;
 
     /// <summary>Folder of generated hair sets inside the data folder.</summary>
     public const string CacheFolder = "content-cache";
 
-    /// <summary>Make materials for built objects (off for logic-only worlds whose device context is not current).</summary>
+    /// <summary>Use the graphics device: materials for built objects and drawn step pictures (off for
+    /// logic-only worlds whose device context is not current; pictures are then the tools' icons).</summary>
     public bool WithMaterials = true;
 
     private World? _world;
@@ -289,7 +291,7 @@ public sealed class LevelContent : IWorldService
         if (_sprites.TryGetValue(name, out Sprite? s)) return s;
         if (ToolIcons.TryParse(name, out Tool tool, out bool outlined)) s = ToolIcons.Draw(tool, outlined);
         else if (StepPictures.TryParse(name, out StepPictures.Key key) && StepPictures.Find(LevelsData.Catalogue, key) is { } step)
-            s = StepPictures.Placeholder(step);
+            s = (WithMaterials ? StepLooks.Picture(this, step) : null) ?? StepPictures.Placeholder(step);
         else if (Resources.Exists(name + ".png")) s = LoadPng(name + ".png");
         if (s != null) _sprites[name] = s;
         return s;
