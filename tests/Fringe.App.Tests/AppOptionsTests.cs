@@ -16,6 +16,14 @@ public class AppOptionsTests
     }
 
     [Fact]
+    public void ParsesTheAutoplayOptions()
+    {
+        var o = AppOptions.Parse(["--autoplay", "--levels", "3", "--seed", "1"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal((true, 3, (int?)1), (o.Autoplay, o.Levels, o.Seed));
+    }
+
+    [Fact]
     public void DefaultsToAPortraitWindowAndOneFrameForALoneScreenshot()
     {
         var o = AppOptions.Parse([], out _)!;
@@ -31,6 +39,9 @@ public class AppOptionsTests
     [InlineData("--frames", "ten", "--frames")]
     [InlineData("--bogus", null, "unknown option")]
     [InlineData("--scene", null, "--scene")]
+    [InlineData("--levels", "0", "--levels")]
+    [InlineData("--seed", "x", "--seed")]
+    [InlineData("--seed", null, "--seed")]
     public void MistakesAreNamed(string option, string? value, string mention)
     {
         string[] args = value == null ? [option] : [option, value];
