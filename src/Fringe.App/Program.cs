@@ -86,6 +86,7 @@ public static class Program
         session.Autoplay = options.Autoplay;
         session.LevelsToFinish = options.Levels;
         session.LevelFinished += r => Console.Out.WriteLine(r.ToString());
+        session.RewardWasPaid += r => Console.Out.WriteLine(r.ToString());
         string? scene = options.Scene ?? GameFlow.Game;
         if (scene == null || !world.HasScene(scene))
         {

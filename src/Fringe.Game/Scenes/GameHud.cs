@@ -39,10 +39,6 @@ public static class GameHud
         finish.RectTransform.AnchorMin = finish.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
         finish.RectTransform.AnchoredPosition = new Vector2(0f, 420f);
 
-        Text result = UIFactory.CreateText("Result", root, new Vector2(900f, 260f), "", 72f, TextAnchor.MiddleCenter);
-        result.RectTransform.AnchoredPosition = new Vector2(0f, 520f);
-        result.raycastTarget = false;
-
         tools.progressBar = bar;
         tools.colorSelector = swatches;
         hud = canvas.GameObject.AddComponent<LevelHud>(h =>
@@ -50,7 +46,6 @@ public static class GameHud
             h.title = title;
             h.request = request;
             h.finishButton = finish;
-            h.result = result;
             h.flow = flow;
             h.toolToggles = toggles;
         });

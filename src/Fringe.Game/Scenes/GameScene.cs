@@ -8,8 +8,10 @@ using Fringe.Engine.Physics;
 using Fringe.Engine.UI;
 using Fringe.Framework.Actions;
 using Fringe.Game.Content;
+using Fringe.Game.Hair;
 using Fringe.Game.Core;
 using Fringe.Game.Level;
+using Fringe.Game.Screens;
 using Fringe.Game.Tools;
 
 namespace Fringe.Game.Scenes;
@@ -35,8 +37,17 @@ public static class GameScene
         var flowGo = new GameObject("Level Flow");
         LevelFlow flow = flowGo.AddComponent<LevelFlow>(f => { f.client = client; f.sparkles = Sparkles(); });
         Canvas canvas = GameHud.Build(tools, flow, out LevelHud hud);
-        flow.intro = Intro(flowGo, camera);
-        flow.finish = Finishing(flowGo, tools, hud, flow);
+        FaceScreenshotTaker face = FaceCamera(client);
+        LevelEndScreens screens = LevelEndScreens.Build(face, sceneCamera: camera.GetComponent<Camera>());
+        screens.autoplay = GameSession.Current.Autoplay;
+        // The hair rests while the level stands still behind the screens.
+        screens.backdrop!.onFrozen.AddListener(() =>
+        {
+            foreach (FrelmManager hair in tools.frelmManagers)
+                if (hair != null && !hair.IsDestroyed) hair.Enabled = false;
+        });
+        flow.intro = Intro(flowGo, camera, face);
+        flow.finish = Finishing(flowGo, tools, hud, flow, screens);
 
         if (GameSession.Current.Autoplay)
             flowGo.AddComponent<LevelAutoplay>(a => { a.flow = flow; a.hud = hud; a.canvas = canvas; });
@@ -44,30 +55,31 @@ public static class GameScene
 
     // ------------------------------------------------------------------ the level flow
 
-    /// <summary>The client is dressed; "start"; the camera settles; "ready-to-cut".</summary>
-    private static ActionList Intro(GameObject flow, LevelCamera camera)
+    /// <summary>The client is dressed; "start"; the before-picture is taken; the camera settles; "ready-to-cut".</summary>
+    private static ActionList Intro(GameObject flow, LevelCamera camera, FaceScreenshotTaker face)
     {
         var list = flow.AddComponent<ActionList>();
         list.Add(flow.AddComponent<WaitAction>(w => { w.seconds = 0.1f; w.realTime = true; }))
             .Add(flow.AddComponent<RaiseEventAction>(a => a.eventName = LevelManager.StartEvent))
-            .Add(flow.AddComponent<InvokeAction>().Bind(camera.Settle))
+            .Add(flow.AddComponent<InvokeAction>().Bind(face.TryTakeScreenshot).Bind(camera.Settle))
             .Add(flow.AddComponent<WaitAction>(w => { w.seconds = camera.settleSeconds; w.realTime = true; }))
             .Add(flow.AddComponent<RaiseEventAction>(a => a.eventName = LevelManager.ReadyToCut));
         return list;
     }
 
-    /// <summary>The tools are put away; "game-complete"; the result shows; the profile moves on; the next level loads.</summary>
-    private static ActionList Finishing(GameObject flow, HairToolManager tools, LevelHud hud, LevelFlow script)
+    /// <summary>The tools are put away; "game-complete"; the screens after the level (panel, poll, roulette); the profile moves on; the next level loads.</summary>
+    private static ActionList Finishing(GameObject flow, HairToolManager tools, LevelHud hud, LevelFlow script, LevelEndScreens screens)
     {
         var list = flow.AddComponent<ActionList>();
         float pause = GameSession.Current.Autoplay ? 0.5f : Layout.ResultSeconds;
         list.Add(flow.AddComponent<InvokeAction>().Bind(tools.StopEditingAndSave))
             .Add(flow.AddComponent<RaiseEventAction>(a => a.eventName = LevelManager.GameComplete))
             .Add(flow.AddComponent<InvokeAction>()
-                .Bind(hud.ShowResult)
+                .Bind(hud.PutAway)
                 .Bind(() => script.Celebrate(80))
                 .Bind(() => GameSession.Current.ReportFinished(LevelFlow.Result())))
             .Add(flow.AddComponent<WaitAction>(w => { w.seconds = pause; w.realTime = true; }))
+            .Add(flow.AddComponent<LevelEndScreensAction>(a => a.screens = screens))
             .Add(flow.AddComponent<InvokeAction>().Bind(LevelFlow.AdvanceLevel).Bind(LevelFlow.LoadNext));
         return list;
     }
@@ -122,6 +134,30 @@ public static class GameScene
             c.ClearColor = Layout.Clear;
         });
         return go.AddComponent<LevelCamera>(c => c.client = client);
+    }
+
+    /// <summary>A camera of its own that takes the client's before-picture into a small texture, framed on the head when it shoots.</summary>
+    private static FaceScreenshotTaker FaceCamera(ClientCharacter client)
+    {
+        var go = new GameObject("Face Camera");
+        var target = new RenderTexture(Layout.FacePixels, Layout.FacePixels);
+        Camera cam = go.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = Layout.FaceFov;
+            c.NearClipPlane = 0.05f;
+            c.FarClipPlane = 10f;
+            c.ClearColor = Layout.Clear;
+            c.TargetTexture = target;
+            c.RenderEveryFrame = false;
+        });
+        FaceScreenshotTaker taker = go.AddComponent<FaceScreenshotTaker>(f => f.cam = cam);
+        taker.onBeforeShot = () =>
+        {
+            Vector3 head = client.Head.Position;
+            go.Transform.Position = head + client.Transform.Forward * Layout.FaceDistance + new Vector3(0f, Layout.FaceLift, 0f);
+            go.Transform.LookAt(head);
+        };
+        return taker;
     }
 
     private static void KeyLight()
@@ -278,7 +314,11 @@ public static class GameScene
         public static readonly Color Clear = new(0.96f, 0.86f, 0.78f);
         public static readonly Vector3 KeyLight = new(-1.2f, 2.8f, 2.2f);
         public const float ToolScale = 0.75f;
-        public const float ResultSeconds = 2.5f;
+        public const float ResultSeconds = 1.5f;
+        public const int FacePixels = 256;
+        public const float FaceFov = 30f;
+        public const float FaceDistance = 0.8f;
+        public const float FaceLift = 0.03f;
         /// <summary>The brush works this fraction of the screen's height above the finger (300 of 1920).</summary>
         public const float PointerOffsetFraction = 300f / 1920f;
 

@@ -95,11 +95,6 @@ public sealed class LevelFlow : Behaviour
         SaveLoadManager.Instance.SaveCurrentProfile();
     }
 
-    /// <summary>Loads the next level, unless the run has finished the levels it wanted.</summary>
-    public static void LoadNext()
-    {
-        World world = World.Require();
-        if (!GameSession.Current.WantsMoreLevels || world.QuitRequested) return;
-        world.LoadScene(GameFlow.Game);
-    }
+    /// <summary>Loads the next level, or ends the run once it has finished the levels it wanted.</summary>
+    public static void LoadNext() => GameSession.Current.LeaveLevel(GameFlow.Game);
 }

@@ -8,15 +8,14 @@ namespace Fringe.Game.Scenes;
 
 /// <summary>
 /// The level's heads-up display logic: the title and the current step's request, the finish
-/// button (shown once the step has had "finish-time" seconds of tool work), the tool toggles
-/// following the current tool, and the result line at the end.
+/// button (shown once the step has had "finish-time" seconds of tool work), and the tool toggles
+/// following the current tool.
 /// </summary>
 public sealed class LevelHud : Behaviour
 {
     public Text? title;
     public Text? request;
     public Button? finishButton;
-    public Text? result;
     public LevelFlow? flow;
     public Toggle?[] toolToggles = [];
 
@@ -27,7 +26,6 @@ public sealed class LevelHud : Behaviour
     protected override void Start()
     {
         if (title != null) title.text = "Level " + LevelsData.CurrentVisualLevel.ToString(CultureInfo.InvariantCulture);
-        if (result != null) result.GameObject.SetActive(false);
         if (finishButton != null)
         {
             finishButton.onClick.AddListener(() => flow?.Finish());
@@ -55,17 +53,11 @@ public sealed class LevelHud : Behaviour
     /// <summary>The finish button is available now (the autoplayer presses it then).</summary>
     public bool CanFinish => finishButton != null && finishButton.GameObject.ActiveInHierarchy;
 
-    /// <summary>Shows the level's result in place of the controls.</summary>
-    public void ShowResult()
+    /// <summary>The level is over: the controls go (the level-complete panel shows the result).</summary>
+    public void PutAway()
     {
         _done = true;
         finishButton.TrySetActiveSafe(false);
-        if (result == null) return;
-        result.GameObject.SetActive(true);
-        float accuracy = LevelsData.Accuracy;
-        int stars = accuracy >= 0.9f ? 3 : accuracy >= 0.6f ? 2 : accuracy > 0f ? 1 : 0;
-        result.text = string.Format(CultureInfo.InvariantCulture, "Level complete!\nAccuracy {0:0}%  {1}", accuracy * 100f,
-            new string('*', stars) + new string('-', 3 - stars));
     }
 
     private void StepStarted()
