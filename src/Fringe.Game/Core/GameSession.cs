@@ -31,7 +31,7 @@ public sealed class GameSession : IWorldService
 
     public void Attach(World world) => _world = world;
 
-    /// <summary>Records a finished level. The run ends once the level has been left (<see cref="LeaveLevel"/>).</summary>
+    /// <summary>Records a finished level. The run ends once the level has been left (<see cref="EndRunIfDone"/>).</summary>
     public void ReportFinished(LevelResult result)
     {
         FinishedLevels++;
@@ -40,12 +40,23 @@ public sealed class GameSession : IWorldService
 
     public void ReportReward(int paid, int cash) => RewardWasPaid?.Invoke(new RewardPaid(paid, cash));
 
-    /// <summary>After a level's screens: loads <paramref name="next"/>, or ends the run once it has finished the levels it wanted.</summary>
-    public void LeaveLevel(string next)
+    /// <summary>After a level's screens: ends the run once it has finished the levels it wanted; true when it ends (or already has).</summary>
+    public bool EndRunIfDone()
     {
-        if (_world == null || _world.QuitRequested) return;
-        if (!WantsMoreLevels) _world.RequestQuit();
-        else _world.LoadScene(next);
+        if (_world == null || _world.QuitRequested) return true;
+        if (WantsMoreLevels) return false;
+        _world.RequestQuit();
+        return true;
+    }
+
+    /// <summary>Raised with the shop's result line when an autoplayed shop is left or the game quits in it.</summary>
+    public event Action<string>? ShopReported;
+
+    /// <summary>Hands the shop's result line to whoever prints results (the log, when nobody does).</summary>
+    public void ReportShop(string line)
+    {
+        if (ShopReported != null) ShopReported(line);
+        else Log.Info(line);
     }
 
     /// <summary>Whether the run still wants another level after the ones finished.</summary>

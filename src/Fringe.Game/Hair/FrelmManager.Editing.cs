@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Fringe.Engine.Animation;
 using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
@@ -175,6 +176,8 @@ public sealed partial class FrelmManager
         if (!BindScreenBrush(cs, layer, pointer, camera)) return;
         SetCommon(cs, layer, records, handBrushPos);
         cs.SetFloat(HeightId, StrandHeight(layer));
+        cs.SetVector(RayDirId, new Vector4(ray.Direction, 0f));
+        cs.SetVector(RayOrigId, new Vector4(ray.Origin, 0f));
         cs.SetFloat(BrushRadId, brushSize * 0.7f);
         cs.SetFloat(BrushIntensityId, brushIntensity * 2f);
         cs.SetFloat(VariabilityId, brushRandomness);
@@ -347,7 +350,7 @@ public sealed partial class FrelmManager
 
         if (hairBufferHasUnappliedChanges)
         {
-            hairBuffer[layer] = ReadLayerRecords(layer);
+            RefreshLayerRecords(layer);
             editorStartHairNum = hairBuffer[layer].Count;
             hairBufferHasUnappliedChanges = false;
         }
@@ -359,7 +362,9 @@ public sealed partial class FrelmManager
         float perimeter = Vector3.Distance(p0, p1) + Vector3.Distance(p1, p2) + Vector3.Distance(p2, p0);
         list[editorStartHairNum] = PlantedRecord(layerPropertisList[layer].type, (uint)i0, (uint)i1, (uint)i2, bary, perimeter,
             editColorIn0, editColorIn1, editColorIn2, GameObject.World.Random);
-        buffer.SetData(list);
+        // Only the new record goes up: the buffer is the live copy, and writing the whole list back
+        // would undo every brush edit made since the list was last read.
+        buffer.SetData(CollectionsMarshal.AsSpan(list).Slice(editorStartHairNum, 1), editorStartHairNum);
         mat[layer].SetBuffer(HAIR_BUFFER, buffer);
         editorStartHairNum++;
     }
@@ -432,22 +437,27 @@ public sealed partial class FrelmManager
         if (hairBuffer[layer].Count > 0 && hairBufferToShader[layer] is { IsValid: true })
         {
             editorStartHairNum = hairBuffer[layer].Count;
-            list = ReadLayerRecords(layer);
+            list = RefreshLayerRecords(layer);
         }
         else
         {
             editorStartHairNum = 0;
             list = new List<hairStruct>(block);
         }
-        hairStruct empty = EmptyRecord();
-        for (int i = 0; i < block; i++) list.Add(empty);
+        int count = list.Count;
+        CollectionsMarshal.SetCount(list, count + block);
+        CollectionsMarshal.AsSpan(list)[count..].Fill(EmptyRecord());
         ReplaceLayerRecords(layer, list);
-        if (!shape)
+        // Strand state is rewritten every frame, so a buffer that is already large enough (compacting
+        // leaves it larger) serves; a new one of 1,168 bytes a record costs more than the rest
+        // together, so it grows with a block to spare, and a planting stroke (a block added and
+        // compacted away every frame) does not make one each frame.
+        if (!shape && (hairOutBuffer[layer] is not { IsValid: true } state || state.Count < list.Count))
         {
             hairOutBuffer[layer]?.Release();
-            hairOutBuffer[layer] = new GraphicsBuffer(list.Count, StrandStateStride);
+            hairOutBuffer[layer] = new GraphicsBuffer(list.Count + block, StrandStateStride);
         }
-        else
+        if (shape)
         {
             CreateBuffersForShapeLayers();
             CreateSorter();
@@ -464,12 +474,14 @@ public sealed partial class FrelmManager
         int n = hairBuffer[layer].Count;
         editorStartHairNum = n;
         if (n == 0 || hairBufferToShader[layer] is not { IsValid: true }) return;
-        List<hairStruct> records = ReadLayerRecords(layer);
-        var kept = new List<hairStruct>(records.Count);
-        foreach (hairStruct h in records)
-            if (h.Length > RemovedLength) kept.Add(h);
-        if (kept.Count == 0) return;
-        ReplaceLayerRecords(layer, kept);
+        List<hairStruct> records = RefreshLayerRecords(layer);
+        Span<hairStruct> all = CollectionsMarshal.AsSpan(records);
+        int kept = 0;
+        foreach (hairStruct h in all)
+            if (h.Length > RemovedLength) all[kept++] = h;
+        if (kept == 0) return;
+        CollectionsMarshal.SetCount(records, kept);
+        ReplaceLayerRecords(layer, records);
         hairBufferHasUnappliedChanges = false;
         if (!layerPropertisList[layer].IsShapeLayer) return;
         for (int i = 0; i < layerCount && i < hairOutBuffer.Length; i++)
@@ -483,6 +495,18 @@ public sealed partial class FrelmManager
         if (geomIndxBuffer != null && (bitonicSort == null || geomIndxBuffer.Count < bitonicSort.MIN_ELEMENTS
                                        || geomIndxBuffer.Count > bitonicSort.NumElements))
             CreateSorter();
+    }
+
+    /// <summary>The layer's list brought up to date from its graphics buffer, in place: a planting
+    /// stroke reads and compacts a whole layer every frame, and fresh lists of that size each time
+    /// would keep the collector busy.</summary>
+    private List<hairStruct> RefreshLayerRecords(int layer)
+    {
+        List<hairStruct> list = hairBuffer[layer];
+        GraphicsBuffer? b = layer < hairBufferToShader.Length ? hairBufferToShader[layer] : null;
+        int n = Math.Min(list.Count, b is { IsValid: true } ? b.Count : 0);
+        if (n > 0) b!.GetData(CollectionsMarshal.AsSpan(list)[..n]);
+        return list;
     }
 
     private bool LayerHasBuffers(int layer)

@@ -14,8 +14,6 @@ public sealed class FaceScreenshotTaker : Behaviour
     /// <summary>The face camera; it renders only when asked, into its target texture.</summary>
     public Camera? cam;
     public int maxScreenshotCount = 1;
-    /// <summary>Runs just before the camera renders (the scene frames the face there).</summary>
-    public Action? onBeforeShot;
 
     private int _spriteCounter;
     private readonly Queue<Texture2D> _shots = new();
@@ -44,7 +42,6 @@ public sealed class FaceScreenshotTaker : Behaviour
             Log.Warning("FACE: no face camera with a target texture or no graphics device; no snapshot taken");
             yield break;
         }
-        onBeforeShot?.Invoke();
         // The camera draws straight into its own target, so the frame's target is left as it was.
         cam.Render();
         _shots.Enqueue(target.ToTexture2D());

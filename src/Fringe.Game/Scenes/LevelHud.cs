@@ -7,62 +7,31 @@ using Fringe.Game.Tools;
 namespace Fringe.Game.Scenes;
 
 /// <summary>
-/// The level's heads-up display logic: the title and the current step's request, the finish
-/// button (shown once the step has had "finish-time" seconds of tool work), and the tool toggles
-/// following the current tool.
+/// The level's heads-up display logic: the title and the tool toggles following the current tool
+/// (the finish button's showing and wiring are the tool bar's; the result is the level-complete panel's).
 /// </summary>
 public sealed class LevelHud : Behaviour
 {
     public Text? title;
-    public Text? request;
     public Button? finishButton;
     public LevelFlow? flow;
     public Toggle?[] toolToggles = [];
 
-    private float _stepStartInput;
-    private int _shownStep = -1;
     private bool _done;
 
     protected override void Start()
     {
         if (title != null) title.text = "Level " + LevelsData.CurrentVisualLevel.ToString(CultureInfo.InvariantCulture);
-        if (finishButton != null)
-        {
-            finishButton.onClick.AddListener(() => flow?.Finish());
-            finishButton.GameObject.SetActive(false);
-        }
-        if (flow != null) flow.onStepStarted.AddListener(_ => StepStarted());
         if (HairToolManager.Instance is { } tools) tools.OnChangeTool.AddListener(ShowTool);
     }
 
-    protected override void Update()
-    {
-        int step = LevelsData.CurrentStep;
-        if (step != _shownStep)
-        {
-            _shownStep = step;
-            LevelsData.Step[] steps = LevelsData.CurrentLevelVariant.steps;
-            if (request != null) request.text = step >= 0 && step < steps.Length ? steps[step].initialMessageText : "";
-        }
-        if (finishButton == null || _done) return;
-        bool show = (flow == null || !flow.IsFinishing) && HairToolManager.Instance is { EditModeIsActive: true }
-                    && LevelsData.InputTime - _stepStartInput >= LevelsData.FinishTime;
-        if (finishButton.GameObject.ActiveSelf != show) finishButton.GameObject.SetActive(show);
-    }
-
     /// <summary>The finish button is available now (the autoplayer presses it then).</summary>
-    public bool CanFinish => finishButton != null && finishButton.GameObject.ActiveInHierarchy;
+    public bool CanFinish => !_done && finishButton != null && finishButton.GameObject.ActiveInHierarchy && finishButton.IsInteractable;
 
     /// <summary>The level is over: the controls go (the level-complete panel shows the result).</summary>
     public void PutAway()
     {
         _done = true;
-        finishButton.TrySetActiveSafe(false);
-    }
-
-    private void StepStarted()
-    {
-        _stepStartInput = LevelsData.InputTime;
         finishButton.TrySetActiveSafe(false);
     }
 

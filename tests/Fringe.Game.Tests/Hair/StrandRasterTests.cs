@@ -1,0 +1,240 @@
+using System.Numerics;
+using Fringe.Engine.Core;
+using Fringe.Engine.Graphics;
+using Fringe.Engine.Mathematics;
+using Fringe.Game.Hair;
+
+namespace Fringe.Game.Tests.Hair;
+
+/// <summary>
+/// The compute strand rasteriser on hand-made strand state: straight long strands in front of a
+/// camera looking down +z, so where each one lands on screen is known.
+/// </summary>
+[Trait("Needs", "Gpu")]
+public class StrandRasterTests
+{
+    private const int Size = 128;
+    private static readonly Color Background = new(0f, 1f, 0f);
+
+    /// <summary>Hands its strands to the world's rasteriser every frame, as a strand component does.</summary>
+    private sealed class Feeder : Behaviour
+    {
+        public readonly List<(GraphicsBuffer State, GraphicsBuffer Records, int Count)> Layers = new();
+        public GraphicsBuffer? Guides;
+
+        protected override void LateUpdate()
+        {
+            var raster = GameObject.World.GetService<FrelmRaster>();
+            foreach (var (state, records, count) in Layers)
+                raster.Submit(state, records, Guides!, count, 2, HairDetail.Full, new Vector4(0.2f, 0.2f, 0.2f, 1f), 0.5f,
+                    new Bounds(Vector3.Zero, new Vector3(2f)));
+        }
+
+        protected override void OnDestroy()
+        {
+            foreach (var (state, records, _) in Layers) { state.Release(); records.Release(); }
+            Guides?.Release();
+        }
+    }
+
+    /// <summary>One straight long strand (32 points) from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    private readonly record struct Strand(Vector3 From, Vector3 To, float Width, Color Colour);
+
+    private sealed class Scene : IDisposable
+    {
+        public readonly TestWorld T = new();
+        public readonly RenderTexture Target = new(Size, Size);
+        public readonly Camera Camera;
+        public readonly Feeder Feeder;
+
+        /// <summary>Viewport pixels per hair pixel at the scene's quality.</summary>
+        public readonly int Downscale;
+
+        public Scene(HairQualityLevel quality = HairQualityLevel.High)
+        {
+            T.World.GetService<HairQuality>().Override = quality;
+            Downscale = HairQuality.DownscaleFor(quality);
+            T.World.GetService<RenderSystem>().AmbientLight = new Color(1f, 1f, 1f);
+            var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+            Camera = cam.AddComponent<Camera>(c => { c.TargetTexture = Target; c.FieldOfView = 40f; c.ClearColor = Background; });
+            cam.Transform.Position = new Vector3(0f, 0f, -1f);
+            Feeder = new GameObject("strands").AddComponent<Feeder>();
+            Feeder.Guides = new GraphicsBuffer(44, 4);
+            var guide = new float[44];
+            guide[25] = 1f; // the scalp normal points up
+            Feeder.Guides.SetData(guide);
+        }
+
+        /// <summary>One layer (one submission) of the given strands.</summary>
+        public void Layer(params Strand[] strands)
+        {
+            var state = new float[strands.Length * 292];
+            var records = new uint[strands.Length * 16];
+            for (int r = 0; r < strands.Length; r++)
+            {
+                Strand s = strands[r];
+                Vector3 d = Vector3.Normalize(s.To - s.From);
+                for (int k = 0; k < 32; k++)
+                {
+                    int o = r * 292 + k * 9;
+                    Vector3 p = Vector3.Lerp(s.From, s.To, k / 31f);
+                    (state[o], state[o + 1], state[o + 2]) = (p.X, p.Y, p.Z);
+                    (state[o + 3], state[o + 4], state[o + 5]) = (d.X, d.Y, d.Z);
+                    state[o + 6] = s.Width;
+                    state[o + 7] = 0f;   // root colour all along, no tip fade
+                    state[o + 8] = 1f;
+                }
+                state[r * 292 + 288] = BitConverter.UInt32BitsToSingle(1);
+                state[r * 292 + 289] = BitConverter.UInt32BitsToSingle(32);
+                state[r * 292 + 290] = BitConverter.UInt32BitsToSingle(1);
+                uint c = FrelmMath.VectorPackedToFloat(s.Colour.R, s.Colour.G, s.Colour.B);
+                records[r * 16 + 3] = records[r * 16 + 4] = records[r * 16 + 5] = c;
+            }
+            var stateBuffer = new GraphicsBuffer(state.Length, 4);
+            stateBuffer.SetData(state);
+            var recordBuffer = new GraphicsBuffer(records.Length, 4);
+            recordBuffer.SetData(records);
+            Feeder.Layers.Add((stateBuffer, recordBuffer, strands.Length));
+        }
+
+        /// <summary>An opaque white box centred at <paramref name="at"/>.</summary>
+        public void Box(Vector3 at, float size)
+        {
+            var go = new GameObject("box");
+            go.Transform.Position = at;
+            go.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Cube(size);
+            go.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Fringe/Unlit")!) { Color = Color.White };
+        }
+
+        public (int X, int Y) Pixel(Vector3 world)
+        {
+            Vector3 s = Camera.WorldToScreenPoint(world);
+            return ((int)s.X, (int)s.Y);
+        }
+
+        public byte[] Render(int frames = 1)
+        {
+            T.Step(frames);
+            return Target.ReadPixels();
+        }
+
+        /// <summary>The rasteriser's opacity of the hair pixel under viewport pixel (x, y) in the last frame.</summary>
+        public float Opacity(int x, int y)
+        {
+            int across = Size / Downscale;
+            var pixels = new uint[across * across * FrelmRaster.HairPixelUints];
+            T.World.GetService<FrelmRaster>().Pixels!.GetData(pixels);
+            return 1f - MathF.Exp(-pixels[(y / Downscale * across + x / Downscale) * FrelmRaster.HairPixelUints + 5] / 1024f);
+        }
+
+        public void Dispose()
+        {
+            T.Dispose();
+            Target.Release();
+        }
+    }
+
+    private static (byte R, byte G, byte B) At(byte[] px, int x, int y)
+    {
+        int i = (y * Size + x) * 4;
+        return (px[i], px[i + 1], px[i + 2]);
+    }
+
+    [Theory]
+    [InlineData(0.004f, HairQualityLevel.High)]     // thinner than a pixel
+    [InlineData(0.012f, HairQualityLevel.High)]     // about two pixels wide
+    [InlineData(0.004f, HairQualityLevel.Medium)]   // hair drawn at half resolution
+    [InlineData(0.012f, HairQualityLevel.Medium)]
+    [InlineData(0.024f, HairQualityLevel.Medium)]   // about two hair pixels wide
+    public void A_strand_covers_its_width_across_and_nothing_beside_it(float width, HairQualityLevel quality)
+    {
+        using var gpu = HairGpu.Acquire();
+        using var s = new Scene(quality);
+        s.Layer(new Strand(new Vector3(-0.3f, 0.003f, 0f), new Vector3(0.3f, 0.003f, 0f), width, new Color(1f, 0f, 0f)));
+        byte[] px = s.Render();
+        float pixelsPerUnit = s.Camera.ProjectionMatrix.M22 * Size * 0.5f;
+        var (x, y) = s.Pixel(new Vector3(-0.1f, 0.003f, 0f));
+        float across = 0f;
+        for (int dy = -6; dy <= 6; dy++) across += s.Opacity(x, y + dy);
+        Assert.InRange(across, width * pixelsPerUnit * 0.85f, width * pixelsPerUnit * 1.15f);
+        Assert.Equal(0f, s.Opacity(x, y + 8));
+        Assert.Equal(0f, s.Opacity(s.Pixel(new Vector3(0.4f, 0f, 0f)).X, y));
+        // The strand shows red over the green background where it covers most of a hair pixel.
+        var (r, g, _) = At(px, x, y);
+        if (width > 0.01f * s.Downscale) Assert.True(r > 150 && g < 60, $"strand pixel ({r}, {g})");
+        Assert.Equal((0, 255, 0), (At(px, x, y + 8).R, At(px, x, y + 8).G, At(px, x, y + 8).B));
+    }
+
+    [Theory]
+    [InlineData(HairQualityLevel.High)]
+    [InlineData(HairQualityLevel.Medium)]
+    public void Opaque_things_in_front_hide_strands_and_strands_hide_what_lies_behind(HairQualityLevel quality)
+    {
+        using var gpu = HairGpu.Acquire();
+        using var s = new Scene(quality);
+        s.Box(new Vector3(0.2f, 0f, -0.1f), 0.1f);  // in front of the strand's right part
+        s.Box(new Vector3(-0.2f, 0f, 0.2f), 0.1f);  // behind its left part
+        s.Layer(new Strand(new Vector3(-0.3f, 0f, 0f), new Vector3(0.3f, 0f, 0f), 0.015f * s.Downscale, new Color(1f, 0f, 0f)));
+        byte[] px = s.Render();
+        var (hx, hy) = s.Pixel(new Vector3(0.2f, 0f, 0f));
+        Assert.Equal(0f, s.Opacity(hx, hy));
+        var hidden = At(px, hx, hy);
+        Assert.True(hidden.R > 200 && hidden.G > 200 && hidden.B > 200, $"the box in front shows {hidden}");
+        var (fx, fy) = s.Pixel(new Vector3(-0.2f, 0f, 0f));
+        var front = At(px, fx, fy);
+        Assert.True(front.R > 150 && front.G < 80 && front.B < 80, $"the strand over the box behind shows {front}");
+    }
+
+    [Theory]
+    [InlineData(true, 1, HairQualityLevel.High)]
+    [InlineData(false, 1, HairQualityLevel.High)]
+    [InlineData(true, 3, HairQualityLevel.High)]   // later frames measure from the last frame's front
+    [InlineData(false, 3, HairQualityLevel.High)]
+    [InlineData(false, 3, HairQualityLevel.Medium)]
+    public void The_nearer_of_two_crossing_strands_shows_whichever_is_drawn_first(bool nearFirst, int frames, HairQualityLevel quality)
+    {
+        using var gpu = HairGpu.Acquire();
+        using var s = new Scene(quality);
+        var near = new Strand(new Vector3(-0.3f, 0f, 0f), new Vector3(0.3f, 0f, 0f), 0.015f, new Color(1f, 0f, 0f));
+        var far = new Strand(new Vector3(0f, -0.3f, 0.03f), new Vector3(0f, 0.3f, 0.03f), 0.015f, new Color(0f, 0f, 1f));
+        if (nearFirst) { s.Layer(near); s.Layer(far); }
+        else { s.Layer(far); s.Layer(near); }
+        byte[] px = s.Render(frames);
+        Assert.Equal(frames == 1 ? 5 : 3, s.T.World.GetService<FrelmRaster>().LastDispatchCount);
+        var (x, y) = s.Pixel(Vector3.Zero);
+        var crossing = At(px, x, y);
+        Assert.True(crossing.R > 4 * crossing.B, $"the crossing shows {crossing}");
+        var (bx, by) = s.Pixel(new Vector3(0f, 0.15f, 0.03f));
+        var farAlone = At(px, bx, by);
+        Assert.True(farAlone.B > 4 * farAlone.R, $"the far strand alone shows {farAlone}");
+    }
+
+    [Theory]
+    [InlineData(HairQualityLevel.High)]
+    [InlineData(HairQualityLevel.Medium)]
+    public void Hair_shades_what_lies_behind_it_from_the_light_a_mass_of_strands_more_than_one(HairQualityLevel quality)
+    {
+        using var gpu = HairGpu.Acquire();
+        using var s = new Scene(quality);
+        // Light from above the camera, slanting down and away at 45 degrees: hair about 0.09 in
+        // front of the box's face shades it about 0.09 lower, around y = -0.04.
+        var light = new GameObject("Light").AddComponent<Light>(l => l.Shadows = true);
+        light.Transform.Position = new Vector3(0f, 1f, -1f);
+        light.Transform.LookAt(Vector3.Zero);
+        s.Box(new Vector3(0f, -0.05f, 0.1f), 0.1f);
+        var brown = new Color(0.4f, 0.25f, 0.1f);
+        var mass = new Strand[10];
+        for (int i = 0; i < mass.Length; i++)
+            mass[i] = new Strand(new Vector3(-0.045f, 0.05f, -0.05f + i * 0.002f), new Vector3(-0.005f, 0.05f, -0.05f + i * 0.002f), 0.002f, brown);
+        s.Layer(mass);
+        s.Layer(new Strand(new Vector3(0.005f, 0.05f, -0.05f), new Vector3(0.045f, 0.05f, -0.05f), 0.002f, brown));
+        byte[] px = s.Render(2);
+        int Brightness(Vector3 at) { var (x, y) = s.Pixel(at); var c = At(px, x, y); return c.R + c.G + c.B; }
+        int open = Brightness(new Vector3(0f, -0.09f, 0.05f));
+        int underMass = Brightness(new Vector3(-0.025f, -0.041f, 0.05f));
+        int underOne = Brightness(new Vector3(0.025f, -0.05f, 0.05f));
+        Assert.True(open > 700, $"the open face shows {open}");
+        Assert.True(underMass < open * 0.7f, $"under the mass of strands {underMass}, open {open}");
+        Assert.True(underOne > underMass + 60 && underOne < open, $"under one strand {underOne}, under the mass {underMass}, open {open}");
+    }
+}
