@@ -230,50 +230,95 @@ public sealed class LevelsData : SingletonDataAsset<LevelsData>
 
     protected override void OnLoaded() => Repair(this, "LevelsData");
 
-    // The game code relies on these invariants; a faulty catalogue is reported and patched up.
+    // The game code relies on these invariants; a faulty catalogue is reported and patched up. What
+    // cannot be played (a step with an unknown tool, a variant left without steps, a level left
+    // without variants) is skipped, so the rest of the catalogue still plays. Messages number levels,
+    // variants and steps as the file does, from 1.
     private static void Repair(LevelsData c, string source)
     {
+        string at = $"level catalogue '{source}'";
         c.levelsData ??= new List<LevelData>();
-        c.levelsData.RemoveAll(static l => l == null);
         c.tools = (c.tools ?? Array.Empty<ToolDefinition>()).Where(static t => t != null).ToArray();
-        if (c.levelsData.Count == 0)
+        if (c.tools.Any(static t => !Enum.IsDefined(t.tool)))
         {
-            Log.Error($"level catalogue '{source}' has no levels; an empty level is used");
-            c.levelsData.Add(new LevelData());
+            Log.Error($"{at}: a tool definition names an unknown tool; it is skipped");
+            c.tools = c.tools.Where(static t => Enum.IsDefined(t.tool)).ToArray();
         }
+        bool hadLevels = c.levelsData.Count > 0;
+        var playable = new List<LevelData>();
         for (int i = 0; i < c.levelsData.Count; i++)
         {
-            LevelData l = c.levelsData[i];
+            LevelData? l = c.levelsData[i];
+            if (l == null) continue;
             l.variants ??= new List<LevelDefinition>();
-            l.variants.RemoveAll(static v => v == null);
             if (l.variants.Count == 0)
             {
-                Log.Error($"level catalogue '{source}': level {i + 1} has no variants; an empty variant is used");
-                l.variants.Add(new LevelDefinition());
+                Log.Error($"{at}: level {i + 1} has no variants; it is skipped");
+                continue;
             }
-            foreach (LevelDefinition v in l.variants)
+            var kept = new List<LevelDefinition>();
+            for (int vi = 0; vi < l.variants.Count; vi++)
             {
+                LevelDefinition? v = l.variants[vi];
+                if (v == null) continue;
+                string where = $"{at}: level {i + 1} variant {vi + 1}";
                 v.hairs = (v.hairs ?? Array.Empty<HairDefinition>()).Where(static h => h != null).ToArray();
-                v.steps = (v.steps ?? Array.Empty<Step>()).Where(static s => s != null).ToArray();
+                if (v.hairs.Any(static h => !Enum.IsDefined(h.hairType)))
+                {
+                    Log.Error($"{where} names an unknown hair type; that element is skipped");
+                    v.hairs = v.hairs.Where(static h => Enum.IsDefined(h.hairType)).ToArray();
+                }
                 foreach (HairDefinition h in v.hairs) h.templates ??= Array.Empty<string>();
+                var steps = (v.steps ?? Array.Empty<Step>()).Where(static s => s != null).ToList();
+                for (int si = steps.Count - 1; si >= 0; si--)
+                    if (!Enum.IsDefined(steps[si].tool))
+                    {
+                        Log.Error($"{where} step {si + 1} names an unknown tool; the step is skipped");
+                        steps.RemoveAt(si);
+                    }
+                v.steps = steps.ToArray();
+                if (v.steps.Length == 0)
+                {
+                    Log.Error($"{where} has no steps; it is skipped");
+                    continue;
+                }
+                if (v.Reward < 0)
+                {
+                    // A negative reward would take cash from the player for a finished level.
+                    Log.Error($"{where} has a negative reward {v.Reward}; it pays nothing");
+                    v.Reward = 0;
+                }
                 foreach (Step s in v.steps)
                     if (c.FindTool(s.tool) == null)
-                        Log.Error($"level catalogue '{source}': level {i + 1} uses tool {s.tool}, which has no tool definition");
+                        Log.Error($"{at}: level {i + 1} uses tool {s.tool}, which has no tool definition");
+                kept.Add(v);
             }
+            if (kept.Count == 0)
+            {
+                Log.Error($"{at}: level {i + 1} has no playable variants; it is skipped");
+                continue;
+            }
+            l.variants = kept;
+            playable.Add(l);
+        }
+        c.levelsData = playable;
+        if (c.levelsData.Count == 0)
+        {
+            Log.Error(hadLevels ? $"{at} has no playable levels; an empty level is used" : $"{at} has no levels; an empty level is used");
+            c.levelsData.Add(new LevelData { variants = { new LevelDefinition() } });
         }
         var seen = new HashSet<Tool>();
         foreach (ToolDefinition t in c.tools)
             if (!seen.Add(t.tool))
-                Log.Error($"level catalogue '{source}': tool {t.tool} is defined more than once; the first definition is used");
+                Log.Error($"{at}: tool {t.tool} is defined more than once; the first definition is used");
     }
 
     private static LevelsData BuiltIn()
     {
         var c = new LevelsData();
-        c.levelsData.Add(new LevelData());
+        c.levelsData.Add(new LevelData { variants = { new LevelDefinition() } });
         c.tools = Enum.GetValues<Tool>().Where(static t => t != Tool.None)
             .Select(static t => new ToolDefinition { tool = t, UnlockedByDefault = true }).ToArray();
-        Repair(c, "built-in");
         return c;
     }
 
@@ -305,7 +350,7 @@ public sealed class LevelsData : SingletonDataAsset<LevelsData>
     public sealed class Step
     {
         public int frelmLayer;
-        public Tool tool;
+        [JsonConverter(typeof(CatalogueEnumConverter<Tool>))] public Tool tool;
         /// <summary>Raised with the step's index when it completes; listeners come from the scene.</summary>
         [JsonIgnore] public IntEvent onStepComplete = new();
         public string? spriteImage;
@@ -315,7 +360,7 @@ public sealed class LevelsData : SingletonDataAsset<LevelsData>
     /// <summary>Hair or a prop put on the client.</summary>
     public sealed class HairDefinition
     {
-        public HairType hairType = HairType.Model;
+        [JsonConverter(typeof(CatalogueEnumConverter<HairType>))] public HairType hairType = HairType.Model;
         /// <summary>Template names for Model, AnimatedModel and Braid.</summary>
         public string[] templates = Array.Empty<string>();
         /// <summary>Hair-set resource name for the strand-hair types.</summary>
@@ -336,7 +381,7 @@ public sealed class LevelsData : SingletonDataAsset<LevelsData>
     /// <summary>A grooming tool's icon and when it becomes available.</summary>
     public sealed class ToolDefinition
     {
-        public Tool tool = Tool.None;
+        [JsonConverter(typeof(CatalogueEnumConverter<Tool>))] public Tool tool = Tool.None;
         public string? icon;
         public string? OutlinedIcon;
         public bool UnlockedByDefault;

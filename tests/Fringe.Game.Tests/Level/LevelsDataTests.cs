@@ -209,7 +209,7 @@ public class LevelsDataTests
 
     [Theory]
     [InlineData("{ \"levelsData\": [ ", "malformed")]
-    [InlineData("{ \"levelsData\": [ { \"variants\": [ { \"steps\": [ { \"tool\": \"Hammer\" } ] } ] } ] }", "malformed")]
+    [InlineData("{ \"levelsData\": { \"variants\": [] } }", "malformed")]
     public void ACorruptCatalogueIsReportedAndABuiltInOneIsPlayed(string json, string what)
     {
         using var c = Catalogue.FromJson(json);
@@ -229,15 +229,66 @@ public class LevelsDataTests
             { "levelsData": [ { "variants": [] }, { "variants": [ { "steps": [ { "tool": "Braid" } ] } ] } ],
               "tools": [ { "tool": "Cut" }, { "tool": "Cut" } ] }
             """);
-        Assert.Equal(2, TotalLevels);
-        Assert.Single(LevelsData.Instance!.levelsData[0].variants);
-        Assert.True(c.World.Log.Contains("level 1 has no variants"));
-        Assert.True(c.World.Log.Contains("uses tool Braid, which has no tool definition"));
+        // The level without variants cannot be played and is skipped; the next one becomes level 1.
+        Assert.Equal(1, TotalLevels);
+        Assert.True(c.World.Log.Contains("level 1 has no variants; it is skipped"));
+        Assert.True(c.World.Log.Contains("level 2 uses tool Braid, which has no tool definition"));
         Assert.True(c.World.Log.Contains("tool Cut is defined more than once"));
         CurrentLevel = 1;
         ToolDefinition missing = Assert.Single(GetNextLevelTools());   // still one per step
         Assert.Equal(Tool.Braid, missing.tool);
         Assert.False(missing.IsUnlocked);
+    }
+
+    /// <summary>Levels of a catalogue with one fault each; what is left to play, as
+    /// "steps of a variant" joined by '/' per level and ' | ' between levels, and the line logged.</summary>
+    public static TheoryData<string, string, string, string> Unplayable => new()
+    {
+        { "unknown tool in one step", """[ { "variants": [ { "steps": [ { "tool": "Hammer" }, { "tool": "Cut" } ] } ] }, L2 ]""",
+            "Cut | Grow", "level 1 variant 1 step 1 names an unknown tool; the step is skipped" },
+        { "a variant's only step unknown", """[ { "variants": [ { "steps": [ { "tool": "Hammer" } ] }, { "steps": [ { "tool": "Grow" } ] } ] }, L2 ]""",
+            "Grow | Grow", "level 1 variant 1 has no steps; it is skipped" },
+        { "a level's only step unknown", """[ { "variants": [ { "steps": [ { "tool": "hammer" } ] } ] }, L2 ]""",
+            "Grow", "level 1 has no playable variants; it is skipped" },
+        { "numbers are not names", """[ { "variants": [ { "steps": [ { "tool": "99" }, { "tool": "Cut" } ] } ] }, L2 ]""",
+            "Cut | Grow", "level 1 variant 1 step 1 names an unknown tool" },
+        { "level without variants", """[ L2, { "variants": [] }, L2 ]""",
+            "Grow | Grow", "level 2 has no variants; it is skipped" },
+        { "variant without steps", """[ L2, { "variants": [ { "steps": [] }, { "steps": [ { "tool": "Cut" } ] } ] } ]""",
+            "Grow | Cut", "level 2 variant 1 has no steps; it is skipped" },
+        { "nothing playable", """[ { "variants": [ { "steps": [] } ] } ]""",
+            "", "has no playable levels; an empty level is used" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unplayable))]
+    public void WhatCannotBePlayedIsSkippedAndTheRestStillPlays(string label, string levels, string left, string logged)
+    {
+        const string level2 = """{ "variants": [ { "steps": [ { "tool": "Grow" } ] } ] }""";
+        using var c = Catalogue.FromJson($$"""
+            { "levelsData": {{levels.Replace("L2", level2)}},
+              "tools": [ { "tool": "Cut", "UnlockedByDefault": true }, { "tool": "Grow", "UnlockLevel": 2 } ] }
+            """);
+        Assert.NotNull(LevelsData.Instance);
+        Assert.Equal(left, string.Join(" | ", LevelsData.Instance!.levelsData.Select(l => string.Join("/", l.variants.Select(v => string.Join("+", v.steps.Select(s => s.tool)))))));
+        Assert.True(c.World.Log.Contains(logged), label + ": " + string.Join("\n", c.World.Log.Lines));
+        Assert.NotNull(CurrentLevelVariant);
+    }
+
+    [Fact]
+    public void UnknownHairTypesAndToolDefinitionsAreSkippedAndANegativeRewardPaysNothing()
+    {
+        using var c = Catalogue.FromJson("""
+            { "levelsData": [ { "variants": [ { "Reward": -40, "steps": [ { "tool": "Cut" } ],
+                "hairs": [ { "hairType": "Wig", "frelmAsset": "x" }, { "hairType": "FrelmHair", "frelmAsset": "y" } ] } ] } ],
+              "tools": [ { "tool": "Cut", "UnlockedByDefault": true }, { "tool": "Sword" } ] }
+            """);
+        LevelDefinition v = CurrentLevelVariant;
+        Assert.Equal(0, v.Reward);
+        Assert.Equal("y", Assert.Single(v.hairs).frelmAsset);
+        Assert.Equal(Tool.Cut, Assert.Single(LevelsData.Instance!.tools).tool);
+        foreach (string line in new[] { "negative reward -40; it pays nothing", "level 1 variant 1 names an unknown hair type", "a tool definition names an unknown tool" })
+            Assert.True(c.World.Log.Contains(line), line);
     }
 
     [Fact]
