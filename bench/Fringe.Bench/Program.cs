@@ -10,6 +10,7 @@ public static class Program
         ["frame"] = (FrameBench.Run, "[frames] frame time of the built-in showcase scene against an empty frame (offscreen GPU)"),
         ["hair-parse"] = (HairSetParseBench.Run, "parsing a hair set of one million records against a plain copy"),
         ["hair-sort"] = (HairSortBench.Run, "card sort time per element at three sizes against a GPU copy"),
+        ["level-hair"] = (LevelHairBench.Run, "hair preparation of every level variant, first play and cached, against the 300 ms budget"),
         ["hair-frame"] = (HairFrameBench.Run, "[frames] per-frame hair pass at 2,000, 10,000 and 40,000 records; geometry kernel against a GPU copy"),
     };
 
