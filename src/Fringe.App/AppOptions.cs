@@ -4,11 +4,11 @@ using Fringe.Engine.Platform;
 namespace Fringe.App;
 
 /// <summary>The command line: --scene NAME, --window WxH, --screenshot FILE, --frames N,
-/// --data-dir DIR, --headless, --input FILE, --record FILE, --check-content, --help.</summary>
+/// --data-dir DIR, --headless, --input FILE, --record FILE, --check-content, --quality low|medium|high, --help, --autoplay, --levels N, --seed N.</summary>
 internal sealed class AppOptions
 {
     public const string Usage =
-        "usage: Fringe [--scene NAME] [--window WxH] [--screenshot FILE] [--frames N] [--data-dir DIR] [--headless] [--input FILE] [--record FILE] [--check-content] [--help]";
+        "usage: Fringe [--scene NAME] [--window WxH] [--screenshot FILE] [--frames N] [--data-dir DIR] [--headless] [--input FILE] [--record FILE] [--check-content] [--quality low|medium|high] [--autoplay] [--levels N] [--seed N] [--help]";
 
     /// <summary>What each option does, printed under <see cref="Usage"/> by --help.</summary>
     public const string OptionsHelp = """
@@ -21,6 +21,10 @@ internal sealed class AppOptions
           --input FILE       replay pointer and key events from FILE (JSON Lines, one event a line)
           --record FILE      write the live pointer and key input into FILE in the same form
           --check-content    check every resource the level catalogue names, print the report and exit
+          --quality LEVEL    hair quality low, medium or high for this run (default: the stored choice, else what the device holds at 30 fps)
+          --autoplay         play levels by themselves, printing one line per finished level
+          --levels N         with --autoplay: stop after N finished levels
+          --seed N           fix the randomness (default: seeded from the clock)
           -h, --help         print this help and exit
         """;
 
@@ -32,6 +36,14 @@ internal sealed class AppOptions
     public int Frames { get; private set; }
     public string? DataDir { get; private set; }
     public bool Headless { get; private set; }
+    /// <summary>Hair quality for this run, over the stored setting.</summary>
+    public Fringe.Game.Hair.HairQualityLevel? Quality { get; private set; }
+    /// <summary>Levels play themselves.</summary>
+    public bool Autoplay { get; private set; }
+    /// <summary>Finished levels after which the run ends; 0 runs on.</summary>
+    public int Levels { get; private set; }
+    /// <summary>Seed of the world's randomness; none seeds it from the clock.</summary>
+    public int? Seed { get; private set; }
     /// <summary>JSON Lines of pointer and key events to replay.</summary>
     public string? Input { get; private set; }
     /// <summary>Where live input is written in the same form.</summary>
@@ -96,6 +108,38 @@ internal sealed class AppOptions
                 case "--headless":
                     o.Headless = true;
                     break;
+                case "--quality":
+                {
+                    string? v = Value();
+                    if (!Fringe.Game.Hair.HairQuality.TryParse(v, out var level)) { error = $"--quality needs low, medium or high, not '{v}'"; return null; }
+                    o.Quality = level;
+                    break;
+                }
+                case "--autoplay":
+                    o.Autoplay = true;
+                    break;
+                case "--levels":
+                {
+                    string? v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    {
+                        error = $"--levels needs a positive whole number, not '{v}'";
+                        return null;
+                    }
+                    o.Levels = n;
+                    break;
+                }
+                case "--seed":
+                {
+                    string? v = i + 1 < args.Length ? args[++i] : null;
+                    if (v == null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+                    {
+                        error = $"--seed needs a whole number, not '{v}'";
+                        return null;
+                    }
+                    o.Seed = n;
+                    break;
+                }
                 case "--input":
                     o.Input = Value();
                     if (string.IsNullOrWhiteSpace(o.Input)) { error = "--input needs a file of input events"; return null; }

@@ -2,6 +2,8 @@ using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
 using Fringe.Engine.Input;
 using Fringe.Engine.Platform;
+using Fringe.Game.Core;
+using Fringe.Game.Scenes;
 
 namespace Fringe.App;
 
@@ -41,6 +43,12 @@ public static class Program
             Console.Error.WriteLine($"Fringe: --record: folder '{folder}' does not exist");
             return 2;
         }
+        string dataPath = DataFolder.Resolve(options.DataDir);
+        if (DataFolderProblem(dataPath) is { } problem)
+        {
+            Console.Error.WriteLine($"Fringe: the data folder '{dataPath}' cannot be used: {problem}");
+            return 2;
+        }
         PlatformHost? host = null;
         GraphicsDevice? device = null;
         try
@@ -71,9 +79,15 @@ public static class Program
     /// <summary>Opens the world on an existing host and runs the chosen (or first) scene.</summary>
     internal static int Run(AppOptions options, PlatformHost host, InputScript? script = null)
     {
-        using var world = new World(DataFolder.Resolve(options.DataDir));
+        using var world = new World(DataFolder.Resolve(options.DataDir), seed: options.Seed ?? ClockSeed());
         RegisterScenes(world);
-        string? scene = options.Scene ?? FirstScene(world);
+        world.GetService<Fringe.Game.Hair.HairQuality>().Override = options.Quality;
+        GameStart.Boot(world);
+        GameSession session = world.GetService<GameSession>();
+        session.Autoplay = options.Autoplay;
+        session.LevelsToFinish = options.Levels;
+        session.LevelFinished += r => Console.Out.WriteLine(r.ToString());
+        string? scene = options.Scene ?? GameFlow.Game;
         if (scene == null || !world.HasScene(scene))
         {
             Log.Error($"There is no scene named '{scene}'. Known scenes: {string.Join(", ", world.SceneNames)}.");
@@ -82,7 +96,7 @@ public static class Program
         Log.Info($"Fringe: {Fringe.Game.Level.LevelsData.TotalLevels} levels and {Fringe.Game.Level.LevelsData.Tools.Count} tools in the catalogue; starting scene '{scene}'.");
         world.LoadScene(scene);
         var loop = new HostLoop(host, world);
-        if (options.Headless || options.Screenshot != null) loop.FixedFrameTime = 1f / 60f;
+        if (options.Headless || options.Screenshot != null || options.Autoplay) loop.FixedFrameTime = 1f / 60f;
         if (script != null) loop.BeforeFrame = frame => script.Apply(frame, world.Input);
         if (options.Record != null) loop.Recorder = new InputRecorder();
         loop.Run(options.Frames, options.Screenshot);
@@ -116,9 +130,25 @@ public static class Program
         Fringe.Game.Scenes.GameScenes.RegisterAll(world);
     }
 
-    private static string? FirstScene(World world)
+    /// <summary>A different seed on every launch, so random choices do not repeat from run to run.</summary>
+    internal static int ClockSeed() => unchecked((int)(DateTime.UtcNow.Ticks ^ (DateTime.UtcNow.Ticks >> 32)) ^ Environment.ProcessId);
+
+    /// <summary>Why <paramref name="path"/> cannot hold the game's data (it is a file, a device, or
+    /// cannot be created or written), or null when it can.</summary>
+    internal static string? DataFolderProblem(string path)
     {
-        foreach (string s in world.SceneNames) return s;
-        return null;
+        if (File.Exists(path)) return "it is a file (or device), not a folder";
+        try
+        {
+            Directory.CreateDirectory(path);
+            string probe = Path.Combine(path, ".fringe-write-test");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return e is UnauthorizedAccessException ? "permission denied" : e.Message;
+        }
     }
 }

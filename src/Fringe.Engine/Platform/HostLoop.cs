@@ -103,7 +103,16 @@ public sealed class HostLoop : IPlatformEvents
         Screen.Dpi = 96f * _host.DisplayScale;
     }
 
-    public void OnQuitRequested() => _quit = true;
+    /// <summary>
+    /// Closing the window is where a phone would pause the app and take its focus away, so the
+    /// world hears both (and saves what it saves then) before the loop ends; quitting saves nothing itself.
+    /// </summary>
+    public void OnQuitRequested()
+    {
+        _world.SetPaused(true);
+        _world.SetFocus(false);
+        _quit = true;
+    }
 
     public void OnFocusChanged(bool focused) => _world.SetFocus(focused);
 

@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using Fringe.Engine.Core;
+using Fringe.Engine.Graphics;
+using Fringe.Engine.Platform;
+using Fringe.Game.Core;
+using Fringe.Game.Level;
+using Fringe.Game.Scenes;
+
+namespace Fringe.Bench;
+
+/// <summary>
+/// A level's frame on the offscreen device at 540x960: autoplay of the first level, median and
+/// worst frame over the run, against the same scene without strand hair measured in this run, and
+/// the managed bytes allocated per frame once the level is under way.
+/// </summary>
+public static class LevelFrameBench
+{
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out int f) && f > 0 ? f : 600;
+        using var host = PlatformHost.Create(new HostOptions { Offscreen = true, Width = 540, Height = 960 });
+        using var device = new GraphicsDevice(host);
+        var bare = Measure(frames, strandHair: false);
+        var hair = Measure(frames, strandHair: true);
+        Console.WriteLine($"renderer: {host.Renderer}");
+        Console.WriteLine($"level 1 without hair: median {bare.Median * 1000:F1} ms, worst {bare.Worst * 1000:F1} ms, {bare.Bytes:F0} bytes per frame");
+        Console.WriteLine($"level 1 with hair:    median {hair.Median * 1000:F1} ms, worst {hair.Worst * 1000:F1} ms, {hair.Bytes:F0} bytes per frame");
+        Console.WriteLine($"with / without hair: median {hair.Median / bare.Median:F2}x, worst {hair.Worst / bare.Worst:F2}x");
+        return 0;
+    }
+
+    private static (double Median, double Worst, double Bytes) Measure(int frames, bool strandHair)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "fringe-bench-" + Guid.NewGuid().ToString("N"));
+        using var world = new World(dir, seed: 1);
+        Screen.Width = 540;
+        Screen.Height = 960;
+        GameScenes.RegisterAll(world);
+        GameStart.Boot(world);
+        GameSession session = world.GetService<GameSession>();
+        session.Autoplay = true;
+        session.StrandHair = strandHair;
+        LevelsData.CurrentLevel = 1;
+        world.LoadScene(GameFlow.Game);
+        var times = new double[frames];
+        long bytes = 0;
+        int counted = 0;
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            world.Step(1f / 60f);
+            GraphicsDevice.Current!.Gl.Finish();
+            times[i] = sw.Elapsed.TotalSeconds;
+            // Steady frames: after start-up and the camera's settling.
+            if (i >= Math.Min(120, frames / 2)) { bytes += GC.GetAllocatedBytesForCurrentThread() - before; counted++; }
+        }
+        world.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        double[] steady = times.Skip(Math.Min(30, frames / 4)).OrderBy(static t => t).ToArray();
+        return (steady[steady.Length / 2], steady[^1], counted > 0 ? bytes / (double)counted : 0);
+    }
+}

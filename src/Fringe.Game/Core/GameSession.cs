@@ -1,0 +1,49 @@
+using Fringe.Engine.Core;
+
+namespace Fringe.Game.Core;
+
+/// <summary>
+/// How this run plays (chosen on the command line) and what it has finished: whether levels play
+/// themselves, how many to finish before the run ends, and the result of each finished level.
+/// </summary>
+public sealed class GameSession : IWorldService
+{
+    private World? _world;
+
+    public static GameSession Current => World.Require().GetService<GameSession>();
+
+    /// <summary>Levels play themselves through the same input path as a player.</summary>
+    public bool Autoplay { get; set; }
+
+    /// <summary>The run ends after this many finished levels (0: never).</summary>
+    public int LevelsToFinish { get; set; }
+
+    public int FinishedLevels { get; private set; }
+
+    /// <summary>Levels grow their strand hair (off: the same levels without it, for measuring).</summary>
+    public bool StrandHair { get; set; } = true;
+
+    /// <summary>Raised when a level is finished, before the next one loads.</summary>
+    public event Action<LevelResult>? LevelFinished;
+
+    public void Attach(World world) => _world = world;
+
+    /// <summary>Records a finished level; asks the run to end once enough levels are finished.</summary>
+    public void ReportFinished(LevelResult result)
+    {
+        FinishedLevels++;
+        LevelFinished?.Invoke(result);
+        if (LevelsToFinish > 0 && FinishedLevels >= LevelsToFinish) _world?.RequestQuit();
+    }
+
+    /// <summary>Whether the run still wants another level after the ones finished.</summary>
+    public bool WantsMoreLevels => LevelsToFinish <= 0 || FinishedLevels < LevelsToFinish;
+
+    /// <summary>One finished level.</summary>
+    public readonly record struct LevelResult(int Level, float Accuracy, int StepsCompleted, int Steps, float InputTime)
+    {
+        /// <summary>"level N complete: accuracy A, steps S/T, input-time I s".</summary>
+        public override string ToString() => string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "level {0} complete: accuracy {1:0.00}, steps {2}/{3}, input-time {4:0.0} s", Level, Accuracy, StepsCompleted, Steps, InputTime);
+    }
+}

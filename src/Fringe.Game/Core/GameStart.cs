@@ -1,0 +1,17 @@
+using Fringe.Engine.Core;
+using Fringe.Game.Level;
+
+namespace Fringe.Game.Core;
+
+/// <summary>What the game sets up once when it starts, before its first scene: the single instances
+/// that live for the whole run (the profile saver, the event bus, the level controller).</summary>
+public static class GameStart
+{
+    public static void Boot(World world)
+    {
+        world.MakeCurrent();
+        _ = DataManager.Instance;
+        _ = EventManager.Instance;
+        _ = LevelManager.Instance;
+    }
+}

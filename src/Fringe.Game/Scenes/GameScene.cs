@@ -1,0 +1,306 @@
+using System.Numerics;
+using Fringe.Engine.Audio;
+using Fringe.Engine.Core;
+using Fringe.Engine.Effects;
+using Fringe.Engine.Graphics;
+using Fringe.Engine.Mathematics;
+using Fringe.Engine.Physics;
+using Fringe.Engine.UI;
+using Fringe.Framework.Actions;
+using Fringe.Game.Content;
+using Fringe.Game.Core;
+using Fringe.Game.Level;
+using Fringe.Game.Tools;
+
+namespace Fringe.Game.Scenes;
+
+/// <summary>
+/// The haircut level ("Game"): the salon, the client in the chair (dressed by the level controller
+/// when the scene becomes active), the camera and light, the tools with their models, sounds,
+/// clippings, foam and particles, the heads-up display, and the level flow as action lists.
+/// </summary>
+public static class GameScene
+{
+    [GameScene(GameFlow.Game)]
+    public static void Build()
+    {
+        Transform room = Salon();
+        Transform chair = Chair(room);
+        ClientCharacter client = Client(chair);
+        LevelCamera camera = CameraRig(client);
+        KeyLight();
+
+        HairToolManager tools = ToolRig(client);
+
+        var flowGo = new GameObject("Level Flow");
+        LevelFlow flow = flowGo.AddComponent<LevelFlow>(f => { f.client = client; f.sparkles = Sparkles(); });
+        Canvas canvas = GameHud.Build(tools, flow, out LevelHud hud);
+        flow.intro = Intro(flowGo, camera);
+        flow.finish = Finishing(flowGo, tools, hud, flow);
+
+        if (GameSession.Current.Autoplay)
+            flowGo.AddComponent<LevelAutoplay>(a => { a.flow = flow; a.hud = hud; a.canvas = canvas; });
+    }
+
+    // ------------------------------------------------------------------ the level flow
+
+    /// <summary>The client is dressed; "start"; the camera settles; "ready-to-cut".</summary>
+    private static ActionList Intro(GameObject flow, LevelCamera camera)
+    {
+        var list = flow.AddComponent<ActionList>();
+        list.Add(flow.AddComponent<WaitAction>(w => { w.seconds = 0.1f; w.realTime = true; }))
+            .Add(flow.AddComponent<RaiseEventAction>(a => a.eventName = LevelManager.StartEvent))
+            .Add(flow.AddComponent<InvokeAction>().Bind(camera.Settle))
+            .Add(flow.AddComponent<WaitAction>(w => { w.seconds = camera.settleSeconds; w.realTime = true; }))
+            .Add(flow.AddComponent<RaiseEventAction>(a => a.eventName = LevelManager.ReadyToCut));
+        return list;
+    }
+
+    /// <summary>The tools are put away; "game-complete"; the result shows; the profile moves on; the next level loads.</summary>
+    private static ActionList Finishing(GameObject flow, HairToolManager tools, LevelHud hud, LevelFlow script)
+    {
+        var list = flow.AddComponent<ActionList>();
+        float pause = GameSession.Current.Autoplay ? 0.5f : Layout.ResultSeconds;
+        list.Add(flow.AddComponent<InvokeAction>().Bind(tools.StopEditingAndSave))
+            .Add(flow.AddComponent<RaiseEventAction>(a => a.eventName = LevelManager.GameComplete))
+            .Add(flow.AddComponent<InvokeAction>()
+                .Bind(hud.ShowResult)
+                .Bind(() => script.Celebrate(80))
+                .Bind(() => GameSession.Current.ReportFinished(LevelFlow.Result())))
+            .Add(flow.AddComponent<WaitAction>(w => { w.seconds = pause; w.realTime = true; }))
+            .Add(flow.AddComponent<InvokeAction>().Bind(LevelFlow.AdvanceLevel).Bind(LevelFlow.LoadNext));
+        return list;
+    }
+
+    // ------------------------------------------------------------------ set and actors
+
+    private static Transform Salon()
+    {
+        var room = new GameObject("Salon").Transform;
+        SalonProps.Create(SalonProps.Floor(), room);
+        GameObject wall = SalonProps.Create(SalonProps.BackWall(), room);
+        wall.Transform.LocalPosition = Layout.Wall;
+        GameObject mirror = SalonProps.Create(SalonProps.MirrorFrame(), room);
+        mirror.Transform.LocalPosition = Layout.Mirror;
+        GameObject trolley = SalonProps.Create(SalonProps.Trolley(), room);
+        trolley.Transform.LocalPosition = Layout.Trolley;
+        trolley.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+        if (World.Current?.GetService<RenderSystem>() is { } rs) rs.AmbientLight = Layout.Ambient;
+        return room;
+    }
+
+    private static Transform Chair(Transform room)
+    {
+        GameObject chair = SalonProps.Create(SalonProps.BarberChair(), room);
+        chair.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Layout.ChairYaw * MathF.PI / 180f);
+        return chair.Transform;
+    }
+
+    /// <summary>The player character in the chair, wearing a stand-in client until the level dresses it.</summary>
+    private static ClientCharacter Client(Transform chair)
+    {
+        var go = new GameObject("Client", chair) { Tag = GameLayers.CharacterTag };
+        ClientCharacter client = go.AddComponent<ClientCharacter>();
+        client.model = ClientModelFactory.Create(ClientPresets.All[0], go.Transform);
+        // The cape catches clippings on their way down.
+        var cape = new GameObject("Cape Catcher", go.Transform);
+        cape.Transform.LocalPosition = Layout.Cape;
+        cape.AddComponent<BoxCollider>(b => b.Size = Layout.CapeSize);
+        return client;
+    }
+
+    private static LevelCamera CameraRig(ClientCharacter client)
+    {
+        var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        go.Transform.Position = Layout.WideCamera;
+        go.Transform.LookAt(client.Head.Position);
+        go.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = Layout.Fov;
+            c.NearClipPlane = 0.05f;
+            c.FarClipPlane = 30f;
+            c.ClearColor = Layout.Clear;
+        });
+        return go.AddComponent<LevelCamera>(c => c.client = client);
+    }
+
+    private static void KeyLight()
+    {
+        var go = new GameObject("Key Light");
+        go.Transform.Position = Layout.KeyLight;
+        go.Transform.LookAt(new Vector3(0f, 0.9f, 0f));
+        go.AddComponent<Light>(l =>
+        {
+            l.Color = new Color(1f, 0.96f, 0.9f);
+            l.Intensity = 0.9f;
+            l.ShadowStrength = 0.4f;
+            l.ShadowDistance = 6f;
+        });
+    }
+
+    // ------------------------------------------------------------------ gameplay
+
+    private static HairToolManager ToolRig(ClientCharacter client)
+    {
+        var go = new GameObject("Hair Tools");
+        AudioSource sound = go.AddComponent<AudioSource>(s => { s.loop = true; s.volume = 0.6f; });
+        var models = new GameObject("Tool Models").Transform;
+        var tools = new List<ToolObject>();
+        foreach (Tool tool in Enum.GetValues<Tool>())
+        {
+            if (tool == Tool.None) continue;
+            GameObject? model = null;
+            if (ToolModels.For(tool) is { } prop)
+            {
+                var holder = new GameObject(tool + " Hand", models);
+                SalonProps.Create(prop, holder.Transform).Transform.LocalScale = new Vector3(Layout.ToolScale);
+                holder.AddComponent<ToolHand>(h =>
+                {
+                    h.client = client;
+                    h.motion = tool switch
+                    {
+                        Tool.Cut or Tool.Remove => ToolHand.Motion.Buzz,
+                        Tool.BlendShape => ToolHand.Motion.Snip,
+                        Tool.ShavingCream or Tool.Grow => ToolHand.Motion.Still,
+                        _ => ToolHand.Motion.Stroke,
+                    };
+                });
+                holder.SetActive(false);
+                model = holder;
+            }
+            (float intensity, float size) = Layout.Brush(tool);
+            tools.Add(new ToolObject
+            {
+                mode = tool,
+                brushIntensity = intensity,
+                brushSizeMultiplier = size,
+                executeEventRate = 0.12f,
+                tool = model,
+                Audioclip = ToolSounds.For(tool),
+            });
+        }
+
+        HairToolManager manager = go.AddComponent<HairToolManager>(m =>
+        {
+            m.raycastLayers = GameLayers.ToolMask;
+            m.tools = tools.ToArray();
+            m.toolSoundSource = sound;
+            m.pointerOffset = new Vector3(0f, Layout.PointerOffsetFraction * Screen.Height, 0f);
+            m.selectorColors = Layout.Swatches;
+            m.defaultColor = 2;
+            m.hairParticles = DebrisTemplates.Clippings();
+            m.foamParticles = DebrisTemplates.Foam();
+            m.spawnRadius = 0.02f;
+            m.particleAmount = 6;
+            m.particleRate = 0.12f;
+            m.cutForce = 0.004f;
+            m.explosionForce = 0.02f;
+            m.explosionRadius = 0.05f;
+            m.explosionUpwards = 0.5f;
+            m.foamRate = 0.06f;
+            m.brushPreview = true;
+        });
+        manager.brushObject = BrushMarker(manager);
+        manager.OnActive.AddListener(_ => { if (sound.clip != null) sound.Play(); });
+
+        ParticleSystem spray = Spray(go);
+        manager.onPaintColorChanged.AddListener(c => spray.startColor = c);
+        manager.onHairEvent.AddListener(() =>
+        {
+            if (manager.CurrentTool != Tool.Color || Camera.Main is not { } cam) return;
+            Vector3 at = manager.ToolPosition;
+            spray.Emit(at + Vector3.Normalize(cam.Transform.Position - at) * 0.05f, at - cam.Transform.Position, 6, spray.startColor);
+        });
+        return manager;
+    }
+
+    // A soft ring under the brush, so the player sees where the tool works.
+    private static GameObject BrushMarker(HairToolManager manager)
+    {
+        var go = new GameObject("Brush Preview");
+        go.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Sphere(0.5f, 16, 10);
+        Material? m = SalonMaterials.Create(new Color(1f, 1f, 1f, 0.25f), 0f, 0f, 0.5f, "Brush preview");
+        if (m != null)
+        {
+            m.SetTransparent(true);
+            go.AddComponent<MeshRenderer>(r => { r.SharedMaterial = m; r.CastShadows = false; });
+        }
+        go.SetActive(false);
+        return go;
+    }
+
+    private static ParticleSystem Spray(GameObject parent)
+    {
+        var go = new GameObject("Colour Spray", parent.Transform);
+        return go.AddComponent<ParticleSystem>(p =>
+        {
+            p.maxParticles = 200;
+            p.startLifetime = 0.45f;
+            p.startSpeed = 0.35f;
+            p.startSize = 0.012f;
+            p.spread = 0.25f;
+            p.gravity = new Vector3(0f, -0.2f, 0f);
+            p.drag = 2f;
+            p.endSizeFactor = 1.8f;
+        });
+    }
+
+    private static ParticleSystem Sparkles()
+    {
+        var go = new GameObject("Sparkles");
+        return go.AddComponent<ParticleSystem>(p =>
+        {
+            p.maxParticles = 160;
+            p.startLifetime = 1.1f;
+            p.startSpeed = 0.35f;
+            p.startSize = 0.018f;
+            p.startColor = new Color(1f, 0.92f, 0.55f);
+            p.spread = 0.9f;
+            p.gravity = new Vector3(0f, -0.25f, 0f);
+            p.drag = 1.2f;
+            p.endSizeFactor = 0.1f;
+        });
+    }
+
+    // ------------------------------------------------------------------ layout
+
+    internal static class Layout
+    {
+        public static readonly Vector3 Wall = new(0f, 0f, -1.3f);
+        public static readonly Vector3 Mirror = new(-0.95f, 1.05f, -1.25f);
+        public static readonly Vector3 Trolley = new(-0.72f, 0f, -0.55f);
+        public static readonly Color Ambient = new(0.46f, 0.45f, 0.47f);
+        public const float ChairYaw = 0f;
+        public static readonly Vector3 Cape = new(0f, 0.88f, 0.05f);
+        public static readonly Vector3 CapeSize = new(0.5f, 0.08f, 0.4f);
+        public static readonly Vector3 WideCamera = new(0.45f, 1.45f, 2.0f);
+        public const float Fov = 34f;
+        public static readonly Color Clear = new(0.96f, 0.86f, 0.78f);
+        public static readonly Vector3 KeyLight = new(-1.2f, 2.8f, 2.2f);
+        public const float ToolScale = 0.75f;
+        public const float ResultSeconds = 2.5f;
+        /// <summary>The brush works this fraction of the screen's height above the finger (300 of 1920).</summary>
+        public const float PointerOffsetFraction = 300f / 1920f;
+
+        public static readonly Color[] Swatches =
+        [
+            new(0.08f, 0.06f, 0.05f), new(0.35f, 0.2f, 0.1f), new(0.85f, 0.25f, 0.35f), new(0.95f, 0.75f, 0.35f),
+            new(0.35f, 0.55f, 0.95f), new(0.45f, 0.8f, 0.5f),
+        ];
+
+        /// <summary>Brush intensity and size multiplier per tool.</summary>
+        public static (float Intensity, float Size) Brush(Tool tool) => tool switch
+        {
+            Tool.Cut => (40f, 1f),
+            Tool.Grow => (30f, 1.2f),
+            Tool.Remove => (60f, 0.8f),
+            Tool.Drier => (2f, 1.5f),
+            Tool.Straighten => (2f, 1.5f),
+            Tool.Hand => (2f, 1.5f),
+            Tool.Curl => (1.5f, 1.3f),
+            Tool.Clump => (1.5f, 1.3f),
+            Tool.Color => (3f, 1.4f),
+            _ => (2f, 1f),
+        };
+    }
+}

@@ -1,0 +1,105 @@
+using Fringe.Engine.Core;
+using Fringe.Framework.Actions;
+using Fringe.Framework.Events;
+using Fringe.Framework.Saving;
+using Fringe.Game.Core;
+using Fringe.Game.Level;
+using Fringe.Game.Tools;
+
+namespace Fringe.Game.Scenes;
+
+/// <summary>
+/// The haircut scene's script: runs the intro list when the level starts, ends steps from the
+/// finish button (or the whole level in auto-complete mode), runs the finishing list after the
+/// last step, and afterwards advances the player's progress and loads the next level.
+/// </summary>
+public sealed class LevelFlow : Behaviour
+{
+    /// <summary>"start", the camera settling, "ready-to-cut".</summary>
+    public ActionList? intro;
+    /// <summary>Stops the tools, raises "game-complete", shows the result and moves on.</summary>
+    public ActionList? finish;
+    /// <summary>Raised when a new step begins (after "ready-to-cut" applied it), with its index.</summary>
+    public readonly CallbackList<int> onStepStarted = new();
+
+    /// <summary>Bursts when a step completes.</summary>
+    public Fringe.Engine.Effects.ParticleSystem? sparkles;
+    public ClientCharacter? client;
+
+    private bool _finishing;
+    private LevelsData.Step[] _listened = [];
+
+    public bool IsFinishing => _finishing;
+
+    protected override void Start()
+    {
+        _listened = LevelsData.CurrentLevelVariant.steps;
+        foreach (LevelsData.Step s in _listened) s.onStepComplete.AddListener(OnStepComplete);
+        if (intro != null) intro.Execute();
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (LevelsData.Step s in _listened) s.onStepComplete.RemoveListener(OnStepComplete);
+    }
+
+    /// <summary>A burst of sparkles over the head.</summary>
+    public void Celebrate(int count)
+    {
+        if (sparkles != null && client != null) sparkles.Emit(client.Head.Position + new System.Numerics.Vector3(0f, 0.12f, 0.05f), System.Numerics.Vector3.UnitY, count);
+    }
+
+    private void OnStepComplete(int index) => Celebrate(24);
+
+    /// <summary>The finish button: ends the current step (step mode) or the level.</summary>
+    public void Finish()
+    {
+        if (_finishing) return;
+        if (!LevelsData.AutoCompleteSteps)
+        {
+            HairToolManager.Instance?.CompleteCurrentToolStep();
+            LevelsData.Step[] steps = LevelsData.CurrentLevelVariant.steps;
+            int next = LevelsData.CurrentStep + 1;
+            while (next < steps.Length && !LevelManager.IsPlayable(steps[next])) next++;
+            if (next < steps.Length)
+            {
+                LevelsData.CurrentStep = next;
+                EventDispatcher.Instance.Raise(LevelManager.ReadyToCut, GameObject);
+                onStepStarted.Invoke(LevelsData.CurrentStep);
+                return;
+            }
+        }
+        _finishing = true;
+        if (finish != null) finish.Execute();
+    }
+
+    /// <summary>The finished level's result, as the run reports it.</summary>
+    public static GameSession.LevelResult Result()
+    {
+        LevelsData.Step[] steps = LevelsData.CurrentLevelVariant.steps;
+        int done = 0;
+        if (HairToolManager.Instance is { } tools)
+            foreach (bool b in tools.StepsComplete)
+                if (b) done++;
+        return new GameSession.LevelResult(LevelsData.CurrentLevel, LevelsData.Accuracy, done, steps.Length, LevelsData.InputTime);
+    }
+
+    /// <summary>Moves the profile on to the next level (its variant first, so a replay gets the next one) and saves it.</summary>
+    public static void AdvanceLevel()
+    {
+        LevelsData.Catalogue.IncreaseVariantIndex();
+        LevelsData.CurrentLevel += 1;
+        LevelsData.CurrentVisualLevel += 1;
+        LevelsData.CurrentAnalyticsLevel += 1;
+        if (LevelsData.CurrentLevel > LevelsData.TotalLevels) LevelsData.CurrentLevel = 1;
+        SaveLoadManager.Instance.SaveCurrentProfile();
+    }
+
+    /// <summary>Loads the next level, unless the run has finished the levels it wanted.</summary>
+    public static void LoadNext()
+    {
+        World world = World.Require();
+        if (!GameSession.Current.WantsMoreLevels || world.QuitRequested) return;
+        world.LoadScene(GameFlow.Game);
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Fringe.Engine.Core;
+using Fringe.Engine.Effects;
+using Fringe.Engine.Graphics;
+using Fringe.Engine.Input;
+using Fringe.Engine.Mathematics;
+using Fringe.Engine.Physics;
+using Fringe.Engine.UI;
+using Fringe.Game.Hair;
+using Fringe.Game.Level;
+
+namespace Fringe.Game.Tools;
+
+public sealed partial class HairToolManager
+{
+    private void RunFrame()
+    {
+        if (EventSystem.Current.HasSelection) return;
+        Vector2 finger = GameInput.PointerPosition;
+        bool pressed = GameInput.PointerPressed;
+        bool held = GameInput.PointerHeld;
+        if (pressed) FingerDown(finger);
+        if (GameInput.PointerReleased) FingerUp();
+
+        _hitHair = false;
+        if (_mode > 0) WorkHair(finger, pressed, held);
+
+        if (!IsMeshTool(currentTool) && brushObject != null) brushObject.SetActive(held && _hitHair);
+        if (currentTool != _selectedTool) SwitchTool(currentTool);
+    }
+
+    private void FingerDown(Vector2 finger)
+    {
+        _readyTime = 0f;
+        if (!IsMeshTool(currentTool)) SetBar(0f, shown: true);
+        if (toolSoundSource != null) toolSoundSource.clip = _currentAudioclip;
+        _startPosition = new Vector3(finger, 0f);
+        OnActive.Invoke(currentTool);
+    }
+
+    private void FingerUp()
+    {
+        PaintBrush.Instance.Color = Color.Clear;
+        SetBar(progressBar?.Value ?? 0f, shown: false);
+        toolSoundSource?.Stop();
+        OnInactive.Invoke(currentTool);
+        for (int i = 0; i < editFrelm.Count; i++) editFrelm[i] = false;
+    }
+
+    private void WorkHair(Vector2 finger, bool pressed, bool held)
+    {
+        Vector2 aim = finger + new Vector2(pointerOffset.X, pointerOffset.Y);
+        Camera? cam = _camera1 is { IsDestroyed: false } ? _camera1 : _camera1 = Camera.Main;
+        if (cam == null) return;
+        _ray = cam.ScreenPointToRay(aim);
+        if (held) _hitHair = GamePhysics.RaycastNonAlloc(_ray, results, 100f, raycastLayers) > 0;
+        if (_currentAnimator != null && _currentAnimator.GameObject.ActiveInHierarchy) _currentAnimator.SetBool(ACTIVE, held);
+
+        if (_readyTime < readyTime && !IsMeshTool(currentTool))
+        {
+            float dt = Time.UnscaledDeltaTime;
+            _readyTime += dt;
+            if (progressBar != null)
+                progressBar.SetValueWithoutNotify(MathX.Lerp(progressBar.Value, _readyTime / readyTime, dt * progressDamp));
+            return;
+        }
+
+        LevelsData.InputTime += Time.DeltaTime;
+        RunStepTimer();
+        if (_barShown) SetBar(progressBar?.Value ?? 0f, shown: false);
+
+        if (!_hitHair) return;
+        _hit = results[0];
+        if (currentTool == Tool.Razor && PaintBrush.Instance.Color != Color.Black) PaintBrush.Instance.Color = Color.Black;
+        if (_mode != 21) WipeFoam(_hit.Point);
+        Vector2 screenAim = aim;
+        bool drag = held && !pressed;
+        float factor = MathX.Clamp(25f / MathF.Max(Time.DeltaTime, 1e-6f), 0.3f, 4f);
+        for (int i = 0; i < frelmManagers.Count; i++)
+        {
+            FrelmManager f = frelmManagers[i];
+            bool flagged = _hit.Collider != null && !f.IsDestroyed && _hit.Collider.GameObject.GetComponent<FrelmManager>() == f;
+            editFrelm[i] = flagged;
+            if (!flagged) continue;
+            if (currentTool == Tool.Drier)
+            {
+                f.directionalBrushRot = -DominantDirection(new Vector2(_startPosition.X - finger.X, _startPosition.Y - finger.Y));
+                Log.Info($"BrushDirection: {f.directionalBrushRot}");
+            }
+            f.brushRandomness = brushRandomness;
+            f.brushIntensity = brushIntensity * factor;
+            CurrentManager = f;
+            int layer = f.editActiveLayerNumber;
+            int n = layer >= 0 && layer < f.hairBuffer.Count ? f.hairBuffer[layer].Count : 0;
+            f.EditHairs(_mode, _ray, screenAim, cam, pressed, drag, _shift);
+            ToolPosition = _mode == 6 ? f.handBrushPos : f.directionalBrushPos;
+            TriggerHairEvent();
+            if (n > 0) _clearBuffer = true;
+            DrawBrush(ToolPosition);
+        }
+        if (currentTool is Tool.Cut or Tool.Remove) SpawnClippings(_hit.Point);
+        else if (currentTool == Tool.ShavingCream) SpawnFoam(_hit.Point);
+    }
+
+    private void RunStepTimer()
+    {
+        if (!toolsTime.TryGetValue(currentTool, out float time)) return;
+        time += Time.DeltaTime;
+        toolsTime[currentTool] = time;
+        if (!LevelsData.AutoCompleteSteps) return;
+        int index = FirstStepOf(currentTool);
+        if (index >= 0 && time >= LevelsData.StepTime) CompleteStep(index);
+    }
+
+    /// <summary>The axis a screen movement mostly follows (x right, y up); the movement itself, normalised, on a diagonal.</summary>
+    public static Vector3 DominantDirection(Vector2 v)
+    {
+        float ax = MathF.Abs(v.X), ay = MathF.Abs(v.Y);
+        if (ax > ay) return v.X > 0f ? Vector3.UnitX : -Vector3.UnitX;
+        if (ax < ay) return v.Y > 0f ? Vector3.UnitY : -Vector3.UnitY;
+        Vector3 d = new(v.X, v.Y, 0f);
+        return d.LengthSquared() > 0f ? Vector3.Normalize(d) : Vector3.Zero;
+    }
+
+    private static bool IsMeshTool(Tool tool) => tool is Tool.BlendShape or Tool.Braid;
+
+    private void SetBar(float value, bool shown)
+    {
+        _barShown = shown;
+        if (progressBar == null) return;
+        progressBar.SetValueWithoutNotify(value);
+        if (progressBar.GameObject.ActiveSelf != shown) progressBar.GameObject.SetActive(shown);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Text.Json;
+using Fringe.Engine.Core;
+using Fringe.Engine.Graphics;
+using Fringe.Engine.Mathematics;
+using Fringe.Framework.Items;
+using Fringe.Framework.Saving;
+using Fringe.Framework.Variables;
+using Fringe.Game.Content;
+using Fringe.Game.Core;
+using Fringe.Game.Hair;
+using Fringe.Game.Level;
+using Fringe.Game.Scenes;
+using Fringe.Game.Tests.Hair;
+using Fringe.Game.Tools;
+
+namespace Fringe.Game.Tests.Level;
+
+/// <summary>A whole level of the "Game" scene on the device, played through the pointer by the autoplayer.</summary>
+[Trait("Needs", "Gpu")]
+public class WholeLevelTests
+{
+    // Two steps on a sparse scalp, short step and finish times, so a level is a few hundred frames.
+    private static Catalogue TwoStepLevels()
+    {
+        var c = Catalogue.FromJson(JsonSerializer.Serialize(new
+        {
+            levelsData = Enumerable.Range(0, 2).Select(_ => new
+            {
+                variants = new[]
+                {
+                    new
+                    {
+                        character = "Characters/client-theo",
+                        hairs = new[] { new { hairType = "FrelmHair", frelmAsset = "Hair/sparse.bytes" } },
+                        steps = new[] { new { tool = "Cut", frelmLayer = 0 }, new { tool = "Hand", frelmLayer = 0 } },
+                    },
+                },
+            }).ToArray(),
+            tools = new object[]
+            {
+                new { tool = "None", UnlockLevel = 0 },
+                new { tool = "Cut", UnlockedByDefault = true },
+                new { tool = "Hand", UnlockedByDefault = true },
+            },
+        }));
+        string folder = Path.Combine(Path.GetDirectoryName(c.CataloguePath)!, "Hair");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "sparse.bytes"), SparseScalp());
+        return c;
+    }
+
+    private static byte[] SparseScalp()
+    {
+        ClientModel model = ClientModelFactory.Build(ClientPresets.Theo);
+        Mesh scalp = model.HairBase;
+        var records = FrelmManager.GenerateLayer(scalp.Vertices, scalp.GetTriangles(0), 1, 4000, 60,
+            new Color(0.2f, 0.1f, 0.05f), new Color(0.3f, 0.2f, 0.1f), new Color(0.4f, 0.3f, 0.2f), new GameRandom(3), out _);
+        return FrelmMath.HairSetToBytes([FrelmManager.layerPropertis.Generated(1)], [records]);
+    }
+
+    [Fact]
+    public void AutoplayPlaysALevelThroughThePointerScoresItAndTheProfileCarriesOverARestart()
+    {
+        using var gpu = HairGpu.Acquire();
+        using Catalogue c = TwoStepLevels();
+        TestWorld t = c.World;
+        t.World.GetService<RenderSystem>();
+        GameScenes.RegisterAll(t.World);
+        GameStart.Boot(t.World);
+        GameSession session = t.World.GetService<GameSession>();
+        session.Autoplay = true;
+        session.LevelsToFinish = 1;
+        var results = new List<GameSession.LevelResult>();
+        session.LevelFinished += results.Add;
+        GlobalVariables.Instance.SetFloat("step-time", 0.5f);
+        GlobalVariables.Instance.SetFloat("finish-time", 0.3f);
+        Inventory.Instance.AddCurrency(250);
+        var toolTimes = new Dictionary<Tool, float>();
+        var completedSteps = new List<int>();
+        foreach (LevelsData.Step s in LevelsData.CurrentLevelVariant.steps) s.onStepComplete.AddListener(completedSteps.Add);
+
+        t.World.LoadScene(GameFlow.Game);
+        for (int frame = 0; frame < 900 && results.Count == 0; frame++)
+        {
+            t.Step();
+            if (HairToolManager.Instance is { } tools)
+                foreach (var (tool, time) in tools.ToolsTime) toolTimes[tool] = time;
+        }
+
+        GameSession.LevelResult r = Assert.Single(results);
+        Assert.Equal((1, 2, 2), (r.Level, r.StepsCompleted, r.Steps));
+        Assert.Equal(1f, r.Accuracy);
+        Assert.InRange(toolTimes[Tool.Cut], 0.5f, 1.5f);
+        Assert.InRange(toolTimes[Tool.Hand], 0.5f, 1.5f);
+        Assert.Equal(toolTimes[Tool.Cut] + toolTimes[Tool.Hand], r.InputTime, 3);
+        Assert.Equal([0, 1], completedSteps);
+        Assert.Contains(t.Log.Entries, e => e.Text == "1 FrelmManager(s) found.");
+        Assert.DoesNotContain(t.Log.Entries, e => e.Level == LogLevel.Error);
+        t.RunFor(0.7f); // the result shows, then the profile moves on
+
+        Assert.Equal(2, LevelsData.CurrentLevel);
+        string dataPath = t.DataPath;
+        string saved = File.ReadAllText(SaveLoadManager.Instance.PathOf(0));
+        Assert.Contains("\"currency\": 250", saved);
+
+        using var again = new TestWorld(dataPath: dataPath, contentRoot: Path.GetDirectoryName(c.CataloguePath));
+        Assert.Equal(2, LevelsData.CurrentLevel);
+        Assert.Equal(2, LevelsData.CurrentVisualLevel);
+        Assert.Equal(250, Inventory.Instance.Currency);
+    }
+}
