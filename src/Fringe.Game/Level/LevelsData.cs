@@ -230,82 +230,56 @@ public sealed class LevelsData : SingletonDataAsset<LevelsData>
 
     protected override void OnLoaded() => Repair(this, "LevelsData");
 
-    // The game code relies on these invariants; a faulty catalogue is reported and patched up. What
-    // cannot be played (a step with an unknown tool, a variant left without steps, a level left
-    // without variants) is skipped, so the rest of the catalogue still plays. Messages number levels,
-    // variants and steps as the file does, from 1.
+    // The game code relies on these invariants; a faulty catalogue is reported and patched up.
+    // An unknown tool or hair type name reads as a value outside the enumeration (so one mistyped
+    // step does not cost the whole file): the level controller skips such steps when it plays them.
     private static void Repair(LevelsData c, string source)
     {
         string at = $"level catalogue '{source}'";
         c.levelsData ??= new List<LevelData>();
+        c.levelsData.RemoveAll(static l => l == null);
         c.tools = (c.tools ?? Array.Empty<ToolDefinition>()).Where(static t => t != null).ToArray();
         if (c.tools.Any(static t => !Enum.IsDefined(t.tool)))
         {
-            Log.Error($"{at}: a tool definition names an unknown tool; it is skipped");
+            Log.Error($"{at}: a tool definition names an unknown tool; it is left out");
             c.tools = c.tools.Where(static t => Enum.IsDefined(t.tool)).ToArray();
         }
-        bool hadLevels = c.levelsData.Count > 0;
-        var playable = new List<LevelData>();
+        if (c.levelsData.Count == 0)
+        {
+            Log.Error($"{at} has no levels; an empty level is used");
+            c.levelsData.Add(new LevelData());
+        }
         for (int i = 0; i < c.levelsData.Count; i++)
         {
-            LevelData? l = c.levelsData[i];
-            if (l == null) continue;
+            LevelData l = c.levelsData[i];
             l.variants ??= new List<LevelDefinition>();
+            l.variants.RemoveAll(static v => v == null);
             if (l.variants.Count == 0)
             {
-                Log.Error($"{at}: level {i + 1} has no variants; it is skipped");
-                continue;
+                Log.Error($"{at}: level {i + 1} has no variants; an empty variant is used");
+                l.variants.Add(new LevelDefinition());
             }
-            var kept = new List<LevelDefinition>();
             for (int vi = 0; vi < l.variants.Count; vi++)
             {
-                LevelDefinition? v = l.variants[vi];
-                if (v == null) continue;
-                string where = $"{at}: level {i + 1} variant {vi + 1}";
+                LevelDefinition v = l.variants[vi];
                 v.hairs = (v.hairs ?? Array.Empty<HairDefinition>()).Where(static h => h != null).ToArray();
-                if (v.hairs.Any(static h => !Enum.IsDefined(h.hairType)))
-                {
-                    Log.Error($"{where} names an unknown hair type; that element is skipped");
-                    v.hairs = v.hairs.Where(static h => Enum.IsDefined(h.hairType)).ToArray();
-                }
+                v.steps = (v.steps ?? Array.Empty<Step>()).Where(static s => s != null).ToArray();
                 foreach (HairDefinition h in v.hairs) h.templates ??= Array.Empty<string>();
-                var steps = (v.steps ?? Array.Empty<Step>()).Where(static s => s != null).ToList();
-                for (int si = steps.Count - 1; si >= 0; si--)
-                    if (!Enum.IsDefined(steps[si].tool))
-                    {
-                        Log.Error($"{where} step {si + 1} names an unknown tool; the step is skipped");
-                        steps.RemoveAt(si);
-                    }
-                v.steps = steps.ToArray();
-                if (v.steps.Length == 0)
-                {
-                    Log.Error($"{where} has no steps; it is skipped");
-                    continue;
-                }
                 if (v.Reward < 0)
                 {
                     // A negative reward would take cash from the player for a finished level.
-                    Log.Error($"{where} has a negative reward {v.Reward}; it pays nothing");
+                    Log.Error($"{at}: level {i + 1} variant {vi + 1} has a negative reward {v.Reward}; it pays nothing");
                     v.Reward = 0;
                 }
-                foreach (Step s in v.steps)
-                    if (c.FindTool(s.tool) == null)
+                for (int si = 0; si < v.steps.Length; si++)
+                {
+                    Step s = v.steps[si];
+                    if (!Enum.IsDefined(s.tool))
+                        Log.Error($"{at}: level {i + 1} variant {vi + 1} step {si + 1} names an unknown tool; the level skips that step");
+                    else if (c.FindTool(s.tool) == null)
                         Log.Error($"{at}: level {i + 1} uses tool {s.tool}, which has no tool definition");
-                kept.Add(v);
+                }
             }
-            if (kept.Count == 0)
-            {
-                Log.Error($"{at}: level {i + 1} has no playable variants; it is skipped");
-                continue;
-            }
-            l.variants = kept;
-            playable.Add(l);
-        }
-        c.levelsData = playable;
-        if (c.levelsData.Count == 0)
-        {
-            Log.Error(hadLevels ? $"{at} has no playable levels; an empty level is used" : $"{at} has no levels; an empty level is used");
-            c.levelsData.Add(new LevelData { variants = { new LevelDefinition() } });
         }
         var seen = new HashSet<Tool>();
         foreach (ToolDefinition t in c.tools)
@@ -316,9 +290,10 @@ public sealed class LevelsData : SingletonDataAsset<LevelsData>
     private static LevelsData BuiltIn()
     {
         var c = new LevelsData();
-        c.levelsData.Add(new LevelData { variants = { new LevelDefinition() } });
+        c.levelsData.Add(new LevelData());
         c.tools = Enum.GetValues<Tool>().Where(static t => t != Tool.None)
             .Select(static t => new ToolDefinition { tool = t, UnlockedByDefault = true }).ToArray();
+        Repair(c, "built-in");
         return c;
     }
 

@@ -229,10 +229,10 @@ public class LevelsDataTests
             { "levelsData": [ { "variants": [] }, { "variants": [ { "steps": [ { "tool": "Braid" } ] } ] } ],
               "tools": [ { "tool": "Cut" }, { "tool": "Cut" } ] }
             """);
-        // The level without variants cannot be played and is skipped; the next one becomes level 1.
-        Assert.Equal(1, TotalLevels);
-        Assert.True(c.World.Log.Contains("level 1 has no variants; it is skipped"));
-        Assert.True(c.World.Log.Contains("level 2 uses tool Braid, which has no tool definition"));
+        Assert.Equal(2, TotalLevels);
+        Assert.Single(LevelsData.Instance!.levelsData[0].variants);
+        Assert.True(c.World.Log.Contains("level 1 has no variants"));
+        Assert.True(c.World.Log.Contains("uses tool Braid, which has no tool definition"));
         Assert.True(c.World.Log.Contains("tool Cut is defined more than once"));
         CurrentLevel = 1;
         ToolDefinition missing = Assert.Single(GetNextLevelTools());   // still one per step
@@ -240,55 +240,47 @@ public class LevelsDataTests
         Assert.False(missing.IsUnlocked);
     }
 
-    /// <summary>Levels of a catalogue with one fault each; what is left to play, as
-    /// "steps of a variant" joined by '/' per level and ' | ' between levels, and the line logged.</summary>
-    public static TheoryData<string, string, string, string> Unplayable => new()
+    /// <summary>Catalogues with a name the game does not know: the file still loads, every level
+    /// stays, and the faulty step reads as no known tool (the level controller skips it in play).</summary>
+    public static TheoryData<string, string, string> UnknownNames => new()
     {
-        { "unknown tool in one step", """[ { "variants": [ { "steps": [ { "tool": "Hammer" }, { "tool": "Cut" } ] } ] }, L2 ]""",
-            "Cut | Grow", "level 1 variant 1 step 1 names an unknown tool; the step is skipped" },
-        { "a variant's only step unknown", """[ { "variants": [ { "steps": [ { "tool": "Hammer" } ] }, { "steps": [ { "tool": "Grow" } ] } ] }, L2 ]""",
-            "Grow | Grow", "level 1 variant 1 has no steps; it is skipped" },
-        { "a level's only step unknown", """[ { "variants": [ { "steps": [ { "tool": "hammer" } ] } ] }, L2 ]""",
-            "Grow", "level 1 has no playable variants; it is skipped" },
-        { "numbers are not names", """[ { "variants": [ { "steps": [ { "tool": "99" }, { "tool": "Cut" } ] } ] }, L2 ]""",
-            "Cut | Grow", "level 1 variant 1 step 1 names an unknown tool" },
-        { "level without variants", """[ L2, { "variants": [] }, L2 ]""",
-            "Grow | Grow", "level 2 has no variants; it is skipped" },
-        { "variant without steps", """[ L2, { "variants": [ { "steps": [] }, { "steps": [ { "tool": "Cut" } ] } ] } ]""",
-            "Grow | Cut", "level 2 variant 1 has no steps; it is skipped" },
-        { "nothing playable", """[ { "variants": [ { "steps": [] } ] } ]""",
-            "", "has no playable levels; an empty level is used" },
+        { "unknown tool name", """{ "tool": "Hammer" }""", "level 1 variant 1 step 1 names an unknown tool" },
+        { "any case of a known name", """{ "tool": "cUT" }""", "" },
+        { "digits are not a name", """{ "tool": "99" }""", "level 1 variant 1 step 1 names an unknown tool" },
+        { "comma list is not a name", """{ "tool": "Cut, Grow" }""", "level 1 variant 1 step 1 names an unknown tool" },
     };
 
     [Theory]
-    [MemberData(nameof(Unplayable))]
-    public void WhatCannotBePlayedIsSkippedAndTheRestStillPlays(string label, string levels, string left, string logged)
+    [MemberData(nameof(UnknownNames))]
+    public void AnUnknownNameCostsItsStepNotTheCatalogue(string label, string step, string logged)
     {
-        const string level2 = """{ "variants": [ { "steps": [ { "tool": "Grow" } ] } ] }""";
         using var c = Catalogue.FromJson($$"""
-            { "levelsData": {{levels.Replace("L2", level2)}},
-              "tools": [ { "tool": "Cut", "UnlockedByDefault": true }, { "tool": "Grow", "UnlockLevel": 2 } ] }
+            { "levelsData": [ { "variants": [ { "steps": [ {{step}}, { "tool": "Grow" } ],
+                "hairs": [ { "hairType": "Wig", "frelmAsset": "x" }, { "hairType": "FrelmHair", "frelmAsset": "y" } ] } ] },
+                { "variants": [ { "steps": [ { "tool": "Grow" } ] } ] } ],
+              "tools": [ { "tool": "Cut", "UnlockedByDefault": true }, { "tool": "Grow", "UnlockLevel": 2 }, { "tool": "Sword" } ] }
             """);
         Assert.NotNull(LevelsData.Instance);
-        Assert.Equal(left, string.Join(" | ", LevelsData.Instance!.levelsData.Select(l => string.Join("/", l.variants.Select(v => string.Join("+", v.steps.Select(s => s.tool)))))));
-        Assert.True(c.World.Log.Contains(logged), label + ": " + string.Join("\n", c.World.Log.Lines));
-        Assert.NotNull(CurrentLevelVariant);
+        Assert.Equal(2, TotalLevels);
+        Step[] steps = LevelsData.Instance!.levelsData[0].variants[0].steps;
+        Assert.Equal(Tool.Grow, steps[1].tool);
+        Assert.Equal(logged == "", Enum.IsDefined(steps[0].tool));
+        if (logged != "") Assert.True(c.World.Log.Contains(logged), label + ": " + string.Join("\n", c.World.Log.Lines));
+        // An unknown hair type is kept but is no type the controller attaches; an unknown tool definition is left out.
+        Assert.False(Enum.IsDefined(LevelsData.Instance.levelsData[0].variants[0].hairs[0].hairType));
+        Assert.Equal([Tool.Cut, Tool.Grow], LevelsData.Instance.tools.Select(t => t.tool));
+        Assert.True(c.World.Log.Contains("a tool definition names an unknown tool"));
     }
 
     [Fact]
-    public void UnknownHairTypesAndToolDefinitionsAreSkippedAndANegativeRewardPaysNothing()
+    public void ANegativeRewardPaysNothing()
     {
         using var c = Catalogue.FromJson("""
-            { "levelsData": [ { "variants": [ { "Reward": -40, "steps": [ { "tool": "Cut" } ],
-                "hairs": [ { "hairType": "Wig", "frelmAsset": "x" }, { "hairType": "FrelmHair", "frelmAsset": "y" } ] } ] } ],
-              "tools": [ { "tool": "Cut", "UnlockedByDefault": true }, { "tool": "Sword" } ] }
+            { "levelsData": [ { "variants": [ { "Reward": -40, "steps": [ { "tool": "Cut" } ] } ] } ],
+              "tools": [ { "tool": "Cut", "UnlockedByDefault": true } ] }
             """);
-        LevelDefinition v = CurrentLevelVariant;
-        Assert.Equal(0, v.Reward);
-        Assert.Equal("y", Assert.Single(v.hairs).frelmAsset);
-        Assert.Equal(Tool.Cut, Assert.Single(LevelsData.Instance!.tools).tool);
-        foreach (string line in new[] { "negative reward -40; it pays nothing", "level 1 variant 1 names an unknown hair type", "a tool definition names an unknown tool" })
-            Assert.True(c.World.Log.Contains(line), line);
+        Assert.Equal(0, CurrentLevelVariant.Reward);
+        Assert.True(c.World.Log.Contains("level 1 variant 1 has a negative reward -40; it pays nothing"));
     }
 
     [Fact]
