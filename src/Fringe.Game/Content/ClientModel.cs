@@ -61,7 +61,7 @@ public sealed class ClientModel
     /// <summary>Two brow strips (head).</summary>
     public Mesh Eyebrows { get; }
 
-    /// <summary>A cap over the scalp (head), hidden by the level at set-up.</summary>
+    /// <summary>The salon neck strip above the cape (neck): hidden at set-up, put on when the level starts.</summary>
     public Mesh Cap { get; }
 
     public Vector3 HeadCenter { get; }
