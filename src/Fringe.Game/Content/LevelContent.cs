@@ -49,7 +49,7 @@ public sealed class LevelContent : IWorldService
     public const string StepPrefix = "Steps/";
 
     /// <summary>Bumped whenever generated hair changes, so old cached sets are not reused.</summary>
-    public const int HairGeneration = 6;
+    public const int HairGeneration = 7;
 
     /// <summary>Folder of generated hair sets inside the data folder.</summary>
     public const string CacheFolder = "content-cache";
