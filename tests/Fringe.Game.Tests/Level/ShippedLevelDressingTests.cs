@@ -13,9 +13,10 @@ namespace Fringe.Game.Tests.Level;
 [Trait("Needs", "Gpu")]
 public class ShippedLevelDressingTests
 {
-    /// <summary>Level and variant (from 1): a worn prop (glasses), a jaw prop (goatee), a braid.</summary>
+    /// <summary>Level and variant (from 1): worn props (glasses, a cap), a jaw prop (goatee), a braid.</summary>
     [Theory]
     [InlineData(7, 2)]
+    [InlineData(17, 2)]
     [InlineData(28, 1)]
     [InlineData(22, 1)]
     public void TheGameDressesTheClientInTheNamedHairAndProps(int level, int variant)
