@@ -61,7 +61,7 @@ public sealed class ClientModel
     /// <summary>Two brow strips (head).</summary>
     public Mesh Eyebrows { get; }
 
-    /// <summary>The salon neck strip above the cape (neck): hidden at set-up, put on when the level starts.</summary>
+    /// <summary>A cap over the scalp (head), hidden by the level at set-up.</summary>
     public Mesh Cap { get; }
 
     public Vector3 HeadCenter { get; }
@@ -77,5 +77,6 @@ public sealed class ClientModel
     public Color HairBaseColor => Color.Lerp(Descriptor.SkinTone, Descriptor.HairColor, 0.55f) with { A = 1f };
     public Color BeardColor => Descriptor.SkinTone;
     public Color EyebrowColor => (Descriptor.HairColor * 0.8f) with { A = 1f };
-    public Color CapColor => Descriptor.CapColor;
+    // The hair cap sits under the strands: nearly the hair's colour, a shade darker.
+    public Color HairCapColor => Color.Lerp(Descriptor.SkinTone, Descriptor.HairColor * 0.85f, 0.85f) with { A = 1f };
 }

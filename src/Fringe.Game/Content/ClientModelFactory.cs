@@ -31,22 +31,9 @@ public static class ClientModelFactory
         var scalp = HairHostMeshes.Scalp(head, descriptor.Name);
         var beard = HairHostMeshes.Beard(head, descriptor.Name);
         var brows = HairHostMeshes.Brows(head, descriptor.Name);
-        var cap = Collar(descriptor.Name);
+        var cap = HairHostMeshes.HairCap(head, descriptor.Name);
         foreach (var m in new[] { body, scalp, beard, brows, cap }) m.BindPoses = (Matrix4x4[])bind.Clone();
         return new ClientModel(descriptor, bones, bind, body, bodyColors, scalp, beard, brows, cap, head.Center, head.Radii);
-    }
-
-    /// <summary>
-    /// The "Cap" child: the salon's neck strip, which the level puts on when the cut starts. It wraps
-    /// the neck just above the cape, clear of the hair, so nothing covers what the player grooms.
-    /// </summary>
-    private static Mesh Collar(string who)
-    {
-        var mb = new MeshBuilder();
-        mb.AddTube(0, [new(0, 0.994f, -0.012f), new(0, 1.012f, -0.011f), new(0, 1.028f, -0.010f)],
-            [new(0.074f, 0.072f), new(0.063f, 0.061f), new(0.056f, 0.055f)], 32, 3,
-            _ => new BoneWeight(ClientBones.NeckIndex, 1f), Vector3.UnitZ, roundStart: false, roundEnd: false);
-        return mb.ToMesh(who + " collar");
     }
 
     /// <summary>Blend shape 0 of the moustache: its ends twirl up (driven by the shape-change tool).</summary>
@@ -136,7 +123,7 @@ public static class ClientModelFactory
         AddSkinned(root, ClientModel.HairBaseChild, model.HairBase, bones, [Make(model.HairBaseColor, 0.2f, 0.04f, 0.1f, "Client scalp")]);
         AddSkinned(root, ClientModel.BeardChild, model.Beard, bones, [Make(model.BeardColor, 0.3f, 0.06f, 0.22f, "Client beard")]);
         AddSkinned(root, ClientModel.EyebrowChild, model.Eyebrows, bones, [Make(model.EyebrowColor, 0.2f, 0.02f, 0.05f, "Client brows")]);
-        AddSkinned(root, ClientModel.CapChild, model.Cap, bones, [Make(model.CapColor, 0.35f, 0.1f, 0.2f, "Client cap")]);
+        AddSkinned(root, ClientModel.CapChild, model.Cap, bones, [Make(model.HairCapColor, 0.2f, 0.04f, 0.1f, "Client hair cap")]);
         return root;
     }
 
