@@ -28,7 +28,7 @@ public static class LevelAssets
     public static ObjectTemplate? Template(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        ObjectTemplate? t = TemplateLibrary.Instance.Find(name);
+        ObjectTemplate? t = TemplateLibrary.Instance.Find(name) ?? ContentProp(name);
         if (t == null) Log.Warning($"LEVEL: prop '{name}' does not exist; the level goes on without it");
         return t;
     }
@@ -68,6 +68,14 @@ public static class LevelAssets
             return null;
         }
         return World.Require().GetService<GrownHair>().For(name, mesh, type);
+    }
+
+    // The catalogue's "Props/{client}/{prop}" names are built by the content's props.
+    private static ObjectTemplate? ContentProp(string name)
+    {
+        ObjectTemplate? t = LevelContent.Instance.Prop(name);
+        if (t != null) TemplateLibrary.Instance.Register(t);
+        return t;
     }
 
     private static ObjectTemplate? PresetClient(string name)

@@ -46,6 +46,7 @@ public static class GameHud
         Text result = UIFactory.CreateText("Result", root, new Vector2(900f, 260f), "", 72f, TextAnchor.MiddleCenter);
         result.RectTransform.AnchoredPosition = new Vector2(0f, 520f);
         result.raycastTarget = false;
+        GameObject nextUp = NextUp(root, sprites);
 
         HintPanel.Build(root);
         Reactions(root, client);
@@ -66,6 +67,7 @@ public static class GameHud
             h.title = title;
             h.finishButton = toolBar.FinishButton;
             h.result = result;
+            h.nextUp = nextUp;
             h.flow = flow;
             h.toolToggles = toolBar.Toggles;
         });
@@ -89,6 +91,29 @@ public static class GameHud
         follow = bar.GameObject.AddComponent<UIPositionConstraint>(c => c.offset = Layout.JawBarOffset);
         bar.GameObject.SetActive(false);
         return bar;
+    }
+
+    // Shown with the result: the tools the next level needs ("new" on one it unlocks) and the next tool to unlock.
+    private static GameObject NextUp(Transform root, Func<string?, Sprite?> sprites)
+    {
+        RectTransform card = UIFactory.CreateRect("Next Up", root, Layout.NextUpSize);
+        card.AnchoredPosition = Layout.NextUp;
+        NextToolsPanel.Build(card.Transform, sprites);
+        Image icon = UIFactory.CreateImage("Next Unlock", card.Transform, new Vector2(Layout.UnlockIcon, Layout.UnlockIcon), HudStyle.Ink,
+            SpriteFactory.Icon(IconShape.Lock));
+        icon.preserveAspect = true;
+        icon.raycastTarget = false;
+        icon.RectTransform.AnchoredPosition = new Vector2(0f, -Layout.UnlockDrop);
+        Text label = UIFactory.CreateText("Label", icon.Transform, new Vector2(520f, 50f), "Next tool to unlock", 36f, TextAnchor.MiddleCenter, HudStyle.Ink);
+        label.RectTransform.AnchoredPosition = new Vector2(0f, Layout.UnlockIcon * 0.5f + 34f);
+        label.raycastTarget = false;
+        card.GameObject.AddComponent<NextUnlockableTool>(n =>
+        {
+            n.nextUnlockToolIcon = icon;
+            n.resolveSprite = sprites;
+        });
+        card.GameObject.SetActive(false);
+        return card.GameObject;
     }
 
     // "Level 3" in a small pill at the top right.
@@ -195,6 +220,10 @@ public static class GameHud
         public static readonly Color Panel = new(1f, 0.97f, 0.93f, 0.9f);
         public static readonly Color Finish = Color.FromHex("#3FA7A3");
         public static readonly Vector2 JawBar = new(300f, 40f);
+        public static readonly Vector2 NextUpSize = new(900f, 420f);
+        public static readonly Vector2 NextUp = new(0f, 180f);
+        public const float UnlockIcon = 120f;
+        public const float UnlockDrop = 210f;
         /// <summary>The mesh tools' bars sit below the point they follow, in canvas units.</summary>
         public static readonly Vector2 JawBarOffset = new(0f, -150f);
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Fringe.Engine.Core;
 using Fringe.Engine.UI;
+using Fringe.Game.Core;
 using Fringe.Game.Level;
 using Fringe.Game.Tools;
 
@@ -15,6 +16,8 @@ public sealed class LevelHud : Behaviour
     public Text? title;
     public Button? finishButton;
     public Text? result;
+    /// <summary>Shown with the result: what the next level asks for and the next tool to unlock.</summary>
+    public GameObject? nextUp;
     public LevelFlow? flow;
     public Toggle?[] toolToggles = [];
 
@@ -24,6 +27,7 @@ public sealed class LevelHud : Behaviour
     {
         if (title != null) title.text = "Level " + LevelsData.CurrentVisualLevel.ToString(CultureInfo.InvariantCulture);
         if (result != null) result.GameObject.SetActive(false);
+        nextUp.TrySetActive(false);
         if (HairToolManager.Instance is { } tools) tools.OnChangeTool.AddListener(ShowTool);
     }
 
@@ -35,6 +39,7 @@ public sealed class LevelHud : Behaviour
     {
         _done = true;
         finishButton.TrySetActiveSafe(false);
+        nextUp.TrySetActive(true);
         if (result == null) return;
         result.GameObject.SetActive(true);
         float accuracy = LevelsData.Accuracy;
