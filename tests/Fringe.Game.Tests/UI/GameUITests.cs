@@ -27,6 +27,7 @@ public class GameUITests
                 new { tool = "Cut", UnlockedByDefault = true },
                 new { tool = "Hand", UnlockedByDefault = true },
                 new { tool = "Braid", UnlockLevel = 5 },
+                new { tool = "BlendShape", UnlockedByDefault = true },
             },
         }));
         GlobalVariables.Instance.SetFloat("finish-time", 0.3f);
@@ -170,5 +171,25 @@ public class GameUITests
         Assert.False(ToggleOf(h.Ui, Tool.None).GameObject.ActiveSelf);
         Tap(t, ToggleOf(h.Ui, Tool.Hand));
         Assert.Equal(Tool.Hand, h.Tools.CurrentTool);
+    }
+
+    [Theory]
+    [InlineData("BlendShape")]
+    [InlineData("Braid")]
+    public void AVariantWithNothingToReshapeOrPlaitStillLetsItsStepBeFinished(string tool)
+    {
+        using Catalogue c = Level(false, tool);
+        TestWorld t = c.World;
+        Hud h = Build(t);
+        ReadyToCut(t);
+        Assert.Equal(Enum.Parse<Tool>(tool), h.Tools.CurrentTool);
+        t.PointerDown(new Vector2(Fringe.Engine.Core.Screen.Width / 2f, Fringe.Engine.Core.Screen.Height * 0.6f));
+        t.RunFor(0.5f);
+        t.PointerUp();
+        t.Step();
+        Assert.True(LevelsData.InputTime >= 0.3f, $"input-time {LevelsData.InputTime}");
+        Tap(t, h.Ui.finishButton!);
+        Assert.Equal([0], h.Completed);
+        Assert.Equal(1, h.Finished);
     }
 }
