@@ -22,7 +22,7 @@ internal sealed class AppOptions
           --record FILE      write the live pointer and key input into FILE in the same form
           --check-content    check every resource the level catalogue names, print the report and exit
           --quality LEVEL    hair quality low, medium or high for this run (default: the stored choice, else what the device holds at 30 fps)
-          --autoplay         play levels by themselves, printing one line per finished level
+          --autoplay         the game plays itself: a line per finished level, the shop's line at exit
           --levels N         with --autoplay: stop after N finished levels
           --seed N           fix the randomness (default: seeded from the clock)
           -h, --help         print this help and exit

@@ -87,7 +87,8 @@ public static class Program
         session.Autoplay = options.Autoplay;
         session.LevelsToFinish = options.Levels;
         session.LevelFinished += r => Console.Out.WriteLine(r.ToString());
-        string? scene = options.Scene ?? GameFlow.Game;
+        session.ShopReported += line => Console.Out.WriteLine(line);
+        string? scene = options.Scene ?? GameFlow.StartScene(world);
         if (scene == null || !world.HasScene(scene))
         {
             Log.Error($"There is no scene named '{scene}'. Known scenes: {string.Join(", ", world.SceneNames)}.");

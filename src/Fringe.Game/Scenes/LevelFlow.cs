@@ -94,11 +94,11 @@ public sealed class LevelFlow : Behaviour
         SaveLoadManager.Instance.SaveCurrentProfile();
     }
 
-    /// <summary>Loads the next level, unless the run has finished the levels it wanted.</summary>
+    /// <summary>Goes back to the shop, unless the run has finished the levels it wanted.</summary>
     public static void LoadNext()
     {
         World world = World.Require();
         if (!GameSession.Current.WantsMoreLevels || world.QuitRequested) return;
-        world.LoadScene(GameFlow.Game);
+        SceneFade.Go(GameFlow.AfterLevel);
     }
 }
