@@ -143,6 +143,8 @@ public static class GameHud
             r.unhappyBadge = HudIcons.Face(happy: false);
             r.findFace = () => client.model?.Transform.Find(ClientModel.BodyChild)?.GameObject.GetComponent<SkinnedMeshRenderer>();
             r.findAnchor = () => client.Head;
+            // Beside the head, by the temple, clear of the face.
+            r.badgeOffset = Layout.ReactionBadge;
             r.voice = voice;
         });
         PlayerExpressions moods = go.AddComponent<PlayerExpressions>();
@@ -220,6 +222,7 @@ public static class GameHud
         public static readonly Color Panel = new(1f, 0.97f, 0.93f, 0.9f);
         public static readonly Color Finish = Color.FromHex("#3FA7A3");
         public static readonly Vector2 JawBar = new(300f, 40f);
+        public static readonly Vector2 ReactionBadge = new(-400f, 300f);
         public static readonly Vector2 NextUpSize = new(900f, 420f);
         public static readonly Vector2 NextUp = new(0f, 180f);
         public const float UnlockIcon = 120f;

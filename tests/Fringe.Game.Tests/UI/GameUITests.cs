@@ -38,6 +38,7 @@ public class GameUITests
     {
         public required HairToolManager Tools;
         public required GameUI Ui;
+        public required LevelHud Level;
         public readonly List<Tool> Switches = new();
         public readonly List<int> Completed = new();
         public int Finished, StepStarts;
@@ -51,8 +52,8 @@ public class GameUITests
         var flowGo = new GameObject("Level Flow");
         LevelFlow flow = flowGo.AddComponent<LevelFlow>();
         ClientCharacter client = new GameObject("Client").AddComponent<ClientCharacter>();
-        GameHud.Build(tools, flow, client, out _, out GameUI ui);
-        var hud = new Hud { Tools = tools, Ui = ui };
+        GameHud.Build(tools, flow, client, out LevelHud levelHud, out GameUI ui);
+        var hud = new Hud { Tools = tools, Ui = ui, Level = levelHud };
         ui.autoStepCompleteFinishButtonActions = Recording(flowGo, () => hud.Finished++);
         ui.noAutoStepCompleteFinishButtonActions = Recording(flowGo, () => hud.StepStarts++);
         tools.OnChangeTool.AddListener(hud.Switches.Add);
@@ -191,5 +192,36 @@ public class GameUITests
         Tap(t, h.Ui.finishButton!);
         Assert.Equal([0], h.Completed);
         Assert.Equal(1, h.Finished);
+    }
+
+    [Fact]
+    public void TheResultShowsTheNextLevelsToolsWithTheNewBadgeAndTheNextToolToUnlock()
+    {
+        using Catalogue c = Catalogue.FromJson(JsonSerializer.Serialize(new
+        {
+            levelsData = new object[]
+            {
+                new { variants = new[] { new { steps = new[] { new { tool = "Cut", frelmLayer = 0 } } } } },
+                new { variants = new[] { new { steps = new[] { new { tool = "Cut", frelmLayer = 0 }, new { tool = "Hand", frelmLayer = 0 } } } } },
+            },
+            tools = new object[]
+            {
+                new { tool = "Cut", UnlockedByDefault = true, OutlinedIcon = "Icons/tool-cut-outline" },
+                new { tool = "Hand", UnlockLevel = 2, OutlinedIcon = "Icons/tool-hand-outline" },
+                new { tool = "Braid", UnlockLevel = 3, OutlinedIcon = "Icons/tool-braid-outline" },
+            },
+        }));
+        TestWorld t = c.World;
+        Hud h = Build(t);
+        GameObject card = h.Level.nextUp!;
+        Assert.False(card.ActiveSelf);
+        h.Level.ShowResult();
+        t.Step();
+        Assert.True(card.ActiveInHierarchy);
+        ToolUI[] next = card.GetComponentsInChildren<ToolUI>();
+        Assert.Equal([false, true], next.Select(x => x.newIcon!.ActiveSelf));
+        Image unlock = card.Transform.Find("Next Unlock")!.GameObject.GetComponent<Image>()!;
+        Assert.True(unlock.GameObject.ActiveSelf);
+        Assert.Equal("Icons/tool-hand-outline", unlock.sprite?.Name);
     }
 }
