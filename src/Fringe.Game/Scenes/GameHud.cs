@@ -26,6 +26,7 @@ public static class GameHud
 
         HapticsPanel.Build(root);
         Text title = LevelLabel(root);
+        NextUnlock(root, sprites);
         BubbleImagePreview bubble = RequestBubblePanel.Build(root, sprites);
         StepRowPanel.Build(root, sprites, bubble);
 
@@ -42,11 +43,6 @@ public static class GameHud
         back.AnchorMin = back.AnchorMax = new Vector2(0.5f, 0f);
         back.Pivot = new Vector2(0.5f, 1f);
         back.AnchoredPosition = new Vector2(0f, -60f);
-
-        Text result = UIFactory.CreateText("Result", root, new Vector2(900f, 260f), "", 72f, TextAnchor.MiddleCenter);
-        result.RectTransform.AnchoredPosition = new Vector2(0f, 520f);
-        result.raycastTarget = false;
-        GameObject nextUp = NextUp(root, sprites);
 
         HintPanel.Build(root);
         Reactions(root, client);
@@ -66,8 +62,6 @@ public static class GameHud
         {
             h.title = title;
             h.finishButton = toolBar.FinishButton;
-            h.result = result;
-            h.nextUp = nextUp;
             h.flow = flow;
             h.toolToggles = toolBar.Toggles;
         });
@@ -93,27 +87,29 @@ public static class GameHud
         return bar;
     }
 
-    // Shown with the result: the tools the next level needs ("new" on one it unlocks) and the next tool to unlock.
-    private static GameObject NextUp(Transform root, Func<string?, Sprite?> sprites)
+    // Under the level label: the next tool to unlock, padlocked; gone once every tool is unlocked.
+    private static void NextUnlock(Transform root, Func<string?, Sprite?> sprites)
     {
-        RectTransform card = UIFactory.CreateRect("Next Up", root, Layout.NextUpSize);
-        card.AnchoredPosition = Layout.NextUp;
-        NextToolsPanel.Build(card.Transform, sprites);
-        Image icon = UIFactory.CreateImage("Next Unlock", card.Transform, new Vector2(Layout.UnlockIcon, Layout.UnlockIcon), HudStyle.Ink,
+        Image disc = UIFactory.CreateImage("Next Unlock", root, new Vector2(Layout.Unlock, Layout.Unlock), HudStyle.Paper, SpriteFactory.Circle(128));
+        disc.raycastTarget = false;
+        disc.RectTransform.AnchorMin = disc.RectTransform.AnchorMax = new Vector2(1f, 1f);
+        disc.RectTransform.Pivot = new Vector2(1f, 1f);
+        disc.RectTransform.AnchoredPosition = Layout.UnlockAt;
+        Image icon = UIFactory.CreateImage("Icon", disc.Transform, new Vector2(Layout.Unlock * 0.7f, Layout.Unlock * 0.7f), HudStyle.Ink,
             SpriteFactory.Icon(IconShape.Lock));
         icon.preserveAspect = true;
         icon.raycastTarget = false;
-        icon.RectTransform.AnchoredPosition = new Vector2(0f, -Layout.UnlockDrop);
-        Text label = UIFactory.CreateText("Label", icon.Transform, new Vector2(520f, 50f), "Next tool to unlock", 36f, TextAnchor.MiddleCenter, HudStyle.Ink);
-        label.RectTransform.AnchoredPosition = new Vector2(0f, Layout.UnlockIcon * 0.5f + 34f);
-        label.raycastTarget = false;
-        card.GameObject.AddComponent<NextUnlockableTool>(n =>
+        Image padlock = UIFactory.CreateImage("Padlock", disc.Transform, new Vector2(Layout.Unlock * 0.36f, Layout.Unlock * 0.36f), HudStyle.Accent with { A = 1f },
+            SpriteFactory.Icon(IconShape.Lock));
+        padlock.raycastTarget = false;
+        padlock.RectTransform.AnchorMin = padlock.RectTransform.AnchorMax = new Vector2(1f, 0f);
+        padlock.RectTransform.AnchoredPosition = new Vector2(-8f, 8f);
+        disc.GameObject.AddComponent<NextUnlockableTool>(n =>
         {
             n.nextUnlockToolIcon = icon;
             n.resolveSprite = sprites;
         });
-        card.GameObject.SetActive(false);
-        return card.GameObject;
+        disc.GameObject.SetActive(icon.GameObject.ActiveSelf);
     }
 
     // "Level 3" in a small pill at the top right.
@@ -223,10 +219,8 @@ public static class GameHud
         public static readonly Color Finish = Color.FromHex("#3FA7A3");
         public static readonly Vector2 JawBar = new(300f, 40f);
         public static readonly Vector2 ReactionBadge = new(-400f, 300f);
-        public static readonly Vector2 NextUpSize = new(900f, 420f);
-        public static readonly Vector2 NextUp = new(0f, 180f);
-        public const float UnlockIcon = 120f;
-        public const float UnlockDrop = 210f;
+        public const float Unlock = 110f;
+        public static readonly Vector2 UnlockAt = new(-40f, -150f);
         /// <summary>The mesh tools' bars sit below the point they follow, in canvas units.</summary>
         public static readonly Vector2 JawBarOffset = new(0f, -150f);
     }

@@ -1,23 +1,19 @@
 using System.Globalization;
 using Fringe.Engine.Core;
 using Fringe.Engine.UI;
-using Fringe.Game.Core;
 using Fringe.Game.Level;
 using Fringe.Game.Tools;
 
 namespace Fringe.Game.Scenes;
 
 /// <summary>
-/// The level's heads-up display logic: the title, the tool toggles following the current tool,
-/// and the result line at the end (the finish button's showing and wiring are the tool bar's).
+/// The level's heads-up display logic: the title and the tool toggles following the current tool
+/// (the finish button's showing and wiring are the tool bar's; the result is the level-complete panel's).
 /// </summary>
 public sealed class LevelHud : Behaviour
 {
     public Text? title;
     public Button? finishButton;
-    public Text? result;
-    /// <summary>Shown with the result: what the next level asks for and the next tool to unlock.</summary>
-    public GameObject? nextUp;
     public LevelFlow? flow;
     public Toggle?[] toolToggles = [];
 
@@ -26,26 +22,17 @@ public sealed class LevelHud : Behaviour
     protected override void Start()
     {
         if (title != null) title.text = "Level " + LevelsData.CurrentVisualLevel.ToString(CultureInfo.InvariantCulture);
-        if (result != null) result.GameObject.SetActive(false);
-        nextUp.TrySetActive(false);
         if (HairToolManager.Instance is { } tools) tools.OnChangeTool.AddListener(ShowTool);
     }
 
     /// <summary>The finish button is available now (the autoplayer presses it then).</summary>
     public bool CanFinish => !_done && finishButton != null && finishButton.GameObject.ActiveInHierarchy && finishButton.IsInteractable;
 
-    /// <summary>Shows the level's result in place of the controls.</summary>
-    public void ShowResult()
+    /// <summary>The level is over: the controls go (the level-complete panel shows the result).</summary>
+    public void PutAway()
     {
         _done = true;
         finishButton.TrySetActiveSafe(false);
-        nextUp.TrySetActive(true);
-        if (result == null) return;
-        result.GameObject.SetActive(true);
-        float accuracy = LevelsData.Accuracy;
-        int stars = accuracy >= 0.9f ? 3 : accuracy >= 0.6f ? 2 : accuracy > 0f ? 1 : 0;
-        result.text = string.Format(CultureInfo.InvariantCulture, "Level complete!\nAccuracy {0:0}%  {1}", accuracy * 100f,
-            new string('*', stars) + new string('-', 3 - stars));
     }
 
     private void ShowTool(Tool tool)

@@ -194,34 +194,17 @@ public class GameUITests
         Assert.Equal(1, h.Finished);
     }
 
-    [Fact]
-    public void TheResultShowsTheNextLevelsToolsWithTheNewBadgeAndTheNextToolToUnlock()
+    [Theory]
+    [InlineData(1, true, "Braid")]  // Braid unlocks at level 5
+    [InlineData(5, false, null)]    // every tool unlocked
+    public void TheHudShowsTheNextToolToUnlockUntilEveryToolIsUnlocked(int level, bool shown, string? tool)
     {
-        using Catalogue c = Catalogue.FromJson(JsonSerializer.Serialize(new
-        {
-            levelsData = new object[]
-            {
-                new { variants = new[] { new { steps = new[] { new { tool = "Cut", frelmLayer = 0 } } } } },
-                new { variants = new[] { new { steps = new[] { new { tool = "Cut", frelmLayer = 0 }, new { tool = "Hand", frelmLayer = 0 } } } } },
-            },
-            tools = new object[]
-            {
-                new { tool = "Cut", UnlockedByDefault = true, OutlinedIcon = "Icons/tool-cut-outline" },
-                new { tool = "Hand", UnlockLevel = 2, OutlinedIcon = "Icons/tool-hand-outline" },
-                new { tool = "Braid", UnlockLevel = 3, OutlinedIcon = "Icons/tool-braid-outline" },
-            },
-        }));
+        using Catalogue c = Level(false, "Cut");
+        LevelsData.CurrentLevel = level;
         TestWorld t = c.World;
         Hud h = Build(t);
-        GameObject card = h.Level.nextUp!;
-        Assert.False(card.ActiveSelf);
-        h.Level.ShowResult();
-        t.Step();
-        Assert.True(card.ActiveInHierarchy);
-        ToolUI[] next = card.GetComponentsInChildren<ToolUI>();
-        Assert.Equal([false, true], next.Select(x => x.newIcon!.ActiveSelf));
-        Image unlock = card.Transform.Find("Next Unlock")!.GameObject.GetComponent<Image>()!;
-        Assert.True(unlock.GameObject.ActiveSelf);
-        Assert.Equal("Icons/tool-hand-outline", unlock.sprite?.Name);
+        GameObject disc = h.Ui.GameObject.Transform.Find("Next Unlock")!.GameObject;
+        Assert.Equal(shown, disc.ActiveSelf);
+        if (tool != null) Assert.Equal(tool, LevelsData.Catalogue.NextUpgradeDefinition()!.tool.ToString());
     }
 }
