@@ -87,7 +87,7 @@ public static class GameHud
         return bar;
     }
 
-    // Under the level label: the next tool to unlock, padlocked; gone once every tool is unlocked.
+    // Beside the level label: the next tool to unlock, padlocked; gone once every tool is unlocked.
     private static void NextUnlock(Transform root, Func<string?, Sprite?> sprites)
     {
         Image disc = UIFactory.CreateImage("Next Unlock", root, new Vector2(Layout.Unlock, Layout.Unlock), HudStyle.Paper, SpriteFactory.Circle(128));
@@ -219,8 +219,8 @@ public static class GameHud
         public static readonly Color Finish = Color.FromHex("#3FA7A3");
         public static readonly Vector2 JawBar = new(300f, 40f);
         public static readonly Vector2 ReactionBadge = new(-400f, 300f);
-        public const float Unlock = 110f;
-        public static readonly Vector2 UnlockAt = new(-40f, -150f);
+        public const float Unlock = 96f;
+        public static readonly Vector2 UnlockAt = new(-280f, -44f);
         /// <summary>The mesh tools' bars sit below the point they follow, in canvas units.</summary>
         public static readonly Vector2 JawBarOffset = new(0f, -150f);
     }
