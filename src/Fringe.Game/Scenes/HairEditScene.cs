@@ -75,6 +75,7 @@ public static class HairEditScene
             e.directionalBrush = PrimitiveMeshes.Sphere(0.5f, 20, 12);
             e.directionalBrushMat = Marker();
             e.selectorColors = Layout.Paints;
+            e.allLayers = true;
         });
 
         // The beard is worn: an action puts a skinned beard host on the client and grows its set.
