@@ -45,7 +45,7 @@ public static class HairEditScene
     public static void Build()
     {
         // Data.
-        ClientModel model = ClientModelFactory.Build(ClientPresets.All[0]);
+        ClientModel model = ClientModelFactory.Build(HairClientScene.Client);
         var random = new GameRandom(20261223);
         Matrix4x4 toHead = HairClientScene.ToDemoHead(model);
 
