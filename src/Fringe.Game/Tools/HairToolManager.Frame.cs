@@ -84,8 +84,10 @@ public sealed partial class HairToolManager
             if (!flagged) continue;
             if (currentTool == Tool.Drier)
             {
-                f.directionalBrushRot = -DominantDirection(new Vector2(_startPosition.X - finger.X, _startPosition.Y - finger.Y));
-                Log.Info($"BrushDirection: {f.directionalBrushRot}");
+                var dir = -DominantDirection(new Vector2(_startPosition.X - finger.X, _startPosition.Y - finger.Y));
+                // Logged when it turns, not every frame: a held drier would otherwise format a line per frame.
+                if (dir != f.directionalBrushRot) Log.Info($"BrushDirection: {dir}");
+                f.directionalBrushRot = dir;
             }
             f.brushRandomness = brushRandomness;
             f.brushIntensity = brushIntensity * factor;
