@@ -14,7 +14,8 @@ namespace Fringe.Bench;
 /// The shop at its busiest: every idle upgrade at its top level and the game speed held at its
 /// maximum, for an hour of shop time, headless on the offscreen device. Reports the frame time
 /// against an empty frame measured in this run, managed bytes per steady frame, live engine objects
-/// and GPU resources at the start and the end, and customers served per minute of shop time.
+/// and GPU resources at the start and the end, and customers served per minute of shop time. Piles
+/// are collected once a second, as a player would.
 /// </summary>
 public static class ShopBench
 {
@@ -41,7 +42,11 @@ public static class ShopBench
         speed.normalizationRate = 0f;
 
         // Warm up: the line fills and the first piles are paid.
-        for (int i = 0; i < 600; i++) Frame(world, speed);
+        for (int i = 0; i < 600; i++)
+        {
+            if (i % 60 == 0) CollectPiles(world);
+            Frame(world, speed);
+        }
         int objectsStart = world.ObjectCount;
         string resourcesStart = device.DescribeResources();
         float shopStart = world.Time.Time;
@@ -49,16 +54,20 @@ public static class ShopBench
 
         var sw = new Stopwatch();
         var times = new List<double>();
-        long bytes = 0;
-        int counted = 0;
+        long bytes = 0, churnBytes = 0;
+        int counted = 0, churnFrames = 0;
         while (world.Time.Time - shopStart < minutes * 60f)
         {
+            if (counted % 60 == 0) CollectPiles(world);
+            int objects = world.ObjectCount;
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             Frame(world, speed);
             device.Gl.Finish();
             times.Add(sw.Elapsed.TotalSeconds);
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += made;
+            if (world.ObjectCount != objects) { churnBytes += made; churnFrames++; }
             counted++;
         }
         float shopMinutes = (world.Time.Time - shopStart) / 60f;
@@ -68,12 +77,22 @@ public static class ShopBench
         Console.WriteLine($"shop time {shopMinutes:F1} min at x{world.Time.TimeScale:F1} in {counted} frames");
         Console.WriteLine($"frame: median {median * 1000:F2} ms, worst {times[^1] * 1000:F2} ms; median / empty frame {median / empty:F2}x");
         Console.WriteLine($"managed bytes per steady frame: {bytes / (double)Math.Max(1, counted):F1}");
+        Console.WriteLine($"  frames where objects came or went: {churnFrames}, {churnBytes / (double)Math.Max(1, churnFrames):F0} bytes each; "
+            + $"the other frames: {(bytes - churnBytes) / (double)Math.Max(1, counted - churnFrames):F1} bytes each");
         Console.WriteLine($"live objects: {objectsStart} at the start, {world.ObjectCount} at the end");
         Console.WriteLine($"GPU resources: {resourcesStart} at the start; {device.DescribeResources()} at the end");
         Console.WriteLine($"customers served per minute of shop time: {(served - servedStart) / Math.Max(1e-3f, shopMinutes):F2}");
         world.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return 0;
+    }
+
+    // A player taps the piles now and then; left alone they pile up, as the shop intends. Done between
+    // the timed frames, so the search for piles is not counted.
+    private static void CollectPiles(World world)
+    {
+        foreach (CashSpawner pile in world.FindObjectsByType<CashSpawner>())
+            if (pile.CanPickup) pile.Pickup();
     }
 
     private static void Frame(World world, GameSpeed speed)
