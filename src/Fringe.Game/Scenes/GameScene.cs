@@ -35,7 +35,7 @@ public static class GameScene
         var flowGo = new GameObject("Level Flow");
         LevelFlow flow = flowGo.AddComponent<LevelFlow>(f => { f.client = client; f.sparkles = Sparkles(); });
         Canvas canvas = GameHud.Build(tools, flow, out LevelHud hud);
-        flow.intro = Intro(flowGo, camera);
+        flow.intro = Intro(flowGo, camera, flow);
         flow.finish = Finishing(flowGo, tools, hud, flow);
 
         if (GameSession.Current.Autoplay)
@@ -44,14 +44,16 @@ public static class GameScene
 
     // ------------------------------------------------------------------ the level flow
 
-    /// <summary>The client is dressed; "start"; the camera settles; "ready-to-cut".</summary>
-    private static ActionList Intro(GameObject flow, LevelCamera camera)
+    /// <summary>The client is dressed; "start" (the client arrives in their cap); the camera settles;
+    /// the cap comes off; "ready-to-cut".</summary>
+    private static ActionList Intro(GameObject flow, LevelCamera camera, LevelFlow script)
     {
         var list = flow.AddComponent<ActionList>();
         list.Add(flow.AddComponent<WaitAction>(w => { w.seconds = 0.1f; w.realTime = true; }))
             .Add(flow.AddComponent<RaiseEventAction>(a => a.eventName = LevelManager.StartEvent))
             .Add(flow.AddComponent<InvokeAction>().Bind(camera.Settle))
             .Add(flow.AddComponent<WaitAction>(w => { w.seconds = camera.settleSeconds; w.realTime = true; }))
+            .Add(flow.AddComponent<InvokeAction>().Bind(script.TakeOffCap))
             .Add(flow.AddComponent<RaiseEventAction>(a => a.eventName = LevelManager.ReadyToCut));
         return list;
     }
