@@ -10,15 +10,18 @@ using static Fringe.Game.Hair.FrelmManager;
 namespace Fringe.Bench;
 
 /// <summary>
-/// The per-frame hair pass (dynamics, geometry, sort, draw) at three record counts of medium hair
+/// The per-frame hair pass (dynamics, geometry, rasterising) at three record counts of medium hair
 /// on the demo head, as frames per second against the same frame without hair, with managed
-/// bytes allocated per steady frame; then the geometry kernel's bytes per second against a plain
-/// GPU copy of the same bytes.
+/// bytes allocated per steady frame; the GL triangle path and a trivial-shader GL draw of the same
+/// strands (the floor of any triangle path on this device) at 10,000 records; the geometry
+/// kernel's bytes per second against a plain GPU copy; and frame times of the hair-demo scene.
+/// Ends with two lines tools read: the hair pass over the GL floor, and the demo's frame times.
 /// </summary>
 internal static class HairFrameBench
 {
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "demo") return DemoOnly(args);
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) && f > 0 ? f : 40;
         var (host, device) = BenchGpu.Open(540, 960);
         using var hostLease = host;
@@ -26,9 +29,12 @@ internal static class HairFrameBench
         Console.WriteLine($"hair-frame on {host.Renderer}, {frames} frames each, 540x960");
         Mesh scalp = HairDemoHead.Build("Scalp", HairDemoHead.IsScalp, 0.0005f);
         double empty = Measure(frames, null, scalp, out long emptyBytes, out _);
+        HairQualityLevel level = HairQuality.DefaultFor(host.Renderer);
+        Console.WriteLine($"  quality {HairQuality.Name(level)} (the default here)");
         Console.WriteLine($"  no hair        {1 / empty,7:F1} fps  {empty * 1e3,8:F2} ms  {emptyBytes / (double)frames,6:F0} B/frame");
         double previous = 0;
         int previousCount = 0;
+        double pass10k = 0;
         foreach (int records in new[] { 2000, 10000, 40000 })
         {
             double t = Measure(frames, records, scalp, out long bytes, out FrelmManager? hair);
@@ -39,13 +45,82 @@ internal static class HairFrameBench
                               $"({pass / records * 1e6,6:F2} us/record)  {bytes / (double)frames,6:F0} B/frame{growth}");
             previous = pass;
             previousCount = records;
+            if (records == 10000) pass10k = pass;
         }
+        double triangles = Measure(frames, 10000, scalp, out _, out _, Path.Triangles) - empty;
+        double floor = Measure(frames, 10000, scalp, out _, out _, Path.Floor) - empty;
+        Console.WriteLine($"   10000 records, GL triangles: hair pass {triangles * 1e3,8:F2} ms; trivial-shader GL floor {floor * 1e3,8:F2} ms");
         GeometryThroughput(device, scalp);
+        var (median, worst) = DemoFrames(600);
+        Console.WriteLine($"hair pass / GL floor at 10000 records: {pass10k / floor:F3}");
+        Console.WriteLine($"hair-demo frame at 540x960: median {median:F1} ms, worst {worst:F1} ms");
         return 0;
     }
 
-    private static GameObject BuildScene(int? records, Mesh scalp)
+    /// <summary>"demo [frames] [low|medium|high]": only the hair-demo frame times, for quick looks.</summary>
+    private static int DemoOnly(string[] args)
     {
+        int frames = args.Length > 1 && int.TryParse(args[1], out int f) && f > 0 ? f : 120;
+        HairQualityLevel? level = args.Length > 2 && HairQuality.TryParse(args[2], out var l) ? l : null;
+        var (host, device) = BenchGpu.Open(540, 960);
+        using var hostLease = host;
+        using var deviceLease = device;
+        var (median, worst) = DemoFrames(frames, level);
+        Console.WriteLine($"hair-demo frame at 540x960 ({(level is { } q ? HairQuality.Name(q) : "default")} quality, {frames} frames): median {median:F1} ms, worst {worst:F1} ms");
+        return 0;
+    }
+
+    private enum Path { Raster, Triangles, Floor }
+
+    /// <summary>Median and worst frame of the hair-demo scene at the default quality, in milliseconds.</summary>
+    private static (double Median, double Worst) DemoFrames(int frames, HairQualityLevel? level = null)
+    {
+        string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "fringe-bench-" + Guid.NewGuid().ToString("N"));
+        using var world = new World(dir);
+        GameScenes.RegisterAll(world);
+        world.GetService<HairQuality>().Override = level;
+        world.LoadScene(HairClientScene.Name);
+        for (int i = 0; i < 10; i++) world.Step(1f / 60f);
+        var gl = GraphicsDevice.Current!.Gl;
+        gl.Finish();
+        var times = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            world.Step(1f / 60f);
+            gl.Finish();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        world.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        Array.Sort(times);
+        return (times[frames / 2], times[^1]);
+    }
+
+    /// <summary>Strand ribbons placed from the strand state with a flat colour: what any GL triangle draw of them costs at least.</summary>
+    private const string FloorShader = """
+        #version 430 core
+        #include "Fringe.glsl"
+        #pragma cull off
+        layout(std430) buffer _HairOutBuffer { float strandState[]; };
+        #ifdef VERTEX
+        void main()
+        {
+            uint o = uint(gl_InstanceID) * 292u + (uint(gl_VertexID) >> 1u) * 9u;
+            vec3 p = vec3(strandState[o], strandState[o + 1u], strandState[o + 2u]);
+            p.x += (gl_VertexID & 1) == 0 ? -0.0005 : 0.0005;
+            gl_Position = _MatrixVP * vec4(p, 1.0);
+        }
+        #endif
+        #ifdef FRAGMENT
+        out vec4 o_Color;
+        void main() { o_Color = vec4(0.3, 0.2, 0.1, 1.0); }
+        #endif
+        """;
+
+    private static GameObject BuildScene(int? records, Mesh scalp, Path path = Path.Raster)
+    {
+        World.Require().GetService<HairQuality>().UseTriangles = path != Path.Raster;
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>(c => c.FieldOfView = 30f);
         cam.Transform.Position = new Vector3(0.42f, 0.08f, -0.78f);
@@ -61,7 +136,12 @@ internal static class HairFrameBench
             var hair = new GameObject("Hair", head.Transform);
             new GameObject("Scalp", hair.Transform).AddComponent<MeshFilter>().SharedMesh = scalp;
             byte[] set = MediumSet(scalp, n);
-            hair.AddComponent<FrelmManager>(m => m.frelmAsset = new RawDataAsset($"bench-{n}", set));
+            hair.AddComponent<FrelmManager>(m =>
+            {
+                m.frelmAsset = new RawDataAsset($"bench-{n}", set);
+                m.disableShadowcasting = path == Path.Floor;
+            });
+            if (path == Path.Floor) hair.AddComponent<FloorMaterials>();
         }
         return head;
     }
@@ -83,11 +163,21 @@ internal static class HairFrameBench
         return FrelmMath.HairSetToBytes([props], [picked]);
     }
 
-    private static double Measure(int frames, int? records, Mesh scalp, out long bytes, out FrelmManager? hair)
+    /// <summary>Swaps the strand materials for the trivial floor shader once the buffers exist.</summary>
+    private sealed class FloorMaterials : Behaviour
     {
-        string dir = Path.Combine(Path.GetTempPath(), "fringe-bench-" + Guid.NewGuid().ToString("N"));
+        protected internal override void Start()
+        {
+            var shader = Shader.FromSource("bench-floor", FloorShader);
+            foreach (Material m in GetComponent<FrelmManager>()!.mat) m.Shader = shader;
+        }
+    }
+
+    private static double Measure(int frames, int? records, Mesh scalp, out long bytes, out FrelmManager? hair, Path path = Path.Raster)
+    {
+        string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "fringe-bench-" + Guid.NewGuid().ToString("N"));
         using var world = new World(dir);
-        world.RegisterScene("bench", () => BuildScene(records, scalp));
+        world.RegisterScene("bench", () => BuildScene(records, scalp, path));
         world.LoadScene("bench");
         for (int i = 0; i < 5; i++) world.Step(1f / 60f);
         GraphicsDevice.Current!.Gl.Finish();
@@ -107,7 +197,7 @@ internal static class HairFrameBench
     private static void GeometryThroughput(GraphicsDevice device, Mesh scalp)
     {
         const int n = 40000;
-        string dir = Path.Combine(Path.GetTempPath(), "fringe-bench-" + Guid.NewGuid().ToString("N"));
+        string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "fringe-bench-" + Guid.NewGuid().ToString("N"));
         using var world = new World(dir);
         world.RegisterScene("bench", () => BuildScene(n, scalp));
         world.LoadScene("bench");

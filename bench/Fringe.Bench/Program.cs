@@ -10,8 +10,9 @@ public static class Program
         ["frame"] = (FrameBench.Run, "[frames] frame time of the built-in showcase scene against an empty frame (offscreen GPU)"),
         ["hair-parse"] = (HairSetParseBench.Run, "parsing a hair set of one million records against a plain copy"),
         ["hair-sort"] = (HairSortBench.Run, "card sort time per element at three sizes against a GPU copy"),
+        ["hair-edit"] = (HairEditBench.Run, "one brush step of every mode over 40,000 records against a GPU copy; fixed against sized dispatch; planting and density"),
         ["level-frame"] = (LevelFrameBench.Run, "[frames] autoplay of level 1 at 540x960: median and worst frame, with and without strand hair, bytes per frame"),
-        ["hair-frame"] = (HairFrameBench.Run, "[frames] per-frame hair pass at 2,000, 10,000 and 40,000 records; geometry kernel against a GPU copy"),
+        ["hair-frame"] = (HairFrameBench.Run, "[frames | demo [frames] [quality]] per-frame hair pass at 2,000, 10,000 and 40,000 records against the GL floor; geometry kernel against a GPU copy; hair-demo frame times"),
     };
 
     public static int Main(string[] args)

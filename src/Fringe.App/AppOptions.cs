@@ -4,11 +4,11 @@ using Fringe.Engine.Platform;
 namespace Fringe.App;
 
 /// <summary>The command line: --scene NAME, --window WxH, --screenshot FILE, --frames N,
-/// --data-dir DIR, --headless, --input FILE, --record FILE, --check-content, --help, --autoplay, --levels N, --seed N.</summary>
+/// --data-dir DIR, --headless, --input FILE, --record FILE, --check-content, --quality low|medium|high, --help, --autoplay, --levels N, --seed N.</summary>
 internal sealed class AppOptions
 {
     public const string Usage =
-        "usage: Fringe [--scene NAME] [--window WxH] [--screenshot FILE] [--frames N] [--data-dir DIR] [--headless] [--input FILE] [--record FILE] [--check-content] [--autoplay] [--levels N] [--seed N] [--help]";
+        "usage: Fringe [--scene NAME] [--window WxH] [--screenshot FILE] [--frames N] [--data-dir DIR] [--headless] [--input FILE] [--record FILE] [--check-content] [--quality low|medium|high] [--autoplay] [--levels N] [--seed N] [--help]";
 
     /// <summary>What each option does, printed under <see cref="Usage"/> by --help.</summary>
     public const string OptionsHelp = """
@@ -21,7 +21,8 @@ internal sealed class AppOptions
           --input FILE       replay pointer and key events from FILE (JSON Lines, one event a line)
           --record FILE      write the live pointer and key input into FILE in the same form
           --check-content    check every resource the level catalogue names, print the report and exit
-          --autoplay         play levels by themselves, printing one line per finished level
+          --quality LEVEL    hair quality low, medium or high for this run (default: the stored choice, else what the device holds at 30 fps)
+          --autoplay         the game plays itself: a line per finished level, the shop's line at exit
           --levels N         with --autoplay: stop after N finished levels
           --seed N           fix the randomness (default: seeded from the clock)
           -h, --help         print this help and exit
@@ -35,6 +36,8 @@ internal sealed class AppOptions
     public int Frames { get; private set; }
     public string? DataDir { get; private set; }
     public bool Headless { get; private set; }
+    /// <summary>Hair quality for this run, over the stored setting.</summary>
+    public Fringe.Game.Hair.HairQualityLevel? Quality { get; private set; }
     /// <summary>Levels play themselves.</summary>
     public bool Autoplay { get; private set; }
     /// <summary>Finished levels after which the run ends; 0 runs on.</summary>
@@ -105,6 +108,13 @@ internal sealed class AppOptions
                 case "--headless":
                     o.Headless = true;
                     break;
+                case "--quality":
+                {
+                    string? v = Value();
+                    if (!Fringe.Game.Hair.HairQuality.TryParse(v, out var level)) { error = $"--quality needs low, medium or high, not '{v}'"; return null; }
+                    o.Quality = level;
+                    break;
+                }
                 case "--autoplay":
                     o.Autoplay = true;
                     break;

@@ -81,12 +81,14 @@ public static class Program
     {
         using var world = new World(DataFolder.Resolve(options.DataDir), seed: options.Seed ?? ClockSeed());
         RegisterScenes(world);
+        world.GetService<Fringe.Game.Hair.HairQuality>().Override = options.Quality;
         GameStart.Boot(world);
         GameSession session = world.GetService<GameSession>();
         session.Autoplay = options.Autoplay;
         session.LevelsToFinish = options.Levels;
         session.LevelFinished += r => Console.Out.WriteLine(r.ToString());
-        string? scene = options.Scene ?? GameFlow.Game;
+        session.ShopReported += line => Console.Out.WriteLine(line);
+        string? scene = options.Scene ?? GameFlow.StartScene(world);
         if (scene == null || !world.HasScene(scene))
         {
             Log.Error($"There is no scene named '{scene}'. Known scenes: {string.Join(", ", world.SceneNames)}.");

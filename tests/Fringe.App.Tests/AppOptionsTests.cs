@@ -5,7 +5,7 @@ public class AppOptionsTests
     [Fact]
     public void ParsesEveryOption()
     {
-        var o = AppOptions.Parse(["--scene", "Game", "--window", "720x1280", "--screenshot", "a.png", "--frames", "30", "--data-dir", "/tmp/x", "--headless"], out var error);
+        var o = AppOptions.Parse(["--scene", "Game", "--window", "720x1280", "--screenshot", "a.png", "--frames", "30", "--data-dir", "/tmp/x", "--headless", "--quality", "Low"], out var error);
         Assert.Null(error);
         Assert.Equal("Game", o!.Scene);
         Assert.Equal((720, 1280), (o.Width, o.Height));
@@ -13,6 +13,7 @@ public class AppOptionsTests
         Assert.Equal(30, o.Frames);
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.True(o.Headless);
+        Assert.Equal(Fringe.Game.Hair.HairQualityLevel.Low, o.Quality);
     }
 
     [Fact]
@@ -29,6 +30,7 @@ public class AppOptionsTests
         var o = AppOptions.Parse([], out _)!;
         Assert.Equal((540, 960), (o.Width, o.Height));
         Assert.Equal(0, o.Frames);
+        Assert.Null(o.Quality);
         Assert.Equal(1, AppOptions.Parse(["--screenshot", "s.png"], out _)!.Frames);
     }
 
@@ -39,6 +41,8 @@ public class AppOptionsTests
     [InlineData("--frames", "ten", "--frames")]
     [InlineData("--bogus", null, "unknown option")]
     [InlineData("--scene", null, "--scene")]
+    [InlineData("--quality", "ultra", "--quality")]
+    [InlineData("--quality", null, "--quality")]
     [InlineData("--levels", "0", "--levels")]
     [InlineData("--seed", "x", "--seed")]
     [InlineData("--seed", null, "--seed")]

@@ -7,20 +7,31 @@ public sealed class DepthTexture : Texture
 {
     private uint _fbo;
 
-    public DepthTexture(int width, int height) : base(GraphicsResourceKind.RenderTexture, width, height)
+    public DepthTexture(int width, int height) : this(width, height, false) { }
+
+    /// <param name="sceneCopy">A copy of a camera target's depth: depth-stencil like the targets
+    /// (so it can be blitted from them), sampled by plain fetches instead of comparisons.</param>
+    internal DepthTexture(int width, int height, bool sceneCopy) : base(GraphicsResourceKind.RenderTexture, width, height)
     {
         var gl = Device.Gl;
         gl.BindTexture(TextureTarget.Texture2D, Handle);
-        unsafe { gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.DepthComponent24, (uint)width, (uint)height, 0, PixelFormat.DepthComponent, PixelType.UnsignedInt, null); }
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)GLEnum.Linear);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)GLEnum.Linear);
+        if (sceneCopy)
+            unsafe { gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Depth24Stencil8, (uint)width, (uint)height, 0, PixelFormat.DepthStencil, PixelType.UnsignedInt248, null); }
+        else
+            unsafe { gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.DepthComponent24, (uint)width, (uint)height, 0, PixelFormat.DepthComponent, PixelType.UnsignedInt, null); }
+        var filter = sceneCopy ? GLEnum.Nearest : GLEnum.Linear;
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)filter);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)filter);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)GLEnum.ClampToBorder);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)GLEnum.ClampToBorder);
         Span<float> border = [1f, 1f, 1f, 1f];
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureBorderColor, border);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureCompareMode, (int)GLEnum.CompareRefToTexture);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureCompareFunc, (int)GLEnum.Lequal);
-        if (width == 1 && height == 1)
+        if (!sceneCopy)
+        {
+            gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureCompareMode, (int)GLEnum.CompareRefToTexture);
+            gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureCompareFunc, (int)GLEnum.Lequal);
+        }
+        if (width == 1 && height == 1 && !sceneCopy)
         {
             uint far = 0xFFFFFFFF;
             unsafe { gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, 1, 1, PixelFormat.DepthComponent, PixelType.UnsignedInt, &far); }
@@ -28,7 +39,8 @@ public sealed class DepthTexture : Texture
         gl.BindTexture(TextureTarget.Texture2D, 0);
         _fbo = gl.GenFramebuffer();
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, _fbo);
-        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, TextureTarget.Texture2D, Handle, 0);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, sceneCopy ? FramebufferAttachment.DepthStencilAttachment : FramebufferAttachment.DepthAttachment,
+            TextureTarget.Texture2D, Handle, 0);
         gl.DrawBuffer(DrawBufferMode.None);
         gl.ReadBuffer(ReadBufferMode.None);
         var status = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);

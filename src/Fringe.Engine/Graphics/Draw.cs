@@ -72,5 +72,27 @@ public static class Draw
         Queue(ref item);
     }
 
+    /// <summary>
+    /// Runs <paramref name="pass"/> while each camera that sees <paramref name="bounds"/> (world) on
+    /// <paramref name="layer"/> draws, at <paramref name="queue"/> in its draw order (opaque queues
+    /// come first, so a pass in a blended queue can read their depth). Passes cast no shadows.
+    /// </summary>
+    public static void Pass(ICameraPass pass, Bounds bounds, int queue, int layer = 0, Camera? camera = null)
+    {
+        ArgumentNullException.ThrowIfNull(pass);
+        var item = new DrawItem
+        {
+            Kind = DrawKind.Pass,
+            Material = null!,
+            Pass = pass,
+            PassQueue = queue,
+            ObjectToWorld = Matrix4x4.Identity,
+            Bounds = bounds,
+            Layer = layer,
+            OnlyCamera = camera,
+        };
+        Queue(ref item);
+    }
+
     private static void Queue(ref DrawItem item) => World.Require().GetService<RenderSystem>().QueueImmediate(ref item);
 }

@@ -21,9 +21,14 @@ internal struct DrawItem
     public bool ReceiveShadows;
     public int Layer;
     public Camera? OnlyCamera;
+    /// <summary>Kind Pass: the work to run, in queue <see cref="PassQueue"/> (no material).</summary>
+    public ICameraPass? Pass;
+    public int PassQueue;
     // Filled while sorting for one camera.
     public float Distance;
     public int Sequence;
+
+    public readonly int Queue => Kind == DrawKind.Pass ? PassQueue : Material.RenderQueue;
 
     public static DrawItem ForMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 world, in Bounds bounds, bool cast, bool receive, int layer)
         => new()

@@ -8,7 +8,7 @@ internal static class DrawItemOrder
 
     public static int Compare(DrawItem a, DrawItem b)
     {
-        int qa = a.Material.RenderQueue, qb = b.Material.RenderQueue;
+        int qa = a.Queue, qb = b.Queue;
         if (qa != qb) return qa.CompareTo(qb);
         int d = qa >= RenderQueue.FirstBlended ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
         return d != 0 ? d : a.Sequence.CompareTo(b.Sequence);

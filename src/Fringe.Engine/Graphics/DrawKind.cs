@@ -5,4 +5,5 @@ internal enum DrawKind : byte
     Mesh,
     MeshInstanced,
     Procedural,
+    Pass,
 }

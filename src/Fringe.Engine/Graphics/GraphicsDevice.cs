@@ -15,7 +15,7 @@ public sealed class GraphicsDevice : IDisposable
     public GraphicsDevice(PlatformHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        if (Current is { IsDisposed: false })
+        if (_current is { IsDisposed: false })
             throw new InvalidOperationException("A graphics device already exists; the engine uses one per process.");
         Host = host;
         Gl = host.Gl;
@@ -46,11 +46,14 @@ public sealed class GraphicsDevice : IDisposable
         Gl.GetInteger64(GLEnum.MaxShaderStorageBlockSize, out long block);
         MaxStorageBlockBytes = block;
         host.CheckGlError("initial device state");
-        Current = this;
+        _current = this;
     }
 
-    /// <summary>The device resources are created on; null before the host is up.</summary>
-    public static GraphicsDevice? Current { get; private set; }
+    private static GraphicsDevice? _current;
+
+    /// <summary>The device resources are created on; null before the host is up and while its
+    /// context is released (a world stepped then must not issue GL calls into no context).</summary>
+    public static GraphicsDevice? Current => _current is { Host.IsCurrent: true } d ? d : null;
 
     internal static GraphicsDevice Require()
     {
@@ -125,6 +128,6 @@ public sealed class GraphicsDevice : IDisposable
         if (_emptyVao != 0) Gl.DeleteVertexArray(_emptyVao);
         _emptyVao = 0;
         IsDisposed = true;
-        if (Current == this) Current = null;
+        if (_current == this) _current = null;
     }
 }

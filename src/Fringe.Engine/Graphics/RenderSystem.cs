@@ -43,6 +43,13 @@ public sealed class RenderSystem : IWorldService, IDisposable
     private readonly HashSet<(Material, string)> _warned = new();
     private readonly Vector4[] _planes = new Vector4[6];
     private DepthTexture? _shadowMap;
+    private DepthTexture? _sceneDepth;
+    private CameraPassContext? _passContext;
+    // The camera being drawn: its target and viewport, for passes.
+    private uint _targetFbo;
+    private int _vx, _vy, _vw, _vh;
+    private bool _targetDepthCopyable;
+    private bool _depthCaptured;
     private bool _frameCollected;
     private bool _shadowsReady;
     private Matrix4x4 _shadowMatrix;
@@ -147,6 +154,7 @@ public sealed class RenderSystem : IWorldService, IDisposable
     }
 
     private bool _inRenderPhase;
+    private Camera? _currentCamera;
 
     private void Render()
     {
@@ -242,6 +250,9 @@ public sealed class RenderSystem : IWorldService, IDisposable
         _ = BuiltinResources.White;
 
         uint fbo = camera.TargetTexture is { IsValid: true } rt ? rt.Framebuffer : 0u;
+        _targetFbo = fbo;
+        _targetDepthCopyable = camera.TargetTexture is not { IsValid: true } target || target.DepthBits == 24;
+        (_vx, _vy, _vw, _vh) = (vx, vy, vw, vh);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
         gl.Viewport(vx, vy, (uint)vw, (uint)vh);
         gl.Enable(EnableCap.ScissorTest);
@@ -276,11 +287,13 @@ public sealed class RenderSystem : IWorldService, IDisposable
             _cameraItems.Add(item);
         }
         _cameraItems.Sort(DrawItemOrder.Comparison);
+        _currentCamera = camera;
         for (int i = 0; i < _cameraItems.Count; i++)
         {
             var item = _cameraItems[i];
             Execute(device, ref item, shadowPass: false);
         }
+        _currentCamera = null;
         gl.BindVertexArray(0);
         gl.UseProgram(0);
         gl.Disable(EnableCap.Blend);
@@ -415,6 +428,11 @@ public sealed class RenderSystem : IWorldService, IDisposable
     private void Execute(GraphicsDevice device, ref DrawItem item, bool shadowPass)
     {
         var gl = device.Gl;
+        if (item.Kind == DrawKind.Pass)
+        {
+            if (!shadowPass) RunPass(device, ref item);
+            return;
+        }
         var mat = item.Material;
         GlslProgram prog;
         try
@@ -496,6 +514,76 @@ public sealed class RenderSystem : IWorldService, IDisposable
         DrawCalls++;
     }
 
+    private void RunPass(GraphicsDevice device, ref DrawItem item)
+    {
+        var gl = device.Gl;
+        var ctx = _passContext ??= new CameraPassContext(this);
+        ctx.Camera = _currentCamera!;
+        ctx.View = _currentCamera!.WorldToCameraMatrix;
+        ctx.Projection = _currentCamera.ProjectionMatrix;
+        ctx.ViewProjection = ctx.View * ctx.Projection;
+        ctx.CameraPosition = _currentCamera.Transform.Position;
+        ctx.X = _vx;
+        ctx.Y = _vy;
+        ctx.Width = _vw;
+        ctx.Height = _vh;
+        var light = KeyLight;
+        ctx.LightDirection = light != null ? -light.Transform.Forward : Vector3.UnitY;
+        ctx.LightColor = light != null ? new Vector4(light.Color.R, light.Color.G, light.Color.B, 1f) * light.Intensity : Vector4.Zero;
+        ctx.Ambient = AmbientLight;
+        bool shadows = light is { Shadows: true } && _shadowMap != null;
+        ctx.ShadowMap = shadows ? _shadowMap! : BuiltinResources.NoShadow;
+        ctx.ShadowMatrix = _shadowMatrix;
+        ctx.ShadowParams = shadows ? new Vector4(light!.ShadowStrength, light.ShadowBias, 1f / _shadowMap!.Width, light.ShadowNormalBias) : Vector4.Zero;
+        ctx.Frame = FramesRendered;
+        _depthCaptured = false;
+        item.Pass!.Render(ctx);
+        // Put back what the pass may have changed.
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _targetFbo);
+        gl.Viewport(_vx, _vy, (uint)_vw, (uint)_vh);
+        gl.Disable(EnableCap.ScissorTest);
+    }
+
+    /// <summary>Copies the current camera target's depth (see <see cref="CameraPassContext.SceneDepth"/>).</summary>
+    internal Texture? CaptureSceneDepth()
+    {
+        var device = Device;
+        if (device == null || !_targetDepthCopyable || _vw <= 0 || _vh <= 0) return null;
+        if (_depthCaptured && _sceneDepth != null) return _sceneDepth;
+        if (_sceneDepth == null || !_sceneDepth.IsValid || _sceneDepth.Width != _vw || _sceneDepth.Height != _vh)
+        {
+            _sceneDepth?.Release();
+            _sceneDepth = new DepthTexture(_vw, _vh, sceneCopy: true) { Name = "scene depth" };
+        }
+        var gl = device.Gl;
+        gl.Disable(EnableCap.ScissorTest);
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, _targetFbo);
+        gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, _sceneDepth.Framebuffer);
+        gl.BlitFramebuffer(_vx, _vy, _vx + _vw, _vy + _vh, 0, 0, _vw, _vh, ClearBufferMask.DepthBufferBit, BlitFramebufferFilter.Nearest);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _targetFbo);
+        _depthCaptured = true;
+        return _sceneDepth;
+    }
+
+    /// <summary>A procedural draw with the current camera's uniforms, issued at once.</summary>
+    internal void DrawNow(Material material, int vertexCount)
+    {
+        var device = Device;
+        if (device == null || _currentCamera == null || vertexCount <= 0) return;
+        var item = new DrawItem
+        {
+            Kind = DrawKind.Procedural,
+            Material = material,
+            ObjectToWorld = Matrix4x4.Identity,
+            InstanceCount = 1,
+            VertexCount = vertexCount,
+            Topology = MeshTopology.Triangles,
+        };
+        device.Gl.BindFramebuffer(FramebufferTarget.Framebuffer, _targetFbo);
+        device.Gl.Viewport(_vx, _vy, (uint)_vw, (uint)_vh);
+        Execute(device, ref item, shadowPass: false);
+    }
+
     private static void ApplyState(GL gl, Material mat, bool shadowPass)
     {
         if (shadowPass || mat.Blend == BlendMode.Off)
@@ -573,6 +661,8 @@ public sealed class RenderSystem : IWorldService, IDisposable
     {
         _shadowMap?.Release();
         _shadowMap = null;
+        _sceneDepth?.Release();
+        _sceneDepth = null;
         _immediate.Clear();
         _frameItems.Clear();
     }

@@ -73,6 +73,7 @@ public sealed unsafe class PlatformHost : IDisposable
             if (options.DebugContext) InstallDebugOutput();
             VSync = options.VSync;
             OwnerThread = Environment.CurrentManagedThreadId;
+            IsCurrent = true;
         }
         catch
         {
@@ -103,6 +104,9 @@ public sealed unsafe class PlatformHost : IDisposable
     public bool IsDisposed => _window == null;
 
     internal int OwnerThread { get; private set; }
+
+    /// <summary>False between <see cref="ReleaseCurrent"/> and the next <see cref="MakeCurrent"/>.</summary>
+    public bool IsCurrent { get; private set; }
 
     /// <summary>Drawable size in pixels.</summary>
     public (int Width, int Height) PixelSize
@@ -163,12 +167,14 @@ public sealed unsafe class PlatformHost : IDisposable
     {
         if (!SDL_GL_MakeCurrent(_window, _context)) throw Failure("SDL_GL_MakeCurrent");
         OwnerThread = Environment.CurrentManagedThreadId;
+        IsCurrent = true;
     }
 
     /// <summary>Detaches the context from the calling thread so another thread can take it.</summary>
     public void ReleaseCurrent()
     {
         if (!SDL_GL_MakeCurrent(_window, null)) throw Failure("SDL_GL_MakeCurrent(null)");
+        IsCurrent = false;
     }
 
     public void SwapBuffers()

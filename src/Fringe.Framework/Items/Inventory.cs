@@ -40,6 +40,17 @@ public sealed class Inventory : IWorldService
     /// <summary>Takes <paramref name="amount"/> away; the balance stops at 0.</summary>
     public void SubtractCurrency(int amount) => SetCurrency((long)Currency - amount);
 
+    /// <summary>
+    /// Takes <paramref name="amount"/> away only when the balance covers it, checked and taken in one
+    /// step; false (and nothing changes) otherwise or for a negative amount.
+    /// </summary>
+    public bool TrySpendCurrency(int amount)
+    {
+        if (amount < 0 || Currency < amount) return false;
+        SetCurrency((long)Currency - amount);
+        return true;
+    }
+
     public void SetCurrency(long value)
     {
         int clamped = (int)Math.Clamp(value, 0, int.MaxValue);

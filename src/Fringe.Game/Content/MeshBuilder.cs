@@ -31,6 +31,13 @@ internal sealed class MeshBuilder
 
     public IReadOnlyList<Vector3> Positions => _positions;
 
+    /// <summary>Gives vertices [start, end) their bone weights after the fact (for pieces added without a weight function).</summary>
+    public void Weigh(int start, int end, Func<Vector3, BoneWeight> weight)
+    {
+        while (_weights.Count < _positions.Count) _weights.Add(new BoneWeight(0, 1f));
+        for (int i = start; i < end; i++) _weights[i] = weight(_positions[i]);
+    }
+
     /// <summary>Adds a grid surface. <paramref name="surface"/> maps (u, v) in [0,1]² to a point;
     /// <paramref name="outward"/> gives, for a point, a direction the front face should look along.
     /// Rows or columns that wrap get their seam vertices duplicated (the texture coordinates differ).</summary>

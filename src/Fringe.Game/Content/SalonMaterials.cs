@@ -23,13 +23,16 @@ public static class SalonMaterials
 
     private const string Source = """
         #version 430 core
+        #pragma multi_compile VERTEX_COLORS
         #include "Fringe.glsl"
         #ifdef VERTEX
         out vec3 v_WorldPos;
         out vec3 v_Normal;
+        out vec4 v_Color;
         out vec2 v_Uv;
         void main()
         {
+            v_Color = a_Color;
             vec4 wp = _ObjectToWorld * vec4(a_Position, 1.0);
             v_WorldPos = wp.xyz;
             v_Uv = a_Uv0;
@@ -40,6 +43,7 @@ public static class SalonMaterials
         #ifdef FRAGMENT
         in vec3 v_WorldPos;
         in vec3 v_Normal;
+        in vec4 v_Color;
         in vec2 v_Uv;
         uniform vec4 _Color;
         uniform vec4 _SkyColor;
@@ -60,6 +64,9 @@ public static class SalonMaterials
             float shadow = ndl > -_Wrap ? fringeShadow(v_WorldPos, n) : 1.0;
             vec3 hemi = mix(_GroundColor.rgb, _SkyColor.rgb, n.y * 0.5 + 0.5) * _AmbientColor.rgb;
             vec3 albedo = fringeSurfaceLayers(_Color.rgb, v_Uv);
+        #ifdef VERTEX_COLORS
+            albedo *= v_Color.rgb;
+        #endif
             vec3 diffuse = albedo * (hemi + _LightColor.rgb * wrapped * shadow);
             vec3 h = normalize(l + v);
             float spec = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, _Gloss)) * _Specular * shadow * step(0.0, ndl);
@@ -85,6 +92,9 @@ public static class SalonMaterials
             return _shader;
         }
     }
+
+    /// <summary>Keyword that multiplies the colour by the mesh's vertex colours (one material for a many-coloured mesh).</summary>
+    public const string VertexColorsKeyword = "VERTEX_COLORS";
 
     /// <summary>A lit salon material of <paramref name="color"/>; null without a graphics device.</summary>
     public static Material? Create(Color color, float gloss = 0.25f, float specular = 0.12f, float rim = 0.18f, string? name = null)

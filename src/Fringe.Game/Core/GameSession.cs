@@ -36,6 +36,16 @@ public sealed class GameSession : IWorldService
         if (LevelsToFinish > 0 && FinishedLevels >= LevelsToFinish) _world?.RequestQuit();
     }
 
+    /// <summary>Raised with the shop's result line when an autoplayed shop is left or the game quits in it.</summary>
+    public event Action<string>? ShopReported;
+
+    /// <summary>Hands the shop's result line to whoever prints results (the log, when nobody does).</summary>
+    public void ReportShop(string line)
+    {
+        if (ShopReported != null) ShopReported(line);
+        else Log.Info(line);
+    }
+
     /// <summary>Whether the run still wants another level after the ones finished.</summary>
     public bool WantsMoreLevels => LevelsToFinish <= 0 || FinishedLevels < LevelsToFinish;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Fringe.Engine.Animation;
 using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
@@ -175,6 +176,8 @@ public sealed partial class FrelmManager
         if (!BindScreenBrush(cs, layer, pointer, camera)) return;
         SetCommon(cs, layer, records, handBrushPos);
         cs.SetFloat(HeightId, StrandHeight(layer));
+        cs.SetVector(RayDirId, new Vector4(ray.Direction, 0f));
+        cs.SetVector(RayOrigId, new Vector4(ray.Origin, 0f));
         cs.SetFloat(BrushRadId, brushSize * 0.7f);
         cs.SetFloat(BrushIntensityId, brushIntensity * 2f);
         cs.SetFloat(VariabilityId, brushRandomness);
@@ -359,7 +362,9 @@ public sealed partial class FrelmManager
         float perimeter = Vector3.Distance(p0, p1) + Vector3.Distance(p1, p2) + Vector3.Distance(p2, p0);
         list[editorStartHairNum] = PlantedRecord(layerPropertisList[layer].type, (uint)i0, (uint)i1, (uint)i2, bary, perimeter,
             editColorIn0, editColorIn1, editColorIn2, GameObject.World.Random);
-        buffer.SetData(list);
+        // Only the new record goes up: the buffer is the live copy, and writing the whole list back
+        // would undo every brush edit made since the list was last read.
+        buffer.SetData(CollectionsMarshal.AsSpan(list).Slice(editorStartHairNum, 1), editorStartHairNum);
         mat[layer].SetBuffer(HAIR_BUFFER, buffer);
         editorStartHairNum++;
     }
@@ -442,12 +447,14 @@ public sealed partial class FrelmManager
         hairStruct empty = EmptyRecord();
         for (int i = 0; i < block; i++) list.Add(empty);
         ReplaceLayerRecords(layer, list);
-        if (!shape)
+        // Strand state is rewritten every frame, so a buffer that is already large enough (compacting
+        // leaves it larger) serves; a new one of 1,168 bytes a record costs more than the rest together.
+        if (!shape && (hairOutBuffer[layer] is not { IsValid: true } state || state.Count < list.Count))
         {
             hairOutBuffer[layer]?.Release();
             hairOutBuffer[layer] = new GraphicsBuffer(list.Count, StrandStateStride);
         }
-        else
+        if (shape)
         {
             CreateBuffersForShapeLayers();
             CreateSorter();

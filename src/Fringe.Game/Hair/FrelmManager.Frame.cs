@@ -78,7 +78,7 @@ public sealed partial class FrelmManager
         if (playing && hasLayers)
         {
             editModeIsOn = false;
-            m_meshBound.Center = Transform.Position;
+            UpdateHairBounds();
         }
         if (editModeIsOn || (playing && hasLayers))
         {
@@ -164,9 +164,11 @@ public sealed partial class FrelmManager
         if (!editModeIsOn || currentCamera == null) currentCamera = Camera.Main;
         ComputeShader cs = geometryCompute;
         float scale = ScaleSum;
+        bool cardsRasterised = !UsesTriangles;
         for (int i = 0; i < layerCount && i < hairBufferToShader.Length; i++)
         {
             GraphicsBuffer? records = hairBufferToShader[i];
+            int firstCard = shapeLayersCountSum;
             if (records is not { IsValid: true }) continue;
             layerPropertis props = layerPropertisList[i];
             int kernel = props.type;
@@ -198,15 +200,10 @@ public sealed partial class FrelmManager
             }
             var (gx, gy, gz) = GeometryGroups(records.Count);
             cs.Dispatch(kernel, gx, gy, gz);
-            if (!props.IsShapeLayer)
-            {
-                Material m = mat[i];
-                m.SetBuffer(HAIR_OUT_BUFFER, hairOutBuffer[i]);
-                m.SetFloat(GlossId, props.parameter1);
-                Draw.MeshInstancedProcedural(hmesh, props.type, m, m_meshBound, Math.Min(hairBuffer[i].Count, hairOutBuffer[i]!.Count),
-                    castShadows: !disableShadowcasting, receiveShadows: true, layer: 0);
-            }
+            if (!props.IsShapeLayer) DrawStrandLayer(i, props);
+            else if (cardsRasterised) DrawCardLayer(i, props, firstCard, records.Count);
         }
+        if (cardsRasterised) return;
         if (shapeLayersCountSum < 1 || matAlfa == null || hairVtxOutBuffer == null || geomIndxBuffer == null) return;
         if (bitonicSort != null && currentCamera != null)
             bitonicSort.Sort(geomIndxBuffer, hairVtxOutBuffer, currentCamera.WorldToCameraMatrix);

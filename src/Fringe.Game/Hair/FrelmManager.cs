@@ -80,6 +80,8 @@ public sealed partial class FrelmManager : Behaviour
     private GraphicsBuffer? _noClumpCenters;
     private Animator? _pausedAnimator;
     private MeshCollider? _addedCollider;
+    private HairQuality? _quality;
+    private FrelmRaster? _raster;
 
     // ------------------------------------------------------------------ life cycle
 

@@ -1,4 +1,5 @@
 using Fringe.Engine.Graphics;
+using Fringe.Engine.Mathematics;
 
 namespace Fringe.Game.Hair;
 
@@ -12,9 +13,11 @@ public static class FrelmResources
     public const string StrandShaderName = "FrelmBase/FrelmStrand";
     public const string CardShaderName = "FrelmBase/FrelmCard";
     public const string DefaultTextureName = "FrelmBase/FrelmHairDefault";
+    public const string BrushPreviewShaderName = "FrelmBase/FrelmBrushPreview";
 
     private static readonly Dictionary<string, ComputeShader> Programs = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Shader> Shaders = new(StringComparer.Ordinal);
+    private static readonly int PreviewKindId = Shader.PropertyToID("_Kind");
     private static Material? _strandMaterial, _cardMaterial;
     private static Texture2D? _defaultTexture;
     private static GraphicsDevice? _device;
@@ -60,6 +63,16 @@ public static class FrelmResources
             CheckDevice();
             return _cardMaterial is { } m && m.Shader.IsValid ? m : _cardMaterial = new Material(LoadShader(CardShaderName)) { Name = "FrelmCard" };
         }
+    }
+
+    /// <summary>A new brush-preview material for <see cref="FrelmManager.handBrushMat"/> (a soft palm) or
+    /// <see cref="FrelmManager.scissorsBrushMat"/> (crossed blades); the brush sets its "_screenRatio".
+    /// Drawn with a unit plane at <see cref="FrelmManager.handBrushPos"/>.</summary>
+    public static Material BrushPreviewMaterial(bool scissors, Color colour)
+    {
+        var m = new Material(LoadShader(BrushPreviewShaderName)) { Name = scissors ? "FrelmScissorsPreview" : "FrelmHandPreview", Color = colour };
+        m.SetFloat(PreviewKindId, scissors ? 1f : 0f);
+        return m;
     }
 
     /// <summary>The card texture used when a component sets none: soft vertical strands.</summary>

@@ -43,6 +43,7 @@ public sealed class FrelmRuntimeEditExample : Behaviour
 #pragma warning restore IDE1006
 
     private InputState? _input;
+    private readonly Mesh _previewPlane = PrimitiveMeshes.Plane(1f);
     private bool _strokeOverUi;
 
     protected override void Awake() => _input = GameObject.World.Input;
@@ -61,9 +62,13 @@ public sealed class FrelmRuntimeEditExample : Behaviour
         float dt = Time.DeltaTime;
         frelmManager.brushIntensity = brushIntensity * Math.Clamp(dt > 0f ? 25f / dt : 4f, 0.3f, 4f);
         frelmManager.EditHairs(mode, ray, pointer, cam, down, drag, shift);
-        if (directionalBrush != null && directionalBrushMat != null)
+        bool hand = mode is 6 or 11;
+        // The screen brushes show their own preview under the pointer where the hair has one.
+        Material? preview = mode == 6 ? frelmManager.handBrushMat : mode == 11 ? frelmManager.scissorsBrushMat : null;
+        if (preview != null)
+            Draw.Mesh(_previewPlane, Matrix4x4.CreateTranslation(frelmManager.handBrushPos), preview, castShadows: false, receiveShadows: false);
+        else if (directionalBrush != null && directionalBrushMat != null)
         {
-            bool hand = mode is 6 or 11;
             Vector3 at = hand ? frelmManager.handBrushPos : frelmManager.directionalBrushPos;
             float scale = brushSize * (hand ? 3.4f : 2.3f);
             Draw.Mesh(directionalBrush, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(at), directionalBrushMat, castShadows: false);

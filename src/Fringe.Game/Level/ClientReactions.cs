@@ -31,6 +31,9 @@ public sealed class ClientReactions : Behaviour
     /// <summary>Badge offset from the head's screen point, in canvas units.</summary>
     public Vector2 badgeOffset = new(-200f, 230f);
     public AudioSource? voice;
+    /// <summary>Finds the face and the head again when the client is dressed anew (set-up swaps the model).</summary>
+    public Func<SkinnedMeshRenderer?>? findFace;
+    public Func<Transform?>? findAnchor;
     /// <summary>Seconds a reaction lasts; the end of the level holds twice as long.</summary>
     public float duration = 1.3f;
 
@@ -47,11 +50,7 @@ public sealed class ClientReactions : Behaviour
 
     protected override void Awake()
     {
-        if (face != null)
-        {
-            _smile = face.GetBlendShapeIndex(smileShape);
-            _frown = face.GetBlendShapeIndex(frownShape);
-        }
+        FindFace();
         _pleasedClip = AudioClip.Synthesize("client-pleased", 0.28f, t => Chirp(t, 520.0, 780.0, 0.28));
         _unhappyClip = AudioClip.Synthesize("client-unhappy", 0.32f, t => Chirp(t, 300.0, 190.0, 0.32));
         badge?.GameObject.SetActive(false);
@@ -80,6 +79,9 @@ public sealed class ClientReactions : Behaviour
 
     private void React(bool happy, float length, HapticType feel)
     {
+        if (face == null || face.IsDestroyed) FindFace();
+        if (findAnchor != null && anchor is null or { IsDestroyed: true }) anchor = findAnchor();
+        viewCamera ??= Camera.Main;
         Shown++;
         _happy = happy;
         _start = Time.UnscaledTime;
@@ -95,6 +97,13 @@ public sealed class ClientReactions : Behaviour
             voice.Play();
         }
         GameObject.World.GetService<HapticsService>().Play(feel);
+    }
+
+    private void FindFace()
+    {
+        if (findFace != null) face = findFace();
+        _smile = face?.GetBlendShapeIndex(smileShape) ?? -1;
+        _frown = face?.GetBlendShapeIndex(frownShape) ?? -1;
     }
 
     private void SetWeight(int shape, float weight)

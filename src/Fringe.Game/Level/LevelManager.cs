@@ -195,6 +195,8 @@ public sealed class LevelManager : LazySingleton<LevelManager>
                         MarkMeshHair(first, GameLayers.HairTag);
                         if (first.GetComponent<SkinnedMeshRenderer>() is { } skinned) skinned.UpdateWhenOffscreen = true;
                         if (first.GetComponent<CustomFrelmCollisionHelper>() == null) first.AddComponent<CustomFrelmCollisionHelper>();
+                        // The tools' rays find mesh hair by a box once cutting starts.
+                        if (first.GetComponent<BoxCollisionHelper>() == null) first.AddComponent<BoxCollisionHelper>();
                     }
                     MeshHighlighter h = worn.AddComponent<MeshHighlighter>(x =>
                     {
@@ -221,6 +223,7 @@ public sealed class LevelManager : LazySingleton<LevelManager>
                     skinned.UpdateWhenOffscreen = true;
                     MarkMeshHair(skinned.GameObject, GameLayers.HairTag);
                     if (skinned.GetComponent<CustomFrelmCollisionHelper>() == null) skinned.GameObject.AddComponent<CustomFrelmCollisionHelper>();
+                    if (skinned.GetComponent<BoxCollisionHelper>() == null) skinned.GameObject.AddComponent<BoxCollisionHelper>();
                 }
                 break;
             }

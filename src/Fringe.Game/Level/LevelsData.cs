@@ -118,11 +118,13 @@ public sealed class LevelsData : SingletonDataAsset<LevelsData>
     }
 
     /// <summary>One definition per step of the next level's current variant, in step order. Replay mode plays no part.</summary>
-    public static ToolDefinition[] GetNextLevelTools()
+    public static ToolDefinition[] GetNextLevelTools() => GetLevelTools(CurrentLevel);
+
+    /// <summary>One definition per step of the current variant of the level at <paramref name="index"/> (0-based; the first level when out of range).</summary>
+    public static ToolDefinition[] GetLevelTools(int index)
     {
         LevelsData c = Catalogue;
-        int level = CurrentLevel;
-        int k = level >= 0 && level < c.levelsData.Count ? level : 0;
+        int k = index >= 0 && index < c.levelsData.Count ? index : 0;
         LevelData next = c.levelsData[k];
         string key = VariantKey(k);
         int v = StoredSettings.HasKey(key) ? StoredSettings.GetInt(key) : 0;

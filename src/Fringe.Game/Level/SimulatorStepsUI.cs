@@ -18,7 +18,8 @@ public sealed class SimulatorStepsUI : Behaviour
 
     protected override void Awake() => CreateToolsUI(LevelsData.GetNextLevelTools());
 
-    public void CreateToolsUI(LevelsData.ToolDefinition[] tools)
+    /// <summary>Shows <paramref name="tools"/>, the steps of level <paramref name="level"/> (1-based; the level after the current one by default).</summary>
+    public void CreateToolsUI(LevelsData.ToolDefinition[] tools, int? level = null)
     {
         while (_tools.Count < tools.Length && toolUI != null)
         {
@@ -34,7 +35,7 @@ public sealed class SimulatorStepsUI : Behaviour
             }
             _tools.Add(ui);
         }
-        int next = LevelsData.CurrentLevel + 1;
+        int next = level ?? LevelsData.CurrentLevel + 1;
         for (int a = 0; a < _tools.Count; a++)
         {
             bool shown = a < tools.Length;

@@ -1,3 +1,6 @@
+using Fringe.Engine.Core;
+using Fringe.Framework.Saving;
+
 namespace Fringe.Game.Scenes;
 
 /// <summary>Scene names used by the game's flow; scene changes use these, never literals.</summary>
@@ -8,4 +11,14 @@ public static class GameFlow
 
     /// <summary>The idle barbershop.</summary>
     public const string Shop = "Shop";
+
+    /// <summary>Where the game opens: the shop, or the first level for a profile never saved.</summary>
+    public static string StartScene(World world)
+    {
+        SaveLoadManager saves = world.GetService<SaveLoadManager>();
+        return saves.HasSave(saves.ActiveProfile) ? Shop : Game;
+    }
+
+    /// <summary>Where a finished level goes: back to the shop.</summary>
+    public const string AfterLevel = Shop;
 }

@@ -2,7 +2,11 @@ using System.Numerics;
 using Fringe.Engine.Core;
 using Fringe.Engine.Mathematics;
 using Fringe.Engine.UI;
+using Fringe.Game.Content;
 using Fringe.Game.Level;
+using Fringe.Game.UI;
+using Fringe.Engine.Audio;
+using Fringe.Engine.Graphics;
 using Fringe.Game.Tools;
 
 namespace Fringe.Game.Scenes;
@@ -14,47 +18,113 @@ namespace Fringe.Game.Scenes;
 /// </summary>
 public static class GameHud
 {
-    public static Canvas Build(HairToolManager tools, LevelFlow flow, out LevelHud hud)
+    public static Canvas Build(HairToolManager tools, LevelFlow flow, ClientCharacter client, out LevelHud hud, out GameUI ui)
     {
         Canvas canvas = UIFactory.CreateCanvas("HUD");
         Transform root = canvas.Transform;
+        Func<string?, Sprite?> sprites = LevelContent.Instance.Sprite;
 
-        Image header = UIFactory.CreatePanel("Header", root, new Vector2(-60f, 230f), Layout.Panel, 44);
-        Top(header.RectTransform, -36f, stretch: true);
-        Text title = UIFactory.CreateText("Title", header.Transform, new Vector2(-60f, 90f), "Level", 64f, TextAnchor.MiddleCenter);
-        Top(title.RectTransform, -18f, stretch: true);
-        Text request = UIFactory.CreateText("Request", header.Transform, new Vector2(-60f, 90f), "", 46f, TextAnchor.MiddleCenter,
-            UIFactory.Ink with { A = 0.75f });
-        Top(request.RectTransform, -112f, stretch: true);
+        HapticsPanel.Build(root);
+        Text title = LevelLabel(root);
+        BubbleImagePreview bubble = RequestBubblePanel.Build(root, sprites);
+        StepRowPanel.Build(root, sprites, bubble);
 
-        Slider bar = UIFactory.CreateSlider("Warm-up", root, new Vector2(620f, 70f));
-        Top(bar.RectTransform, -290f, stretch: false);
+        Slider bar = UIFactory.CreateSlider("Warm-up", root, new Vector2(520f, 56f));
+        Top(bar.RectTransform, -230f, stretch: false);
         bar.interactable = false;
         foreach (Graphic g in bar.GameObject.GetComponentsInChildren<Graphic>()) g.raycastTarget = false;
 
         GameObject swatches = Swatches(root, tools);
-        Toggle?[] toggles = ToolBar(root, tools);
-
-        Button finish = UIFactory.CreateButton("Finish", root, new Vector2(380f, 130f), "Done", color: Layout.Finish);
-        finish.RectTransform.AnchorMin = finish.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
-        finish.RectTransform.AnchoredPosition = new Vector2(0f, 420f);
+        ToolBarParts toolBar = ToolBar(root, tools, sprites);
+        // The colour swatches' way back to the step's tool sits with the swatches.
+        toolBar.ColorBackButton.Transform.SetParent(swatches.Transform, worldPositionStays: false);
+        RectTransform back = toolBar.ColorBackButton.GetComponent<RectTransform>()!;
+        back.AnchorMin = back.AnchorMax = new Vector2(0.5f, 0f);
+        back.Pivot = new Vector2(0.5f, 1f);
+        back.AnchoredPosition = new Vector2(0f, -60f);
 
         Text result = UIFactory.CreateText("Result", root, new Vector2(900f, 260f), "", 72f, TextAnchor.MiddleCenter);
         result.RectTransform.AnchoredPosition = new Vector2(0f, 520f);
         result.raycastTarget = false;
 
+        HintPanel.Build(root);
+        Reactions(root, client);
+
         tools.progressBar = bar;
         tools.colorSelector = swatches;
+        GameUI modes = canvas.GameObject.AddComponent<GameUI>(u =>
+        {
+            u.finishButton = toolBar.FinishButton;
+            u.toolSelectionPanel = toolBar.Panel;
+            u.colorSelectionBackButton = toolBar.ColorBackButton;
+            u.toggles = toolBar.Toggles;
+        });
+        toolBar.ColorBackButton.GetComponent<Button>()!.onClick.AddListener(modes.ToggleTool);
+        ui = modes;
         hud = canvas.GameObject.AddComponent<LevelHud>(h =>
         {
             h.title = title;
-            h.request = request;
-            h.finishButton = finish;
+            h.finishButton = toolBar.FinishButton;
             h.result = result;
             h.flow = flow;
-            h.toolToggles = toggles;
+            h.toolToggles = toolBar.Toggles;
         });
         return canvas;
+    }
+
+    /// <summary>The progress bars of the shape and braid tools, each kept beside the client's jaw.</summary>
+    public static void MeshToolBars(Canvas canvas, BlendShapeTool shape, BraidTool braid)
+    {
+        shape.progressBar = JawBar(canvas.Transform, "Shape Bar", out UIPositionConstraint shapeAt);
+        shape.barConstraint = shapeAt;
+        braid.progressBar = JawBar(canvas.Transform, "Braid Bar", out UIPositionConstraint braidAt);
+        braid.positionConstraint = braidAt;
+    }
+
+    private static Slider JawBar(Transform root, string name, out UIPositionConstraint follow)
+    {
+        Slider bar = UIFactory.CreateSlider(name, root, Layout.JawBar);
+        bar.interactable = false;
+        foreach (Graphic g in bar.GameObject.GetComponentsInChildren<Graphic>()) g.raycastTarget = false;
+        follow = bar.GameObject.AddComponent<UIPositionConstraint>(c => c.offset = Layout.JawBarOffset);
+        bar.GameObject.SetActive(false);
+        return bar;
+    }
+
+    // "Level 3" in a small pill at the top right.
+    private static Text LevelLabel(Transform root)
+    {
+        Image pill = UIFactory.CreatePanel("Level Label", root, new Vector2(220f, 84f), Layout.Panel, 42);
+        pill.raycastTarget = false;
+        pill.RectTransform.AnchorMin = pill.RectTransform.AnchorMax = new Vector2(1f, 1f);
+        pill.RectTransform.Pivot = new Vector2(1f, 1f);
+        pill.RectTransform.AnchoredPosition = new Vector2(-40f, -50f);
+        Text title = UIFactory.CreateText("Title", pill.Transform, new Vector2(220f, 84f), "Level", 40f, TextAnchor.MiddleCenter);
+        title.raycastTarget = false;
+        return title;
+    }
+
+    // The client's mood: reactions rate-limited by the expressions, shown by the face, a badge, a sound and a tick.
+    private static void Reactions(Transform root, ClientCharacter client)
+    {
+        Image badge = UIFactory.CreateImage("Reaction", root, new Vector2(150f, 150f), Color.White, HudIcons.Heart);
+        badge.raycastTarget = false;
+        var go = new GameObject("Client Reactions", client.Transform);
+        AudioSource voice = go.AddComponent<AudioSource>(a => a.volume = 0.7f);
+        ClientReactions reactions = go.AddComponent<ClientReactions>(r =>
+        {
+            r.badge = badge;
+            r.pleasedBadge = HudIcons.Heart;
+            r.unhappyBadge = HudIcons.Face(happy: false);
+            r.findFace = () => client.model?.Transform.Find(ClientModel.BodyChild)?.GameObject.GetComponent<SkinnedMeshRenderer>();
+            r.findAnchor = () => client.Head;
+            r.voice = voice;
+        });
+        PlayerExpressions moods = go.AddComponent<PlayerExpressions>();
+        moods.onCorrect.AddListener(reactions.Pleased);
+        moods.onIncorrect.AddListener(reactions.Unhappy);
+        moods.onFinishCorrect.AddListener(reactions.HappyEnd);
+        moods.onFinishIncorrect.AddListener(reactions.UnhappyEnd);
     }
 
     // Buttons that choose a colour; the last child is the panel's frame, not a swatch.
@@ -82,49 +152,22 @@ public static class GameHud
         return panel.GameObject;
     }
 
-    /// <summary>One toggle per tool the catalogue defines (never one for "no tool"), in catalogue order.</summary>
-    private static Toggle?[] ToolBar(Transform root, HairToolManager tools)
+    /// <summary>One toggle per catalogue tool definition, in catalogue order, bound to the tool manager.</summary>
+    private static ToolBarParts ToolBar(Transform root, HairToolManager tools, Func<string?, Sprite?> sprites)
     {
-        var defs = new List<LevelsData.ToolDefinition>();
-        foreach (LevelsData.ToolDefinition d in LevelsData.Tools)
-            if (d.tool != Tool.None && Enum.IsDefined(d.tool) && defs.TrueForAll(x => x.tool != d.tool)) defs.Add(d);
-        RectTransform bar = UIFactory.CreateRect("Tool Bar", root, new Vector2(-40f, 300f));
-        bar.AnchorMin = new Vector2(0f, 0f);
-        bar.AnchorMax = new Vector2(1f, 0f);
-        bar.Pivot = new Vector2(0.5f, 0f);
-        bar.AnchoredPosition = new Vector2(0f, 30f);
-        ToggleGroup group = bar.GameObject.AddComponent<ToggleGroup>(g => g.allowSwitchOff = true);
-        var toggles = new Toggle?[defs.Count];
+        ToolBarParts bar = ToolBarPanel.Build(root, LevelsData.Tools, sprites);
         var refs = new List<ToggleToolRef>();
-        int perRow = Math.Max(1, (defs.Count + 1) / 2);
-        float cell = Math.Min(140f, 1000f / perRow);
-        for (int i = 0; i < defs.Count; i++)
+        for (int i = 0; i < bar.Toggles.Length; i++)
         {
-            Tool tool = defs[i].tool;
-            int row = i / perRow, col = i % perRow;
-            int inRow = Math.Min(perRow, defs.Count - row * perRow);
-            Image bg = UIFactory.CreatePanel(tool.ToString(), bar.Transform, new Vector2(cell - 14f, cell - 14f), Color.White, 28);
-            bg.RectTransform.AnchorMin = bg.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
-            bg.RectTransform.AnchoredPosition = new Vector2((col - (inRow - 1) * 0.5f) * cell, -cell * 0.5f - row * cell);
-            Image icon = UIFactory.CreateImage("Icon", bg.Transform, new Vector2(cell * 0.55f, cell * 0.55f), UIFactory.Ink, SpriteFactory.Icon(IconOf(tool)));
-            icon.raycastTarget = false;
-            Image ring = UIFactory.CreateImage("On", bg.Transform, new Vector2(cell - 4f, cell - 4f), UIFactory.Accent, SpriteFactory.Ring(128, 0.08f));
-            ring.raycastTarget = false;
-            Image lockIcon = UIFactory.CreateImage("Lock", bg.Transform, new Vector2(cell * 0.4f, cell * 0.4f), UIFactory.Ink, SpriteFactory.Icon(IconShape.Lock));
-            lockIcon.raycastTarget = false;
-            lockIcon.RectTransform.AnchoredPosition = new Vector2(0f, cell * 0.12f);
-            Text label = UIFactory.CreateText("Label", bg.Transform, new Vector2(cell, 40f), "", 26f, TextAnchor.MiddleCenter);
-            label.raycastTarget = false;
-            label.RectTransform.AnchoredPosition = new Vector2(0f, -cell * 0.3f);
-            Toggle toggle = bg.GameObject.AddComponent<Toggle>(t => { t.targetGraphic = bg; t.graphic = ring; });
-            toggle.Group = group;
-            toggle.SetIsOnWithoutNotify(false);
+            Tool tool = bar.Tools[i];
+            Toggle toggle = bar.Toggles[i];
+            // The bar hides toggles for "no tool" and repeats.
+            if (!toggle.GameObject.ActiveSelf) continue;
             if (tools.SwitchHandler(tool) is { } handler) toggle.onValueChanged.AddListener(on => handler(on));
-            toggles[i] = toggle;
-            refs.Add(new ToggleToolRef { ToolType = tool, LockImage = lockIcon.GameObject, BgImage = bg, LockLabel = label, TargetToggle = toggle });
+            refs.Add(new ToggleToolRef { ToolType = tool, LockImage = bar.LockImages[i], BgImage = bar.Backgrounds[i], LockLabel = bar.LockLabels[i], TargetToggle = toggle });
         }
         tools.toggleTools = refs.ToArray();
-        return toggles;
+        return bar;
     }
 
     /// <summary>The tool bar's picture of a tool.</summary>
@@ -151,5 +194,8 @@ public static class GameHud
     {
         public static readonly Color Panel = new(1f, 0.97f, 0.93f, 0.9f);
         public static readonly Color Finish = Color.FromHex("#3FA7A3");
+        public static readonly Vector2 JawBar = new(300f, 40f);
+        /// <summary>The mesh tools' bars sit below the point they follow, in canvas units.</summary>
+        public static readonly Vector2 JawBarOffset = new(0f, -150f);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fringe.Engine.Audio;
+using Fringe.Engine.Cameras;
 using Fringe.Engine.Core;
 using Fringe.Engine.Effects;
 using Fringe.Engine.Graphics;
@@ -8,6 +9,7 @@ using Fringe.Engine.Physics;
 using Fringe.Engine.UI;
 using Fringe.Framework.Actions;
 using Fringe.Game.Content;
+using Fringe.Game.Cameras;
 using Fringe.Game.Core;
 using Fringe.Game.Level;
 using Fringe.Game.Tools;
@@ -29,14 +31,18 @@ public static class GameScene
         ClientCharacter client = Client(chair);
         LevelCamera camera = CameraRig(client);
         KeyLight();
+        FaceScreenshotTaker face = FaceCamera();
 
-        HairToolManager tools = ToolRig(client);
+        HairToolManager tools = ToolRig(client, out ToolBodies bodies);
 
         var flowGo = new GameObject("Level Flow");
-        LevelFlow flow = flowGo.AddComponent<LevelFlow>(f => { f.client = client; f.sparkles = Sparkles(); });
-        Canvas canvas = GameHud.Build(tools, flow, out LevelHud hud);
-        flow.intro = Intro(flowGo, camera, flow);
+        LevelFlow flow = flowGo.AddComponent<LevelFlow>(f => { f.client = client; f.sparkles = Sparkles(); f.faceShots = face; });
+        Canvas canvas = GameHud.Build(tools, flow, client, out LevelHud hud, out GameUI ui);
+        GameHud.MeshToolBars(canvas, bodies.Shape, bodies.Braid);
+        flow.intro = Intro(flowGo, camera, bodies.Hand, face, client, flow);
         flow.finish = Finishing(flowGo, tools, hud, flow);
+        ui.autoStepCompleteFinishButtonActions = Single(flowGo, flow.End);
+        ui.noAutoStepCompleteFinishButtonActions = Single(flowGo, flow.StepStarted);
 
         if (GameSession.Current.Autoplay)
             flowGo.AddComponent<LevelAutoplay>(a => { a.flow = flow; a.hud = hud; a.canvas = canvas; });
@@ -44,18 +50,47 @@ public static class GameScene
 
     // ------------------------------------------------------------------ the level flow
 
-    /// <summary>The client is dressed; "start" (the client arrives in their cap); the camera settles;
-    /// the cap comes off; "ready-to-cut".</summary>
-    private static ActionList Intro(GameObject flow, LevelCamera camera, LevelFlow script)
+    /// <summary>The client is dressed; "start" (the client arrives in their cap); the face is snapped;
+    /// the camera settles; the cap comes off; "ready-to-cut".</summary>
+    private static ActionList Intro(GameObject flow, LevelCamera camera, HairTool hand, FaceScreenshotTaker face, ClientCharacter client, LevelFlow script)
     {
         var list = flow.AddComponent<ActionList>();
         list.Add(flow.AddComponent<WaitAction>(w => { w.seconds = 0.1f; w.realTime = true; }))
             .Add(flow.AddComponent<RaiseEventAction>(a => a.eventName = LevelManager.StartEvent))
-            .Add(flow.AddComponent<InvokeAction>().Bind(camera.Settle))
+            .Add(flow.AddComponent<InvokeAction>()
+                .Bind(() => SnapFace(face, client))
+                .Bind(() => RestTools(hand, client))
+                .Bind(camera.Settle))
             .Add(flow.AddComponent<WaitAction>(w => { w.seconds = camera.settleSeconds; w.realTime = true; }))
             .Add(flow.AddComponent<InvokeAction>().Bind(script.TakeOffCap))
             .Add(flow.AddComponent<RaiseEventAction>(a => a.eventName = LevelManager.ReadyToCut));
         return list;
+    }
+
+    /// <summary>A list of one call, for a button's bound actions.</summary>
+    private static ActionList Single(GameObject flow, Action call)
+    {
+        var list = flow.AddComponent<ActionList>();
+        list.Add(flow.AddComponent<InvokeAction>().Bind(call));
+        return list;
+    }
+
+    // The face camera looks at the dressed client's face and keeps one picture for the level-complete card.
+    private static void SnapFace(FaceScreenshotTaker face, ClientCharacter client)
+    {
+        Vector3 head = client.Head.Position + Layout.FaceLift;
+        face.Transform.Position = head + client.Transform.Forward * Layout.FaceDistance;
+        face.Transform.LookAt(head);
+        face.TryTakeScreenshot();
+    }
+
+    // The tool rests beside the dressed client's head and floats above it off the hair.
+    private static void RestTools(HairTool hand, ClientCharacter client)
+    {
+        Vector3 head = client.Head.Position;
+        hand.originPosition = head + Layout.ToolRest;
+        if (hand.followTarget != null) hand.followTarget.Position = head;
+        if (!hand.canCut) hand.Transform.Position = hand.originPosition;
     }
 
     /// <summary>The tools are put away; "game-complete"; the result shows; the profile moves on; the next level loads.</summary>
@@ -111,9 +146,18 @@ public static class GameScene
         return client;
     }
 
+    // The camera orbits a pivot at the head: where the finger is turns the view a little, and it springs back on release.
     private static LevelCamera CameraRig(ClientCharacter client)
     {
-        var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var pivot = new GameObject("Camera Pivot");
+        PitchYawRotator orbit = pivot.AddComponent<PitchYawRotator>(r =>
+        {
+            r.PitchMin = Layout.PitchMin;
+            r.PitchMax = Layout.PitchMax;
+            r.YawMin = -Layout.Yaw;
+            r.YawMax = Layout.Yaw;
+        });
+        var go = new GameObject("Main Camera", pivot.Transform) { Tag = Camera.MainCameraTag };
         go.Transform.Position = Layout.WideCamera;
         go.Transform.LookAt(client.Head.Position);
         go.AddComponent<Camera>(c =>
@@ -123,7 +167,29 @@ public static class GameScene
             c.FarClipPlane = 30f;
             c.ClearColor = Layout.Clear;
         });
-        return go.AddComponent<LevelCamera>(c => c.client = client);
+        pivot.AddComponent<TouchCameraController>(t =>
+        {
+            t.pitchYaw = orbit;
+            // The finger works above the head; centre the pitch range there.
+            t.screenPositionOffset = new Vector2(0f, Layout.PitchScreenOffset);
+        });
+        return go.AddComponent<LevelCamera>(c => { c.client = client; c.pivot = pivot.Transform; c.closeOffset = Layout.CloseView; });
+    }
+
+    private static FaceScreenshotTaker FaceCamera()
+    {
+        var go = new GameObject("Face Camera");
+        RenderTexture? target = GraphicsDevice.Current is { IsDisposed: false } ? new RenderTexture(Layout.FacePixels, Layout.FacePixels) : null;
+        Camera cam = go.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 30f;
+            c.NearClipPlane = 0.05f;
+            c.FarClipPlane = 10f;
+            c.ClearColor = Layout.Clear;
+            c.TargetTexture = target;
+            c.RenderEveryFrame = false;
+        });
+        return go.AddComponent<FaceScreenshotTaker>(f => f.cam = cam);
     }
 
     private static void KeyLight()
@@ -142,23 +208,56 @@ public static class GameScene
 
     // ------------------------------------------------------------------ gameplay
 
-    private static HairToolManager ToolRig(ClientCharacter client)
+    /// <summary>The tools' bodies: the tool in hand, the shape tool and the braid tool.</summary>
+    private sealed record ToolBodies(HairTool Hand, BlendShapeTool Shape, BraidTool Braid);
+
+    private static HairToolManager ToolRig(ClientCharacter client, out ToolBodies bodies)
     {
         var go = new GameObject("Hair Tools");
         AudioSource sound = go.AddComponent<AudioSource>(s => { s.loop = true; s.volume = 0.6f; });
-        var models = new GameObject("Tool Models").Transform;
+
+        // The tool in hand carries every tool's model but the shape tool's, which has its own body.
+        var handGo = new GameObject("Hair Tool");
+        var handModel = new GameObject("Model", handGo.Transform).Transform;
+        var follow = new GameObject("Tool Follow Target").Transform;
+        HairTool hand = handGo.AddComponent<HairTool>(h =>
+        {
+            h.model = handModel;
+            h.followTarget = follow;
+            h.followTargetOffset = Layout.ToolFloat;
+            h.originRotation = Layout.ToolRestRotation;
+            h.modelHoldDistance = Layout.ModelHold;
+            h.modelReleaseDistance = Layout.ModelRelease;
+            h.activeFOV = Layout.Fov - 4f;
+            h.inactiveFOV = Layout.Fov;
+        });
+        var shapeGo = new GameObject("Shape Tool");
+        var shapeModel = new GameObject("Model", shapeGo.Transform).Transform;
+        BlendShapeTool shape = shapeGo.AddComponent<BlendShapeTool>(t =>
+        {
+            t.hairTool = hand;
+            t.model = shapeModel;
+            t.modelHoldDistance = Layout.ModelHold;
+            t.modelReleaseDistance = Layout.ModelRelease;
+            t.raycastLayers = 1 << GameLayers.Beard;
+            t.rayDistance = 10f;
+        });
+        shapeGo.SetActive(false);
+        BraidTool braid = new GameObject("Braid Tool").AddComponent<BraidTool>();
+
         var tools = new List<ToolObject>();
         foreach (Tool tool in Enum.GetValues<Tool>())
         {
             if (tool == Tool.None) continue;
             GameObject? model = null;
+            if (tool == Tool.BlendShape) model = shapeGo;
             if (ToolModels.For(tool) is { } prop)
             {
-                var holder = new GameObject(tool + " Hand", models);
+                var holder = new GameObject(tool + " Hand", tool == Tool.BlendShape ? shapeModel : handModel);
                 SalonProps.Create(prop, holder.Transform).Transform.LocalScale = new Vector3(Layout.ToolScale);
                 holder.AddComponent<ToolHand>(h =>
                 {
-                    h.client = client;
+                    h.restRotation = Layout.ModelTilt;
                     h.motion = tool switch
                     {
                         Tool.Cut or Tool.Remove => ToolHand.Motion.Buzz,
@@ -167,8 +266,11 @@ public static class GameScene
                         _ => ToolHand.Motion.Stroke,
                     };
                 });
-                holder.SetActive(false);
-                model = holder;
+                if (tool != Tool.BlendShape)
+                {
+                    holder.SetActive(false);
+                    model = holder;
+                }
             }
             (float intensity, float size) = Layout.Brush(tool);
             tools.Add(new ToolObject
@@ -203,10 +305,13 @@ public static class GameScene
             m.brushPreview = true;
         });
         manager.brushObject = BrushMarker(manager);
+        hand.hairToolManager = shape.hairToolManager = manager;
+        bodies = new ToolBodies(hand, shape, braid);
         manager.OnActive.AddListener(_ => { if (sound.clip != null) sound.Play(); });
 
         ParticleSystem spray = Spray(go);
-        manager.onPaintColorChanged.AddListener(c => spray.startColor = c);
+        ParticleSetColor sprayColor = spray.GameObject.AddComponent<ParticleSetColor>();
+        manager.onPaintColorChanged.AddListener(sprayColor.SetColor);
         manager.onHairEvent.AddListener(() =>
         {
             if (manager.CurrentTool != Tool.Color || Camera.Main is not { } cam) return;
@@ -277,9 +382,28 @@ public static class GameScene
         public static readonly Vector3 CapeSize = new(0.5f, 0.08f, 0.4f);
         public static readonly Vector3 WideCamera = new(0.45f, 1.45f, 2.0f);
         public const float Fov = 34f;
+        /// <summary>From the look point to the camera once the view settles.</summary>
+        public static readonly Vector3 CloseView = new(0.1f, 0.05f, 0.95f);
         public static readonly Color Clear = new(0.96f, 0.86f, 0.78f);
         public static readonly Vector3 KeyLight = new(-1.2f, 2.8f, 2.2f);
         public const float ToolScale = 0.75f;
+        /// <summary>The tool's rest beside the head, and where it floats off the hair, from the head.</summary>
+        public static readonly Vector3 ToolRest = new(0.09f, -0.06f, 0.2f);
+        public static readonly Vector3 ToolFloat = new(0.08f, 0.12f, 0.1f);
+        /// <summary>Rest lean of the tool in hand, radians.</summary>
+        public static readonly Vector3 ToolRestRotation = new(0.3f, 0f, 0f);
+        /// <summary>The model's distance in front of the surface while working and at rest (local z, metres).</summary>
+        public const float ModelHold = -0.015f;
+        public const float ModelRelease = -0.04f;
+        public static readonly Quaternion ModelTilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.5f);
+        public const float PitchMin = -6f;
+        public const float PitchMax = 14f;
+        public const float Yaw = 24f;
+        /// <summary>Screen pixels added to the finger's height before it picks the pitch.</summary>
+        public const float PitchScreenOffset = -120f;
+        public static readonly Vector3 FaceLift = new(0f, 0.02f, 0f);
+        public const float FaceDistance = 0.7f;
+        public const int FacePixels = 256;
         public const float ResultSeconds = 2.5f;
         /// <summary>The brush works this fraction of the screen's height above the finger (300 of 1920).</summary>
         public const float PointerOffsetFraction = 300f / 1920f;

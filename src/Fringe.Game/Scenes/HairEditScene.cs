@@ -3,6 +3,8 @@ using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
 using Fringe.Engine.Mathematics;
 using Fringe.Engine.UI;
+using Fringe.Framework.Actions;
+using Fringe.Framework.Pooling;
 using Fringe.Game.Content;
 using Fringe.Game.Hair;
 using static Fringe.Game.Hair.FrelmManager;
@@ -17,6 +19,9 @@ namespace Fringe.Game.Scenes;
 public static class HairEditScene
 {
     public const string Name = "hair-edit";
+
+    /// <summary>The worn beard host's template and object name.</summary>
+    public const string BeardSkin = "Beard Hair";
 
     /// <summary>Tool bar entries in key order: label and the driver's switch.</summary>
     public static readonly (string Label, Action<FrelmRuntimeEditExample, bool> Switch)[] Brushes =
@@ -49,8 +54,9 @@ public static class HairEditScene
         Transform head = client.Transform.FindDeep(ClientBones.Head) ?? throw new InvalidOperationException("the client model has no head bone");
         byte[]? scalpSet = null;
         FrelmManager? scalp = HairClientScene.GrowHair(client, ClientModel.HairBaseChild, m => scalpSet = HairDemoScene.ScalpSet(m, random, toHead));
-        HairClientScene.GrowHair(client, ClientModel.BeardChild, m => HairDemoScene.BeardSet(m, random, toHead));
         if (scalp == null) throw new InvalidOperationException("the client model has no scalp host");
+        scalp.handBrushMat = FrelmResources.BrushPreviewMaterial(false, Layout.PreviewColour);
+        scalp.scissorsBrushMat = FrelmResources.BrushPreviewMaterial(true, Layout.PreviewColour);
 
         // Camera.
         if (Camera.Main is { } cam)
@@ -71,14 +77,66 @@ public static class HairEditScene
             e.selectorColors = Layout.Paints;
         });
 
+        // The beard is worn: an action puts a skinned beard host on the client and grows its set.
+        ActionInstantiateFrelmSkin beard = BeardAction(client, random, toHead);
+        beard.GameObject.GetComponent<ActionList>()!.Execute(client);
+
         // UI.
         Canvas canvas = UIFactory.CreateCanvas("Hair Edit UI");
         Toggle[] toggles = ToolBar(canvas.Transform, editor);
         editor.colorSelector = ColourSelector(canvas.Transform, editor);
         (editor.openLoaderToggle, editor.loadingObjectsPanel) = Loader(canvas.Transform, editor);
         editor.GameObject.AddComponent<HairEditKeys>(k => k.toggles = toggles);
+        BeardToggle(canvas.Transform, beard, client);
         toggles[0].IsOn = true;
         editor.ChangeColor(0);
+    }
+
+    /// <summary>An action list on "Beard Action" that wears a copy of the client's beard host, skinned to
+    /// the client's bones by name, with a generated beard set.</summary>
+    private static ActionInstantiateFrelmSkin BeardAction(GameObject client, GameRandom random, Matrix4x4 toHead)
+    {
+        SkinnedMeshRenderer host = client.Transform.Find(ClientModel.BeardChild)?.GetComponent<SkinnedMeshRenderer>()
+                                   ?? throw new InvalidOperationException("the client model has no beard host");
+        Mesh mesh = host.SharedMesh!;
+        var skin = new ObjectTemplate(BeardSkin, parent =>
+        {
+            var go = new GameObject(BeardSkin, parent);
+            var bones = new Transform[ClientBones.Count];
+            for (int i = 0; i < bones.Length; i++) bones[i] = new GameObject(ClientBones.Names[i], go.Transform).Transform;
+            go.AddComponent<SkinnedMeshRenderer>(r =>
+            {
+                r.SharedMesh = mesh;
+                r.Bones = bones;
+                r.RootBone = bones[ClientBones.HipsIndex];
+                r.LocalBounds = host.LocalBounds;
+                r.SharedMaterials = host.SharedMaterials;
+            });
+            return go;
+        });
+        var go = new GameObject("Beard Action");
+        var action = go.AddComponent<ActionInstantiateFrelmSkin>(a =>
+        {
+            a.skin = skin;
+            a.frelmAsset = new RawDataAsset("hair-edit/beard", HairDemoScene.BeardSet(mesh, random, toHead));
+        });
+        go.AddComponent<ActionList>().Add(action);
+        return action;
+    }
+
+    /// <summary>Takes the beard off and puts it back on, through the same action.</summary>
+    private static void BeardToggle(Transform canvas, ActionInstantiateFrelmSkin beard, GameObject client)
+    {
+        Toggle t = UIFactory.CreateToggle("Beard", canvas, new Vector2(240f, 80f), "Beard");
+        t.RectTransform.AnchorMin = t.RectTransform.AnchorMax = new Vector2(1f, 1f);
+        t.RectTransform.Pivot = new Vector2(1f, 1f);
+        t.RectTransform.AnchoredPosition = new Vector2(-30f, -30f);
+        t.SetIsOnWithoutNotify(true);
+        t.onValueChanged.AddListener(on =>
+        {
+            beard.action = on ? ActionInstantiateFrelmSkin.Operation.Add : ActionInstantiateFrelmSkin.Operation.Remove;
+            beard.GameObject.GetComponent<ActionList>()!.Execute(client);
+        });
     }
 
     private static Material Marker()
@@ -183,6 +241,7 @@ public static class HairEditScene
         public const float FieldOfView = 30f;
         public static readonly Color Panel = new(1f, 0.97f, 0.93f, 0.9f);
         public static readonly Color MarkerColour = new(1f, 0.45f, 0.3f, 0.35f);
+        public static readonly Color PreviewColour = new(1f, 1f, 1f, 0.85f);
         public static readonly Vector2 ToggleSize = new(340f, 64f);
         public const int Columns = 3;
         public const float RowGap = 12f;

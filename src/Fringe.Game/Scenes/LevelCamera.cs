@@ -9,6 +9,8 @@ namespace Fringe.Game.Scenes;
 /// <summary>
 /// The haircut camera: it opens on the salon and, when asked to settle, glides to a close view of
 /// the client's head (plus the variant's camera offset) over <see cref="settleSeconds"/> of real time.
+/// With a <see cref="pivot"/> (the orbit the finger turns), the pivot moves to the look point and
+/// the camera glides in the pivot's space, so turning the view and the glide never fight.
 /// </summary>
 public sealed class LevelCamera : Behaviour
 {
@@ -16,6 +18,8 @@ public sealed class LevelCamera : Behaviour
     public float settleSeconds = 1f;
     /// <summary>From the head to the camera in the close view.</summary>
     public Vector3 closeOffset = new(0.1f, 0.06f, 0.72f);
+    /// <summary>The camera's parent that orbits the look point; none for a fixed view.</summary>
+    public Transform? pivot;
 
     /// <summary>Where the close view looks.</summary>
     public Vector3 LookPoint => (client != null ? client.Head.Position : Vector3.Zero) + new Vector3(0f, 0.07f, 0f) + LevelsData.CurrentLevelVariant.cameraOffset;
@@ -24,16 +28,37 @@ public sealed class LevelCamera : Behaviour
     public void Settle()
     {
         Vector3 look = LookPoint;
-        Vector3 to = look + closeOffset;
-        Quaternion rot = Rotations.LookRotation(look - to, Vector3.UnitY);
         Tween.Kill(Transform);
-        if (settleSeconds <= 0f)
+        if (pivot == null)
         {
-            Transform.Position = to;
-            Transform.Rotation = rot;
+            Glide(look + closeOffset, Rotations.LookRotation(-closeOffset, Vector3.UnitY), local: false);
             return;
         }
-        Transform.TweenPosition(to, settleSeconds).SetEase(Ease.OutCubic).SetRealTime();
-        Transform.TweenRotation(rot, settleSeconds).SetEase(Ease.OutCubic).SetRealTime();
+        Vector3 at = Transform.Position;
+        Quaternion facing = Transform.Rotation;
+        pivot.Position = look;
+        Transform.Position = at;
+        Transform.Rotation = facing;
+        Glide(closeOffset, Rotations.LookRotation(-closeOffset, Vector3.UnitY), local: true);
+    }
+
+    private void Glide(Vector3 to, Quaternion rot, bool local)
+    {
+        if (settleSeconds <= 0f)
+        {
+            if (local)
+            {
+                Transform.LocalPosition = to;
+                Transform.LocalRotation = rot;
+            }
+            else
+            {
+                Transform.Position = to;
+                Transform.Rotation = rot;
+            }
+            return;
+        }
+        (local ? Transform.TweenLocalPosition(to, settleSeconds) : Transform.TweenPosition(to, settleSeconds)).SetEase(Ease.OutCubic).SetRealTime();
+        (local ? Transform.TweenLocalRotation(rot, settleSeconds) : Transform.TweenRotation(rot, settleSeconds)).SetEase(Ease.OutCubic).SetRealTime();
     }
 }

@@ -9,9 +9,9 @@ using Fringe.Game.Tools;
 namespace Fringe.Game.Scenes;
 
 /// <summary>
-/// The haircut scene's script: runs the intro list when the level starts, ends steps from the
-/// finish button (or the whole level in auto-complete mode), runs the finishing list after the
-/// last step, and afterwards advances the player's progress and loads the next level.
+/// The haircut scene's script: runs the intro list when the level starts, starts each step the
+/// finish button moves on to, runs the finishing list once at the end, and afterwards advances the
+/// player's progress and loads the next level.
 /// </summary>
 public sealed class LevelFlow : Behaviour
 {
@@ -25,6 +25,8 @@ public sealed class LevelFlow : Behaviour
     /// <summary>Bursts when a step completes.</summary>
     public Fringe.Engine.Effects.ParticleSystem? sparkles;
     public ClientCharacter? client;
+    /// <summary>Takes the client's face before the first cut, for the level-complete card.</summary>
+    public FaceScreenshotTaker? faceShots;
 
     private bool _finishing;
     private LevelsData.Step[] _listened = [];
@@ -60,26 +62,23 @@ public sealed class LevelFlow : Behaviour
         Celebrate(16);
     }
 
-    /// <summary>The finish button: ends the current step (step mode) or the level.</summary>
-    public void Finish()
+    /// <summary>Runs the finishing list, once (the finish button after the last step, or in auto-complete mode).</summary>
+    public void End()
     {
         if (_finishing) return;
-        if (!LevelsData.AutoCompleteSteps)
-        {
-            HairToolManager.Instance?.CompleteCurrentToolStep();
-            LevelsData.Step[] steps = LevelsData.CurrentLevelVariant.steps;
-            int next = LevelsData.CurrentStep + 1;
-            while (next < steps.Length && !LevelManager.IsPlayable(steps[next])) next++;
-            if (next < steps.Length)
-            {
-                LevelsData.CurrentStep = next;
-                EventDispatcher.Instance.Raise(LevelManager.ReadyToCut, GameObject);
-                onStepStarted.Invoke(LevelsData.CurrentStep);
-                return;
-            }
-        }
         _finishing = true;
         if (finish != null) finish.Execute();
+    }
+
+    /// <summary>
+    /// The step at "step" begins (the finish button moved on in step mode): its layer and tool are
+    /// applied (a step with a tool that does not exist is passed over), and listeners hear of it.
+    /// </summary>
+    public void StepStarted()
+    {
+        if (_finishing) return;
+        LevelManager.Instance?.ApplyCurrentStep();
+        onStepStarted.Invoke(LevelsData.CurrentStep);
     }
 
     /// <summary>The finished level's result, as the run reports it.</summary>
@@ -104,11 +103,11 @@ public sealed class LevelFlow : Behaviour
         SaveLoadManager.Instance.SaveCurrentProfile();
     }
 
-    /// <summary>Loads the next level, unless the run has finished the levels it wanted.</summary>
+    /// <summary>Goes back to the shop, unless the run has finished the levels it wanted.</summary>
     public static void LoadNext()
     {
         World world = World.Require();
         if (!GameSession.Current.WantsMoreLevels || world.QuitRequested) return;
-        world.LoadScene(GameFlow.Game);
+        SceneFade.Go(GameFlow.AfterLevel);
     }
 }

@@ -25,7 +25,7 @@ public sealed class ItemPictures : IWorldService, IDisposable
     private readonly List<RenderTexture> _targets = new();
     private World? _world;
 
-    /// <summary>The model of a design; the shop's furniture catalogue, or the salon props by name until it answers.</summary>
+    /// <summary>The model of a design: the shop's furniture catalogue, or a salon prop by name.</summary>
     public Func<VisualUpgradesData.Data, PropModel?> ModelOf { get; set; } = DefaultModel;
 
     /// <summary>How many pictures were rendered on the device (each design at most once).</summary>
@@ -112,9 +112,11 @@ public sealed class ItemPictures : IWorldService, IDisposable
 
     private static Sprite Badge() => SpriteFactory.Star(Size, 8, 0.78f);
 
-    /// <summary>The salon prop named by the design's model, tinted in its rarity colour.</summary>
+    /// <summary>The shop furniture design the design names (floors and walls as a small piece);
+    /// otherwise the salon prop named by its model, tinted in its rarity colour.</summary>
     public static PropModel DefaultModel(VisualUpgradesData.Data design)
     {
+        if (ShopFurniture.Find(design.Template) is { } furniture) return furniture.Build(ShopFurniture.RoomSize.Swatch);
         Color tint = design.RarityColor;
         string name = (design.Template ?? design.Mesh ?? "").ToLowerInvariant();
         if (name.Contains("mirror")) return SalonProps.MirrorFrame(tint);

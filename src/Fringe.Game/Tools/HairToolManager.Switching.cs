@@ -178,12 +178,29 @@ public sealed partial class HairToolManager
         SwitchTool(Tool.None);
     }
 
-    /// <summary>Completes the first step that uses the current tool, if it is not complete yet.</summary>
+    /// <summary>
+    /// Completes a step of the current tool: the step in play ("step") when it uses that tool, else
+    /// the first of the tool's steps not complete yet, so that a second step of the same tool can
+    /// be finished too.
+    /// </summary>
     public void CompleteCurrentToolStep()
     {
-        int index = FirstStepOf(currentTool);
-        if (index >= 0) CompleteStep(index);
+        LevelsData.Step[] steps = LevelsData.CurrentLevelVariant.steps;
+        int current = LevelsData.CurrentStep;
+        if (current >= 0 && current < steps.Length && steps[current].tool == currentTool && !IsStepComplete(current))
+        {
+            CompleteStep(current);
+            return;
+        }
+        for (int i = 0; i < steps.Length; i++)
+        {
+            if (steps[i].tool != currentTool || IsStepComplete(i)) continue;
+            CompleteStep(i);
+            return;
+        }
     }
+
+    private bool IsStepComplete(int index) => index < _stepsComplete.Length && _stepsComplete[index];
 
     private int FirstStepOf(Tool tool)
     {

@@ -22,7 +22,7 @@ public sealed class HintMotion : Behaviour
     public float period = 1.4f;
     /// <summary>Seconds after which the hint hides itself.</summary>
     public float lifetime = 4.5f;
-    /// <summary>A touch after this many seconds dismisses the hint.</summary>
+    /// <summary>A finger on the screen after this many seconds dismisses the hint.</summary>
     public float dismissAfter = 1.2f;
     /// <summary>Back and forth (swipes) instead of one-way sweeps.</summary>
     public bool pingPong;
@@ -36,7 +36,7 @@ public sealed class HintMotion : Behaviour
     protected override void Update()
     {
         float t = ShownFor;
-        if (t >= lifetime || (t >= dismissAfter && GameInput.PointerPressed))
+        if (t >= lifetime || (t >= dismissAfter && GameInput.PointerHeld))
         {
             GameObject.SetActive(false);
             return;

@@ -16,8 +16,21 @@ public static class ToolBarPanel
 {
     public static ToolBarParts Build(Transform parent, IReadOnlyList<LevelsData.ToolDefinition> tools, Func<string?, Sprite?>? sprites)
     {
-        int perRow = Math.Max(1, (int)MathF.Ceiling(tools.Count / (tools.Count > Layout.MaxPerRow ? 2f : 1f)));
-        int rows = tools.Count > perRow ? 2 : 1;
+        // Every definition gets its toggle (toggle i belongs to definition i), but only real tools,
+        // each once, take a place on the bar.
+        int n = tools.Count;
+        var shown = new bool[n];
+        int count = 0;
+        for (int i = 0; i < n; i++)
+        {
+            Tool t = tools[i].tool;
+            bool dup = false;
+            for (int j = 0; j < i; j++) dup |= shown[j] && tools[j].tool == t;
+            shown[i] = t != Tool.None && Enum.IsDefined(t) && !dup;
+            if (shown[i]) count++;
+        }
+        int perRow = Math.Max(1, (int)MathF.Ceiling(count / (count > Layout.MaxPerRow ? 2f : 1f)));
+        int rows = count > perRow ? 2 : 1;
         float width = perRow * Layout.Slot + Layout.Pad * 2f;
         float height = rows * Layout.Row + Layout.Pad * 2f;
         Image panel = UIFactory.CreatePanel("Tool Selection", parent, new Vector2(width, height), HudStyle.Paper, 56);
@@ -27,20 +40,21 @@ public static class ToolBarPanel
         prt.AnchoredPosition = new Vector2(0f, Layout.Bottom);
         ToggleGroup group = panel.GameObject.AddComponent<ToggleGroup>(g => g.allowSwitchOff = true);
 
-        int n = tools.Count;
         var toggles = new Toggle[n];
         var locks = new GameObject[n];
         var bgs = new Image[n];
         var labels = new Text[n];
         var kinds = new Tool[n];
-        for (int i = 0; i < n; i++)
+        for (int i = 0, place = 0; i < n; i++)
         {
-            int row = i / perRow, col = i % perRow;
-            int inRow = Math.Min(perRow, n - row * perRow);
+            int row = place / perRow, col = place % perRow;
+            int inRow = Math.Min(perRow, count - row * perRow);
             float x = (col - (inRow - 1) * 0.5f) * Layout.Slot;
             float y = height * 0.5f - Layout.Pad - (row + 0.5f) * Layout.Row;
             kinds[i] = tools[i].tool;
             (toggles[i], locks[i], bgs[i], labels[i]) = BuildToggle(panel.Transform, tools[i], sprites, group, new Vector2(x, y));
+            if (shown[i]) place++;
+            else toggles[i].GameObject.SetActive(false);
         }
 
         Button finish = UIFactory.CreateButton("Finish Button", parent, new Vector2(Layout.Finish, Layout.FinishHeight), "Done", color: HudStyle.Mint);
@@ -79,7 +93,7 @@ public static class ToolBarPanel
     private static (Toggle, GameObject, Image, Text) BuildToggle(Transform parent, LevelsData.ToolDefinition def, Func<string?, Sprite?>? sprites,
         ToggleGroup group, Vector2 at)
     {
-        RectTransform root = UIFactory.CreateRect(def.tool + " Toggle", parent, new Vector2(Layout.Button, Layout.Button));
+        RectTransform root = UIFactory.CreateRect(def.tool.ToString(), parent, new Vector2(Layout.Button, Layout.Button));
         root.AnchoredPosition = at;
         Image bg = UIFactory.CreateImage("Background", root.Transform, new Vector2(Layout.Button, Layout.Button), Color.White, SpriteFactory.Circle(128));
         Image ring = UIFactory.CreateImage("Selected", root.Transform, new Vector2(Layout.Button + 14f, Layout.Button + 14f), HudStyle.Accent with { A = 1f },

@@ -36,6 +36,28 @@ public class GraphicsResourceTests
         """;
 
     [Fact]
+    [Trait("Needs", "Gpu")]
+    public void AWorldSteppedWhileTheContextIsReleasedDrawsNothingAndStaysQuiet()
+    {
+        GraphicsDevice device;
+        using (var gpu = TestGpu.Acquire())
+        {
+            device = gpu.Device;
+            Assert.Same(device, GraphicsDevice.Current);
+        }
+        // Another test holds no lease: it must not reach a device whose context is detached.
+        Assert.Null(GraphicsDevice.Current);
+        using (var t = new TestWorld())
+        {
+            var cam = new GameObject("cam").AddComponent<Camera>();
+            new GameObject("light").AddComponent<Light>(l => l.ShadowStrength = 1f);
+            t.Step(2);
+            Assert.Equal(0, t.World.GetService<RenderSystem>().FramesRendered);
+        }
+        using (var gpu = TestGpu.Acquire()) Assert.Same(device, GraphicsDevice.Current);
+    }
+
+    [Fact]
     public void EveryResourceCountsItselfAndReleasingTwiceIsSafe()
     {
         using var gpu = TestGpu.Acquire();

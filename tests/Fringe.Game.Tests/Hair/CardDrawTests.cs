@@ -14,6 +14,7 @@ public class CardDrawTests
     {
         using var gpu = HairGpu.Acquire();
         using var t = new TestWorld();
+        t.World.GetService<HairQuality>().UseTriangles = true; // the rasteriser blends cards without sorting
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0.3f, 0.6f, -1f);

@@ -176,20 +176,52 @@ public class HairFrameTests
         Assert.Equal(new Vector3(3, 0, 0) + f.vertexBuffer![7].pos * 2f, Guide(g, 7, 0));
     }
 
-    [Fact]
-    public void A_layer_covers_its_scalp_on_screen_and_removed_records_draw_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_layer_covers_its_scalp_on_screen_and_removed_records_draw_nothing(bool triangles)
     {
         using var gpu = HairGpu.Acquire();
-        int covered = CoveredPixels(0.6f, out int without);
-        int removed = CoveredPixels(0.003f, out int without2);
+        int covered = CoveredPixels(0.6f, triangles, out int without);
+        int removed = CoveredPixels(0.003f, triangles, out int without2);
         Assert.True(covered > without + 3000, $"hair covers {covered} pixels, the bare scene {without}");
         Assert.Equal(without2, removed);
     }
 
-    /// <summary>Pixels not of the background colour when a plane of hair is seen from above.</summary>
-    private static int CoveredPixels(float length, out int bare)
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Draws_and_dispatches_per_frame_do_not_grow_with_the_record_count(bool triangles)
+    {
+        using var gpu = HairGpu.Acquire();
+        var few = FrameCalls(400, triangles);
+        var many = FrameCalls(4000, triangles);
+        Assert.Equal(few, many);
+    }
+
+    /// <summary>Draw calls and rasteriser dispatches of a frame with a scalp of <paramref name="records"/> medium and short records.</summary>
+    private static (int Draws, int Dispatches) FrameCalls(int records, bool triangles)
     {
         using var t = new TestWorld();
+        t.World.GetService<HairQuality>().UseTriangles = triangles;
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>(c => c.FieldOfView = 50f);
+        cam.Transform.Position = new Vector3(0, 0.8f, -0.9f);
+        cam.Transform.LookAt(Vector3.Zero);
+        Mesh plane = PrimitiveMeshes.Plane(0.6f, 6);
+        GameObject hair = HairScene.StaticHost(plane);
+        var medium = GenerateLayer(plane.Vertices, plane.GetTriangles(0), 1, records, 60, Color.White, Color.White, Color.White, new GameRandom(3), out _);
+        var shortHair = GenerateLayer(plane.Vertices, plane.GetTriangles(0), 0, records, 60, Color.White, Color.White, Color.White, new GameRandom(4), out _);
+        HairScene.Add(hair, (HairSets.Layer(1), medium), (HairSets.Layer(0), shortHair));
+        t.Step(2);
+        return (t.World.GetService<RenderSystem>().DrawCalls, t.World.GetService<FrelmRaster>().LastDispatchCount);
+    }
+
+    /// <summary>Pixels not of the background colour when a plane of hair is seen from above.</summary>
+    private static int CoveredPixels(float length, bool triangles, out int bare)
+    {
+        using var t = new TestWorld();
+        t.World.GetService<HairQuality>().UseTriangles = triangles;
         using var target = new RenderTexture(128, 128);
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>(c => { c.TargetTexture = target; c.FieldOfView = 50f; c.ClearColor = new Color(0, 0, 1); });

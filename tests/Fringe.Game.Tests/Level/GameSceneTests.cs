@@ -48,9 +48,10 @@ public class GameSceneTests
         FrelmManager hair = client.model.Transform.Find("Hair_base")!.GameObject.GetComponent<FrelmManager>()!;
         Assert.NotNull(hair.frelmAsset);
         Assert.Equal([hair], tools.frelmManagers);
-        GameObject clippers = t.World.Find("Tool Models")!.Transform.Find("Cut Hand")!.GameObject;
+        Transform inHand = t.World.Find("Hair Tool/Model")!.Transform;
+        GameObject clippers = inHand.Find("Cut Hand")!.GameObject;
         Assert.True(clippers.ActiveSelf);
-        Assert.False(t.World.Find("Tool Models")!.Transform.Find("Hand Hand")!.GameObject.ActiveSelf);
+        Assert.False(inHand.Find("Hand Hand")!.GameObject.ActiveSelf);
         Slider bar = tools.progressBar!;
 
         Vector2 at = HairOnScreen(tools);

@@ -54,6 +54,54 @@ public class HudSteadyFrameTests
     }
 }
 
+public class LevelHudSteadyFrameTests
+{
+    // The Game scene's HUD, the tool in hand working a head, the finger-turned orbit and the braid
+    // tool swiping, all at once: the frames of a level at work add nothing to the heap.
+    [Theory]
+    [InlineData("Cut")]
+    [InlineData("Braid")]
+    public void TheHudTheToolInHandTheOrbitAndTheBraidAllocateNothingPerFrameWhileWorking(string tool)
+    {
+        using var cat = Catalogue.FromJson(HintsAndReactionsTests.TwoStepLevel);
+        TestWorld t = cat.World;
+        var pivot = new GameObject("Camera Pivot");
+        Fringe.Engine.Cameras.PitchYawRotator orbit = pivot.AddComponent<Fringe.Engine.Cameras.PitchYawRotator>();
+        Camera cam = new GameObject("Main Camera", pivot.Transform) { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        pivot.AddComponent<Fringe.Game.Cameras.TouchCameraController>(c => c.pitchYaw = orbit);
+        var head = new GameObject("Head") { Layer = GameLayers.Hair };
+        head.Transform.Position = new Vector3(0f, 0f, 2f);
+        head.AddComponent<Fringe.Engine.Physics.SphereCollider>(c => c.Radius = 0.6f);
+        var braid = new GameObject("Braid") { Tag = GameLayers.BraidTag };
+        braid.AddComponent<Fringe.Engine.Animation.Animator>();
+
+        HairToolManager tools = new GameObject("Tools").AddComponent<HairToolManager>(m => { m.raycastLayers = GameLayers.ToolMask; m.pointerOffset = Vector3.Zero; });
+        var flowGo = new GameObject("Level Flow");
+        Fringe.Game.Scenes.LevelFlow flow = flowGo.AddComponent<Fringe.Game.Scenes.LevelFlow>();
+        ClientCharacter client = new GameObject("Client").AddComponent<ClientCharacter>();
+        Canvas canvas = Fringe.Game.Scenes.GameHud.Build(tools, flow, client, out _, out _);
+        HairTool hand = new GameObject("Hair Tool").AddComponent<HairTool>(h => { h.hairToolManager = tools; h.model = new GameObject("Model").Transform; });
+        BlendShapeTool shape = new GameObject("Shape Tool").AddComponent<BlendShapeTool>(s => { s.hairToolManager = tools; s.hairTool = hand; });
+        BraidTool braider = new GameObject("Braid Tool").AddComponent<BraidTool>();
+        Fringe.Game.Scenes.GameHud.MeshToolBars(canvas, shape, braider);
+        t.Step();
+        tools.SwitchTool(Enum.Parse<Tool>(tool));
+        EventDispatcher.Instance.Raise("ready-to-cut", null);
+        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        float x = 0f;
+        void Frame()
+        {
+            x = -x + (x <= 0f ? 40f : -40f);
+            t.PointerDown(centre + new Vector2(x, 0f));
+            t.Step();
+        }
+        for (int i = 0; i < 150; i++) Frame();
+        Assert.True(hand.IsOn || tool == "Braid");
+        Assert.True(braider.Progress > 0f || tool == "Cut");
+        Assert.Equal(0, AllocationProbe.SteadyStateBytes(Frame, 5, windows: 8));
+    }
+}
+
 public class HapticsPanelTests
 {
     [Fact]

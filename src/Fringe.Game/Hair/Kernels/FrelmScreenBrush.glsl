@@ -15,6 +15,9 @@ uniform uint pointsFirst;     // cards: this layer's first card slot
 uniform mat4 camMatrix;       // projection x world-to-camera
 uniform vec2 screenPosIn;     // pointer in -1..1, y up (bottom-left pointer origin)
 uniform vec2 projScale;       // the projection's x and y focal scales
+uniform vec4 rayOrig;         // the pointer ray
+uniform vec4 rayDir;
+uniform float _Height;        // the layer's full length in world units
 
 // Strands of record r and points per strand; 0 strands when nothing of it is drawn.
 uvec2 recordStrands(uint r)
@@ -53,11 +56,10 @@ vec3 screenPoint(vec3 p)
     return vec3(c.xy / c.w / projScale, c.w);
 }
 
-// Closest approach of the pointer to the segment a-b on screen: (world distance at that depth,
-// position along the segment 0..1); distance is huge when the segment is behind the camera.
-vec2 pointerToSegment(vec3 a, vec3 b)
+// Closest approach of the pointer to the segment between screen points sa and sb: (world
+// distance at that depth, position along the segment 0..1); huge behind the camera.
+vec2 pointerToSegment(vec3 sa, vec3 sb)
 {
-    vec3 sa = screenPoint(a), sb = screenPoint(b);
     if (sa.z <= 0.0 || sb.z <= 0.0) return vec2(1e30, 0.0);
     vec2 s = screenPosIn / projScale;
     vec2 ab = sb.xy - sa.xy;
@@ -67,27 +69,44 @@ vec2 pointerToSegment(vec3 a, vec3 b)
     return vec2(distance(s, sa.xy + ab * u) * depth, u);
 }
 
+// World distance of p from the pointer ray.
+float distanceToRay(vec3 p, vec3 d)
+{
+    vec3 off = p - rayOrig.xyz;
+    return length(off - d * dot(off, d));
+}
+
 // Where along its strands (0 root .. 1 tip) record r first comes under the pointer, and how
 // close (world units); x is above 1 when no drawn point is within "brushRad".
 vec2 recordUnderPointer(uint r)
 {
-    uvec2 sp = recordStrands(r);
     vec2 best = vec2(2.0, 1e30);
+    RootFrame f;
+    if (!recordRoot(r, f)) return best;
+    vec3 d = normalize(rayDir.xyz + vec3(0.0, 0.0, 1e-9));
+    // Strands of a record are at most this long (short and medium strands vary by up to 1.12).
+    float most = recordLength(r) * _Height * 1.15;
+    if (distanceToRay(f.p, d) > most + brushRad) return best;
+    uvec2 sp = recordStrands(r);
     if (sp.x == 0u || sp.y < 2u) return best;
     for (uint s = 0u; s < sp.x; s++)
     {
         vec3 a = recordPoint(r, s * sp.y);
+        // Every point of a strand from a to its tip b lies within half its length of their middle.
+        vec3 b = recordPoint(r, s * sp.y + sp.y - 1u);
+        if (distanceToRay((a + b) * 0.5, d) > most * 0.5 + brushRad) continue;
+        vec3 sa = screenPoint(a);
         for (uint j = 0u; j + 1u < sp.y; j++)
         {
-            vec3 b = recordPoint(r, s * sp.y + j + 1u);
-            vec2 du = pointerToSegment(a, b);
+            vec3 sb = screenPoint(recordPoint(r, s * sp.y + j + 1u));
+            vec2 du = pointerToSegment(sa, sb);
             if (du.x < brushRad)
             {
                 float along = (float(j) + du.y) / float(sp.y - 1u);
                 if (along < best.x) best = vec2(along, du.x);
                 break;
             }
-            a = b;
+            sa = sb;
         }
     }
     return best;

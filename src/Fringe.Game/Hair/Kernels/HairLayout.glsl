@@ -29,6 +29,11 @@
 //   position xyz, direction xyz (root to tip), width, colour position (0 root .. 2 tip), shade
 //   uints 288..291: strands per record, points per strand, flags (1 = drawn), random bits
 //
+// Hair pixel (24 bytes, 6 uints), one per pixel of the camera's viewport, row by row from the
+// bottom: 0 nearest hair depth (view distance, float bits), 1-3 red, green, blue (times weight,
+// in HAIR_COLOR_UNITS per weight unit) and 4 weight, in units of 1/HAIR_WEIGHT_UNIT, 5 summed optical depth -log(1 - coverage) in units of
+// 1/HAIR_DENSITY_UNIT. Written by the strand rasteriser, read by the hair composite.
+//
 // Card vertex (48 bytes, 12 floats), 64 per card (32 pairs, left then right):
 //   0-2 position, 3 u, 4 v, 5-6 surface normal (octahedral), 7-9 direction along the card,
 //   10 distance along the card 0..1, 11 colour (packed 8-bit r, g, b, as float bits).
@@ -43,6 +48,10 @@
 #define STRAND_STATE_UINTS 292u
 #define STRAND_POINT_FLOATS 9u
 #define GUIDE_LENGTH 0.12
+#define HAIR_PIXEL_UINTS 6u
+#define HAIR_WEIGHT_UNIT 4096.0
+#define HAIR_COLOR_UNITS 16.0
+#define HAIR_DENSITY_UNIT 1024.0
 
 // Offsets inside one guide-state element.
 #define GUIDE_P0 0u

@@ -8,8 +8,6 @@
 #include "FrelmScreenBrush.glsl"
 
 uniform vec4 dirIn;
-uniform vec4 rayDir;
-uniform vec4 rayOrig;
 
 void main()
 {

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Fringe.Engine.Core;
+using Fringe.Engine.Graphics;
+using Fringe.Engine.Mathematics;
+using Fringe.Engine.Physics;
+using Fringe.Game.Hair;
+using Fringe.Game.Scenes;
+using static Fringe.Game.Hair.FrelmManager;
+
+namespace Fringe.Bench;
+
+/// <summary>
+/// One brush step of every mode over a layer of 40,000 medium records on the demo scalp, each as
+/// a ratio to a plain GPU copy of the layer's bytes in the same run; the fixed (1024, 1024, 1)
+/// dispatch against the one sized to the layer; and planting one record and compacting the layer,
+/// against a 16 ms frame.
+/// </summary>
+internal static class HairEditBench
+{
+    private const int Records = 40000;
+
+    private static readonly (string Label, int Mode, float Shift)[] Modes =
+    [
+        ("cut (1, -1)", 1, -1f), ("grow (1, +1)", 1, 1f), ("length (9)", 9, 1f), ("drier (2, +1)", 2, 1f),
+        ("straighten (2, -1)", 2, -1f), ("clump (3)", 3, 1f), ("clump multiply (4)", 4, 1f), ("curl (5, +1)", 5, 1f),
+        ("colour (7)", 7, 1f), ("remove (8, -1)", 8, -1f), ("hand (6)", 6, 1f), ("scissors (11)", 11, 1f),
+    ];
+
+    public static int Run(string[] args)
+    {
+        var (host, device) = BenchGpu.Open(540, 960);
+        using var hostLease = host;
+        using var deviceLease = device;
+        Console.WriteLine($"hair-edit on {host.Renderer}, {Records} medium records, brush radius 0.04");
+        string dir = Path.Combine(Path.GetTempPath(), "fringe-bench-" + Guid.NewGuid().ToString("N"));
+        using var world = new World(dir);
+        Mesh scalp = HairDemoHead.Build("Scalp", HairDemoHead.IsScalp, 0.0005f);
+        FrelmManager? hair = null;
+        Camera? cam = null;
+        world.RegisterScene("bench", () =>
+        {
+            var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+            cam = camGo.AddComponent<Camera>(c => c.FieldOfView = 30f);
+            camGo.Transform.Position = new Vector3(0.3f, 0.35f, -0.7f);
+            camGo.Transform.LookAt(Vector3.Zero);
+            var go = new GameObject("Hair");
+            new GameObject("Scalp", go.Transform).AddComponent<MeshFilter>().SharedMesh = scalp;
+            byte[] set = HairFrameBench.MediumSet(scalp, Records);
+            hair = go.AddComponent<FrelmManager>(m => m.frelmAsset = new RawDataAsset("bench-edit", set));
+        });
+        world.LoadScene("bench");
+        for (int i = 0; i < 3; i++) world.Step(1f / 60f);
+        FrelmManager f = hair!;
+        Camera camera = cam!;
+        f.EditorStartEditHairs();
+        f.brushSize = 0.04f;
+        f.brushIntensity = 10f;
+        world.Step(1f / 60f);
+        Vector3 top = new(0f, 0.09f, -0.02f);
+        var ray = new Ray(camera.Transform.Position, top - camera.Transform.Position);
+        if (!GamePhysics.Raycast(ray, out RaycastHit hit, 10f))
+        {
+            Console.Error.WriteLine("hair-edit: the brush ray misses the scalp");
+            return 1;
+        }
+        Vector3 screen = camera.WorldToScreenPoint(hit.Point);
+        var pointer = new Vector2(screen.X, screen.Y);
+
+        // The plain copy: the layer's bytes from one buffer into another.
+        int elements = Records * hairStruct.Size / 16;
+        using var a = new GraphicsBuffer(elements, 16);
+        using var b = new GraphicsBuffer(elements, 16);
+        using ComputeShader copy = BenchGpu.CopyProgram();
+        copy.SetInt("count", elements);
+        copy.SetBuffer(0, "Src", a);
+        copy.SetBuffer(0, "Dst", b);
+        double plain = BenchGpu.Time(device, () => copy.Dispatch(0, (elements + 127) / 128, 1, 1), runs: 15);
+        Console.WriteLine($"  copy of {Records * hairStruct.Size / 1e6:F2} MB: {plain * 1e3:F3} ms");
+
+        double worst = 0;
+        foreach (var (label, mode, shift) in Modes)
+        {
+            // Hand strokes need a press first; every step then is a drag.
+            f.EditHairs(mode, camera.ScreenPointToRay(pointer - new Vector2(20f, 0f)), pointer - new Vector2(20f, 0f), camera, true, false, shift);
+            double step = BenchGpu.Time(device, () => f.EditHairs(mode, ray, pointer, camera, false, true, shift), runs: 15);
+            worst = Math.Max(worst, step / plain);
+            Console.WriteLine($"  {label,-20} {step * 1e3,8:F3} ms  {step / plain,6:F2} x copy");
+        }
+        Console.WriteLine($"  worst brush step {worst:F2} x copy (goal: at most 3)");
+
+        f.fixedSizeEditDispatch = true;
+        double fixedStep = BenchGpu.Time(device, () => f.EditHairs(1, ray, pointer, camera, false, true, -1f), runs: 5);
+        f.fixedSizeEditDispatch = false;
+        double sizedStep = BenchGpu.Time(device, () => f.EditHairs(1, ray, pointer, camera, false, true, -1f), runs: 15);
+        Console.WriteLine($"  fixed (1024, 1024, 1) dispatch {fixedStep * 1e3:F2} ms against sized ({EditGroups(Records)}, 1, 1) {sizedStep * 1e3:F3} ms: fixed/sized {fixedStep / sizedStep:F1}");
+
+        // Planting: the first record adds a block; the ones after it land in free slots.
+        f.editorStartHairNum = f.hairBuffer[0].Count;
+        f.EditHairs(8, ray, pointer, camera, true, false, 1f);
+        double plant = BenchGpu.Time(device, () => f.EditHairs(8, ray, pointer, camera, false, true, 1f));
+        double apply = BenchGpu.Time(device, () =>
+        {
+            f.EditHairs(8, ray, pointer, camera, false, true, 1f);
+            f.EditorApplyDensity();
+        }) - plant;
+        Console.WriteLine($"  plant one record {plant * 1e3:F2} ms, apply density {apply * 1e3:F2} ms at {f.hairBuffer[0].Count} records (frame budget 16 ms)");
+        world.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return 0;
+    }
+}

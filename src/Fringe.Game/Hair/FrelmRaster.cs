@@ -1,0 +1,354 @@
+using System.Numerics;
+using Fringe.Engine.Core;
+using Fringe.Engine.Graphics;
+using Fringe.Engine.Mathematics;
+
+namespace Fringe.Game.Hair;
+
+/// <summary>
+/// The compute strand rasteriser of a world. Strand components hand it their strand layers each
+/// frame (<see cref="Submit"/>); when a camera reaches the hair's place in its draw order, every
+/// submitted layer is drawn by compute kernels (FrelmRaster.comp) into one set of hair pixels,
+/// depth-tested against what the camera has drawn, and blended over it by one full-screen draw.
+/// Dispatches per camera: one clear, two per layer; draws: one, whatever the number of records.
+/// </summary>
+public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
+{
+    /// <summary>Where hair sits in a camera's draw order: after opaque things, before blended ones.</summary>
+    public const int Queue = RenderQueue.AlphaTest;
+
+    /// <summary>Distance behind a pixel's nearest strand over which a strand's weight falls to 1/e.</summary>
+    public const float LayerDepth = 0.002f;
+
+    /// <summary>How far behind an opaque surface a strand may lie and still show (roots sit on the skin).</summary>
+    public const float OccluderBias = 0.003f;
+
+    private const int GroupsPerRow = 4096;
+
+    private static readonly int PixelsId = Shader.PropertyToID("_HairPixels");
+    private static readonly int FrontId = Shader.PropertyToID("_HairFront");
+    private static readonly int FrontFromHistoryId = Shader.PropertyToID("_FrontFromHistory");
+    private static readonly int RectId = Shader.PropertyToID("_Rect");
+    private static readonly int TargetSizeId = Shader.PropertyToID("_TargetSize");
+    private static readonly int ViewProjectionId = Shader.PropertyToID("_HairVP");
+    private static readonly int CameraPosId = Shader.PropertyToID("_HairCameraPos");
+    private static readonly int DepthParamsId = Shader.PropertyToID("_DepthParams");
+    private static readonly int LayerDepthId = Shader.PropertyToID("_LayerDepth");
+    private static readonly int RecordCountId = Shader.PropertyToID("_RecordCount");
+    private static readonly int StrandsId = Shader.PropertyToID("_Strands");
+    private static readonly int PointsId = Shader.PropertyToID("_Points");
+    private static readonly int StrandStepId = Shader.PropertyToID("_StrandStep");
+    private static readonly int PointStepId = Shader.PropertyToID("_PointStep");
+    private static readonly int WidthScaleId = Shader.PropertyToID("_WidthScale");
+    private static readonly int SpecColorId = Shader.PropertyToID("_SpecColor");
+    private static readonly int GlossId = Shader.PropertyToID("_Gloss");
+    private static readonly int LightDirId = Shader.PropertyToID("_HairLightDir");
+    private static readonly int LightColorId = Shader.PropertyToID("_HairLightColor");
+    private static readonly int AmbientId = Shader.PropertyToID("_HairAmbient");
+    private static readonly int ShadowMatrixId = Shader.PropertyToID("_HairShadowMatrix");
+    private static readonly int ShadowParamsId = Shader.PropertyToID("_HairShadowParams");
+    private static readonly int ShadowMapId = Shader.PropertyToID("_HairShadowMap");
+    private static readonly int SceneDepthId = Shader.PropertyToID("_SceneDepth");
+    private static readonly int StateId = Shader.PropertyToID("_HairOutBuffer");
+    private static readonly int RecordsId = Shader.PropertyToID("_hairBuffer");
+    private static readonly int GuidesId = Shader.PropertyToID("_VertexBuffer");
+    private static readonly int CardsId = Shader.PropertyToID("_HairVertexOutBuffer");
+    private static readonly int FirstCardId = Shader.PropertyToID("_FirstCard");
+    private static readonly int MainMapId = Shader.PropertyToID("_MainMap");
+    private static readonly int CompositeRectId = Shader.PropertyToID("_CompositeRect");
+    private static readonly int ViewportId = Shader.PropertyToID("_Viewport");
+
+    /// <summary>One strand layer handed in for this frame.</summary>
+    private struct Layer
+    {
+        public bool Cards;
+        public GraphicsBuffer State, Records, Guides;
+        public Texture? Texture;
+        public int First, Count, Strands, Points, StrandStep, PointStep;
+        public Vector4 Spec;
+        public float Gloss;
+    }
+
+    private World? _world;
+    private ComputeShader? _program;
+    private Material? _composite;
+    // Hair pixels of this frame and of the last one (whose front steady frames reuse).
+    private GraphicsBuffer? _pixels, _history;
+    private Camera? _historyCamera;
+    private int _historyFrame = -10;
+    private Layer[] _layers = new Layer[8];
+    private int _layerCount;
+    private long _submitFrame = -1;
+    private Bounds _bounds;
+    private readonly List<Camera> _drawnFor = new();
+    private int _drawnFrame = -1;
+    private readonly int[] _rect = new int[4];
+    private readonly int[] _size = new int[2];
+    private readonly Vector3[] _corners = new Vector3[8];
+    private int _clearKernel, _depthKernel, _shadeKernel, _cardDepthKernel, _cardShadeKernel;
+
+    /// <summary>Dispatches issued for the last camera drawn: a clear, one per layer, and one more per
+    /// layer to find the front when the camera drew no hair the frame before.</summary>
+    public int LastDispatchCount { get; private set; }
+
+    /// <summary>Pixel rectangle (x0, y0, x1, y1) the hair covered for the last camera drawn.</summary>
+    public (int X0, int Y0, int X1, int Y1) LastRect { get; private set; }
+
+    /// <summary>The hair pixels of the last camera drawn (HairLayout.glsl), for tests and tools.</summary>
+    public GraphicsBuffer? Pixels => _pixels;
+
+    public void Attach(World world) => _world = world;
+
+    /// <summary>
+    /// Adds one strand layer to this frame's hair: its strand state, records and guide state as
+    /// the geometry kernel left them, drawn for every camera that sees <paramref name="bounds"/>.
+    /// </summary>
+    internal void Submit(GraphicsBuffer state, GraphicsBuffer records, GraphicsBuffer guides, int count, int type,
+        in HairDetail detail, Vector4 spec, float gloss, Bounds bounds)
+    {
+        if (count <= 0) return;
+        var (strands, points) = StrandShape(type);
+        Add(new Layer
+        {
+            State = state,
+            Records = records,
+            Guides = guides,
+            Count = count,
+            Strands = strands,
+            Points = points,
+            StrandStep = Math.Min(detail.StrandStep, strands),
+            PointStep = Math.Clamp(detail.PointStep, 1, points - 1),
+            Spec = spec,
+            Gloss = gloss,
+        }, bounds);
+    }
+
+    /// <summary>
+    /// Adds <paramref name="count"/> cards from card slot <paramref name="first"/> of the card
+    /// vertex buffer, textured by <paramref name="texture"/>; every detail.StrandStep-th card is drawn.
+    /// </summary>
+    internal void SubmitCards(GraphicsBuffer cards, int first, int count, Texture? texture, in HairDetail detail,
+        Vector4 spec, float gloss, Bounds bounds)
+    {
+        if (count <= 0) return;
+        const int points = FrelmManager.CardVerticesPerRecord / 2;
+        Add(new Layer
+        {
+            Cards = true,
+            State = cards,
+            Records = cards,
+            Guides = cards,
+            Texture = texture,
+            First = first,
+            Count = count,
+            Strands = 1,
+            Points = points,
+            StrandStep = Math.Max(1, detail.StrandStep),
+            PointStep = Math.Clamp(detail.PointStep, 1, points - 1),
+            Spec = spec,
+            Gloss = gloss,
+        }, bounds);
+    }
+
+    private void Add(in Layer layer, Bounds bounds)
+    {
+        long frame = _world?.Time.FrameCount ?? 0;
+        if (frame != _submitFrame)
+        {
+            _submitFrame = frame;
+            _layerCount = 0;
+            _bounds = bounds;
+        }
+        else _bounds.Encapsulate(bounds);
+        if (_layerCount == _layers.Length) Array.Resize(ref _layers, _layers.Length * 2);
+        _layers[_layerCount++] = layer;
+        Draw.Pass(this, bounds, Queue);
+    }
+
+    /// <summary>
+    /// How much wider strands are drawn when only every <paramref name="step"/>-th is: hair is many
+    /// layers deep, so coverage holds with less than the full width the left-out ones had.
+    /// </summary>
+    public static float WidthScale(bool cards, int step) => cards ? 1f + (step - 1) * 0.25f : MathF.Sqrt(step);
+
+    /// <summary>Strands per record and points per strand of a strand layer type.</summary>
+    public static (int Strands, int Points) StrandShape(int type) => type switch { 0 => (8, 4), 1 => (4, 8), _ => (1, 32) };
+
+    /// <summary>Segments drawn per strand with every <paramref name="pointStep"/>-th point (the last always kept).</summary>
+    public static int SegmentsPerStrand(int points, int pointStep) => (points - 2) / pointStep + 1;
+
+    /// <summary>Thread groups of 64 covering <paramref name="segments"/> segments, in rows of at most 4096.</summary>
+    public static (int X, int Y) SegmentGroups(long segments)
+    {
+        long groups = (segments + 63) / 64;
+        if (groups <= 0) return (0, 0);
+        int x = (int)Math.Min(groups, GroupsPerRow);
+        return (x, (int)((groups + x - 1) / x));
+    }
+
+    public void Render(CameraPassContext context)
+    {
+        if (_layerCount == 0 || _world == null || _submitFrame != _world.Time.FrameCount) return;
+        if (_drawnFrame != context.Frame)
+        {
+            _drawnFrame = context.Frame;
+            _drawnFor.Clear();
+        }
+        if (_drawnFor.Contains(context.Camera)) return;
+        _drawnFor.Add(context.Camera);
+        LastDispatchCount = 0;
+        if (!ScreenRect(context, out int x0, out int y0, out int x1, out int y1)) return;
+        LastRect = (x0, y0, x1, y1);
+        if (!EnsureResources(context.Width, context.Height)) return;
+        ComputeShader cs = _program!;
+        // Last frame's pixels of the same camera give this frame's front; else it is found first.
+        (_pixels, _history) = (_history, _pixels);
+        bool fromHistory = _historyCamera == context.Camera && _historyFrame == context.Frame - 1;
+        _historyCamera = context.Camera;
+        _historyFrame = context.Frame;
+
+        _rect[0] = x0; _rect[1] = y0; _rect[2] = x1; _rect[3] = y1;
+        _size[0] = context.Width; _size[1] = context.Height;
+        cs.SetInts(RectId, _rect);
+        cs.SetInts(TargetSizeId, _size);
+        Camera cam = context.Camera;
+        cs.SetMatrix(ViewProjectionId, context.ViewProjection);
+        cs.SetVector(CameraPosId, new Vector4(context.CameraPosition, 1f));
+        float pixelScale = context.Projection.M22 * context.Height * 0.5f;
+        cs.SetVector(DepthParamsId, new Vector4(cam.NearClipPlane, cam.FarClipPlane, pixelScale, OccluderBias));
+        cs.SetFloat(LayerDepthId, LayerDepth);
+        cs.SetVector(LightDirId, new Vector4(context.LightDirection, 0f));
+        cs.SetVector(LightColorId, context.LightColor);
+        cs.SetVector(AmbientId, context.Ambient);
+        cs.SetMatrix(ShadowMatrixId, context.ShadowMatrix);
+        cs.SetVector(ShadowParamsId, context.ShadowParams);
+        Texture? depth = context.SceneDepth();
+        for (int k = 0; k < cs.KernelCount; k++)
+        {
+            cs.SetBuffer(k, PixelsId, _pixels);
+            cs.SetBuffer(k, FrontId, fromHistory ? _history : _pixels);
+        }
+        cs.SetInt(FrontFromHistoryId, fromHistory ? 1 : 0);
+
+        cs.Dispatch(_clearKernel, (x1 - x0 + 7) / 8, (y1 - y0 + 7) / 8, 1);
+        int dispatches = 1;
+        for (int pass = fromHistory ? 1 : 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < _layerCount; i++)
+            {
+                ref Layer l = ref _layers[i];
+                if (!l.State.IsValid || !l.Records.IsValid || !l.Guides.IsValid) continue;
+                int kernel = l.Cards ? (pass == 0 ? _cardDepthKernel : _cardShadeKernel) : (pass == 0 ? _depthKernel : _shadeKernel);
+                if (l.Cards)
+                {
+                    cs.SetBuffer(kernel, CardsId, l.State);
+                    cs.SetTexture(kernel, MainMapId, l.Texture);
+                    cs.SetInt(FirstCardId, l.First);
+                }
+                else
+                {
+                    cs.SetBuffer(kernel, StateId, l.State);
+                    cs.SetBuffer(kernel, RecordsId, l.Records);
+                    cs.SetBuffer(kernel, GuidesId, l.Guides);
+                }
+                cs.SetTexture(kernel, SceneDepthId, depth);
+                cs.SetTexture(kernel, ShadowMapId, context.ShadowMap);
+                cs.SetInt(RecordCountId, l.Count);
+                cs.SetInt(StrandsId, l.Strands);
+                cs.SetInt(PointsId, l.Points);
+                // The front is found from a sparser set: strands left out there still blend, at full weight.
+                int step = pass == 0 ? Math.Min(l.StrandStep * 2, l.Cards ? 64 : l.Strands) : l.StrandStep;
+                cs.SetInt(StrandStepId, step);
+                cs.SetInt(PointStepId, l.PointStep);
+                cs.SetFloat(WidthScaleId, WidthScale(l.Cards, l.StrandStep));
+                cs.SetVector(SpecColorId, l.Spec);
+                cs.SetFloat(GlossId, l.Gloss);
+                int strands = l.Cards ? 1 : (l.Strands + step - 1) / step;
+                int drawn = l.Cards ? (l.Count + step - 1) / step : l.Count;
+                long segments = (long)drawn * strands * SegmentsPerStrand(l.Points, l.PointStep);
+                var (gx, gy) = SegmentGroups(segments);
+                cs.Dispatch(kernel, gx, gy, 1);
+                dispatches++;
+            }
+        }
+        LastDispatchCount = dispatches;
+
+        Material m = _composite!;
+        m.SetBuffer(PixelsId, _pixels);
+        m.SetVector(CompositeRectId, new Vector4(x0, y0, x1, y1));
+        m.SetVector(ViewportId, new Vector4(context.X, context.Y, context.Width, context.Height));
+        context.DrawProcedural(m, 3);
+    }
+
+    /// <summary>The viewport pixels the submitted hair's bounds can reach; false when none.</summary>
+    private bool ScreenRect(CameraPassContext context, out int x0, out int y0, out int x1, out int y1)
+    {
+        int w = context.Width, h = context.Height;
+        x0 = 0; y0 = 0; x1 = w; y1 = h;
+        Vector3 c = _bounds.Center, e = _bounds.Extents;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = c + new Vector3((k & 1) == 0 ? -e.X : e.X, (k & 2) == 0 ? -e.Y : e.Y, (k & 4) == 0 ? -e.Z : e.Z);
+            Vector4 clip = Vector4.Transform(new Vector4(corner, 1f), context.ViewProjection);
+            if (clip.W <= 1e-4f) return w > 0 && h > 0; // reaches behind the camera: the whole view
+            float sx = (clip.X / clip.W * 0.5f + 0.5f) * w, sy = (clip.Y / clip.W * 0.5f + 0.5f) * h;
+            minX = MathF.Min(minX, sx); maxX = MathF.Max(maxX, sx);
+            minY = MathF.Min(minY, sy); maxY = MathF.Max(maxY, sy);
+        }
+        x0 = Math.Clamp((int)MathF.Floor(minX) - 2, 0, w);
+        y0 = Math.Clamp((int)MathF.Floor(minY) - 2, 0, h);
+        x1 = Math.Clamp((int)MathF.Ceiling(maxX) + 2, 0, w);
+        y1 = Math.Clamp((int)MathF.Ceiling(maxY) + 2, 0, h);
+        return x1 > x0 && y1 > y0;
+    }
+
+    private bool EnsureResources(int width, int height)
+    {
+        if (GraphicsDevice.Current is not { IsDisposed: false }) return false;
+        if (_program is not { IsValid: true })
+        {
+            try
+            {
+                _program = FrelmResources.LoadCompute("FrelmBase/FrelmRaster").Instantiate();
+                _composite = new Material(FrelmResources.LoadShader("FrelmBase/FrelmComposite")) { Name = "FrelmComposite" };
+            }
+            catch (Exception e) when (e is ShaderCompileException or FileNotFoundException)
+            {
+                Log.Error($"FRELM: the strand rasteriser could not be built; hair is not drawn: {e.Message}");
+                _layerCount = 0;
+                return false;
+            }
+            _clearKernel = _program.FindKernel("Clear");
+            _depthKernel = _program.FindKernel("Depth");
+            _shadeKernel = _program.FindKernel("Shade");
+            _cardDepthKernel = _program.FindKernel("CardDepth");
+            _cardShadeKernel = _program.FindKernel("CardShade");
+        }
+        int needed = width * height * HairPixelUints;
+        if (_pixels is not { IsValid: true } || _pixels.Count != needed || _history is not { IsValid: true } || _history.Count != needed)
+        {
+            _pixels?.Release();
+            _history?.Release();
+            _pixels = new GraphicsBuffer(needed, 4);
+            _history = new GraphicsBuffer(needed, 4);
+            _historyCamera = null;
+        }
+        return true;
+    }
+
+    /// <summary>uints per hair pixel (HairLayout.glsl).</summary>
+    public const int HairPixelUints = 6;
+
+    public void Dispose()
+    {
+        _pixels?.Release();
+        _history?.Release();
+        _pixels = _history = null;
+        _historyCamera = null;
+        _program?.Release();
+        _program = null;
+        _composite = null;
+        _layerCount = 0;
+    }
+}

@@ -1,0 +1,328 @@
+#version 430 core
+// Compute strand rasteriser. On a software device GL triangle set-up runs on one thread, so strand
+// layers are drawn here instead, over every core: each segment of the geometry kernel's strand
+// state is projected and walked as a thin anti-aliased line (box-filtered coverage across it,
+// widths from the width profile), depth-tested against the opaque scene, and summed per pixel
+// into hair pixels (HairLayout.glsl); FrelmComposite.glsl blends them over the scene.
+//   Clear  one thread: one pixel of the hair rectangle; groups: 8 x 8 pixels
+//   Depth  one thread: one strand segment; the nearest hair distance per pixel (atomicMin)
+//   Shade  one thread: one strand segment; lit colour and coverage, weighted by how close each
+//          fragment lies behind that nearest distance (front layers dominate, whatever the order
+//          they are drawn in), and coverage as optical depth so opacity is order independent
+//   CardDepth, CardShade  the same for textured cards (card vertex pairs as the two edges of a
+//          wide strand): no sort is needed, the blend does not depend on order
+// groups for Depth and Shade: 64 segments each, x * y groups (FrelmRaster.SegmentGroups).
+#pragma kernel Clear
+#pragma kernel Depth
+#pragma kernel Shade
+#pragma kernel CardDepth
+#pragma kernel CardShade
+
+#if defined(KERNEL_CardDepth) || defined(KERNEL_CardShade)
+#define CARDS 1
+#endif
+#if defined(KERNEL_Depth) || defined(KERNEL_CardDepth)
+#define DEPTH_PASS 1
+#endif
+
+#include "HairLayout.glsl"
+
+layout(std430) buffer _HairPixels { uint pix[]; };
+
+uniform ivec4 _Rect;          // pixels x0, y0, x1, y1 (exclusive) that hair may touch
+uniform ivec2 _TargetSize;    // viewport width, height
+
+#ifdef KERNEL_Clear
+layout(local_size_x = 8, local_size_y = 8) in;
+void main()
+{
+    ivec2 p = _Rect.xy + ivec2(gl_GlobalInvocationID.xy);
+    if (p.x >= _Rect.z || p.y >= _Rect.w) return;
+    uint o = (uint(p.y) * uint(_TargetSize.x) + uint(p.x)) * HAIR_PIXEL_UINTS;
+    pix[o] = 0x7F800000u;
+    pix[o + 1u] = 0u; pix[o + 2u] = 0u; pix[o + 3u] = 0u; pix[o + 4u] = 0u; pix[o + 5u] = 0u;
+}
+#else
+layout(local_size_x = 64) in;
+#ifdef CARDS
+layout(std430) readonly buffer _HairVertexOutBuffer { float cards[]; };
+uniform uint _FirstCard;
+uniform sampler2D _MainMap;
+#else
+layout(std430) readonly buffer _HairOutBuffer { float strandState[]; };
+layout(std430) readonly buffer _hairBuffer { uint hair[]; };
+layout(std430) readonly buffer _VertexBuffer { float guides[]; };
+#endif
+
+uniform mat4 _HairVP;
+uniform vec4 _HairCameraPos;
+uniform vec4 _DepthParams;    // near, far, pixels per unit of width at distance 1, occluder bias
+uniform float _LayerDepth;    // distance behind the nearest hair over which weights fall to 1/e
+uniform uint _RecordCount;
+uniform uint _Strands;        // per record, and points per strand, of the layer's type
+uniform uint _Points;
+uniform uint _StrandStep;     // level of detail: every n-th strand (1, 2 or 4), drawn n times as wide
+uniform uint _PointStep;      // every n-th point
+uniform float _WidthScale;
+uniform vec4 _SpecColor;
+uniform float _Gloss;
+uniform vec4 _HairLightDir;
+uniform vec4 _HairLightColor;
+uniform vec4 _HairAmbient;
+uniform mat4 _HairShadowMatrix;
+uniform vec4 _HairShadowParams;
+uniform sampler2DShadow _HairShadowMap;
+uniform sampler2D _SceneDepth;
+// Shade: the front (word 0 of each hair pixel) comes from _HairFront, last frame's hair pixels,
+// and this frame's front is written as it goes, so steady frames need no Depth pass.
+uniform uint _FrontFromHistory;
+layout(std430) readonly buffer _HairFront { uint front[]; };
+
+// How far behind the scene a segment's ends and middle must be to be skipped whole.
+const float HIDDEN_MARGIN = 0.01;
+// Fragments at least this opaque decide a pixel's front.
+const float NEAREST_OPACITY = 0.05;
+// Distance in front of last frame's front at which weights stop growing.
+const float HISTORY_SLACK = 0.004;
+// Weights below exp(-WEIGHT_CUTOFF) of a fragment's opacity are dropped.
+const float WEIGHT_CUTOFF = 4.0;
+// Summed optical depth past which a pixel is opaque (opacity 1 - exp(-6)).
+const uint OPAQUE_DENSITY = uint(6.0 * HAIR_DENSITY_UNIT);
+
+#ifndef CARDS
+vec3 pointPos(uint o) { return vec3(strandState[o], strandState[o + 1u], strandState[o + 2u]); }
+#endif
+
+float viewDistance(float windowDepth)
+{
+    float n = _DepthParams.x, f = _DepthParams.y;
+    float ndc = windowDepth * 2.0 - 1.0;
+    return 2.0 * n * f / ((f + n) - ndc * (f - n));
+}
+
+// Clearly behind the opaque scene at screen point p (off screen counts as seen).
+bool hiddenAt(vec2 p, float dist)
+{
+    ivec2 px = ivec2(floor(p));
+    if (px.x < 0 || px.y < 0 || px.x >= _TargetSize.x || px.y >= _TargetSize.y) return false;
+    return dist > viewDistance(texelFetch(_SceneDepth, px, 0).r) + _DepthParams.w + HIDDEN_MARGIN;
+}
+
+float shadowAt(vec3 p)
+{
+    if (_HairShadowParams.x <= 0.0) return 1.0;
+    vec4 s = _HairShadowMatrix * vec4(p, 1.0);
+    vec3 q = s.xyz / s.w;
+    if (q.x < 0.0 || q.x > 1.0 || q.y < 0.0 || q.y > 1.0 || q.z > 1.0) return 1.0;
+    float lit = textureLod(_HairShadowMap, vec3(q.xy, q.z - _HairShadowParams.y * 6.0), 0.0);
+    return mix(1.0 - _HairShadowParams.x, 1.0, lit);
+}
+
+float strandSpecular(vec3 t, vec3 h, float exponent)
+{
+    float th = dot(t, h);
+    return pow(sqrt(max(0.0, 1.0 - th * th)), exponent);
+}
+
+// Kajiya-Kay style: wrapped diffuse and two shifted highlights, a sharp one in the specular
+// colour and a broad one tinted by the hair.
+vec3 lightStrand(vec3 albedo, vec3 p, vec3 t, vec3 n0)
+{
+    vec3 v = normalize(_HairCameraPos.xyz - p);
+    vec3 across = cross(t, v);
+    across = length(across) > 1e-9 ? normalize(across) : vec3(1.0, 0.0, 0.0);
+    vec3 facing = normalize(cross(across, t));
+    if (dot(facing, v) < 0.0) facing = -facing;
+    vec3 n = normalize(mix(n0, facing, 0.45) + vec3(0.0, 1e-5, 0.0));
+    vec3 l = normalize(_HairLightDir.xyz);
+    vec3 h = normalize(l + v);
+    float gloss = clamp(_Gloss, 0.0, 1.0);
+    vec3 t1 = normalize(t + n * -0.08);
+    vec3 t2 = normalize(t + n * 0.14);
+    float lit = shadowAt(p);
+    float ndl = dot(n, l);
+    float wrap = clamp((ndl + 0.45) / 1.45, 0.0, 1.0);
+    float specMask = smoothstep(-0.2, 0.35, ndl) * lit;
+    vec3 spec1 = _SpecColor.rgb * strandSpecular(t1, h, mix(30.0, 260.0, gloss)) * mix(0.4, 1.1, gloss);
+    vec3 spec2 = _SpecColor.rgb * albedo * strandSpecular(t2, h, mix(8.0, 50.0, gloss)) * 0.9;
+    vec3 diffuse = albedo * (_HairAmbient.rgb + _HairLightColor.rgb * wrap * mix(0.35, 1.0, lit));
+    return diffuse + (spec1 + spec2) * _HairLightColor.rgb * specMask;
+}
+
+#ifdef CARDS
+// Cards: wrapped diffuse on the scalp's normal (out: to be tinted by the texture) and one
+// highlight along the card (spec, added untinted).
+vec3 lightCard(vec3 albedo, vec3 p, vec3 t, vec3 n, out vec3 spec)
+{
+    t = normalize(t + vec3(1e-6));
+    vec3 l = normalize(_HairLightDir.xyz);
+    vec3 v = normalize(_HairCameraPos.xyz - p);
+    vec3 h = normalize(l + v);
+    float gloss = clamp(_Gloss, 0.0, 1.0);
+    float lit = shadowAt(p);
+    spec = _SpecColor.rgb * _HairLightColor.rgb * lit * strandSpecular(t, h, mix(20.0, 160.0, gloss)) * mix(0.3, 0.9, gloss);
+    float wrap = clamp((dot(n, l) + 0.5) / 1.5, 0.0, 1.0);
+    return albedo * (_HairAmbient.rgb + _HairLightColor.rgb * wrap * mix(0.4, 1.0, lit));
+}
+#endif
+
+vec3 rootToTip(vec3 c0, vec3 c1, vec3 c2, float along)
+{
+    return along < 1.0 ? mix(c0, c1, along) : mix(c1, c2, along - 1.0);
+}
+
+void main()
+{
+    uint gid = (gl_WorkGroupID.y * gl_NumWorkGroups.x + gl_WorkGroupID.x) * 64u + gl_LocalInvocationID.x;
+    uint segs = (_Points - 2u) / _PointStep + 1u;
+#ifdef CARDS
+    // Every _StrandStep-th card, drawn as wide as the ones left out would have covered.
+    uint r = (gid / segs) * _StrandStep;
+    if (r >= _RecordCount) return;
+    uint seg = gid % segs;
+    uint j0 = seg * _PointStep, j1 = min(j0 + _PointStep, _Points - 1u);
+    uint cv = (_FirstCard + r) * 64u;
+    uint oL0 = (cv + j0 * 2u) * CARD_VERTEX_FLOATS, oR0 = oL0 + CARD_VERTEX_FLOATS;
+    uint oL1 = (cv + j1 * 2u) * CARD_VERTEX_FLOATS, oR1 = oL1 + CARD_VERTEX_FLOATS;
+    vec3 l0 = cardVertexPosition(cards, cv + j0 * 2u), e0 = cardVertexPosition(cards, cv + j0 * 2u + 1u);
+    vec3 l1 = cardVertexPosition(cards, cv + j1 * 2u), e1 = cardVertexPosition(cards, cv + j1 * 2u + 1u);
+    vec3 p0 = (l0 + e0) * 0.5, p1 = (l1 + e1) * 0.5;
+    float width0 = length(e0 - l0), width1 = length(e1 - l1);
+    if (width0 + width1 <= 0.0) return;   // a removed card
+#else
+    uint strands = (_Strands + _StrandStep - 1u) / _StrandStep;
+    uint perRecord = segs * strands;
+    uint r = gid / perRecord;
+    if (r >= _RecordCount) return;
+    uint rest = gid - r * perRecord;
+    uint s = (rest / segs) * _StrandStep + r % _StrandStep;
+    uint seg = rest % segs;
+    uint base = r * STRAND_STATE_UINTS;
+    if (floatBitsToUint(strandState[base + 290u]) == 0u) return;
+
+    uint j0 = seg * _PointStep, j1 = min(j0 + _PointStep, _Points - 1u);
+    uint o0 = base + (s * _Points + j0) * STRAND_POINT_FLOATS;
+    uint o1 = base + (s * _Points + j1) * STRAND_POINT_FLOATS;
+    vec3 p0 = pointPos(o0), p1 = pointPos(o1);
+    float width0 = strandState[o0 + 6u], width1 = strandState[o1 + 6u];
+#endif
+    vec4 c0 = _HairVP * vec4(p0, 1.0), c1 = _HairVP * vec4(p1, 1.0);
+    float near = _DepthParams.x;
+    if (c0.w < near || c1.w < near) return;
+    vec2 size = vec2(_TargetSize);
+    vec2 s0 = (c0.xy / c0.w * 0.5 + 0.5) * size, s1 = (c1.xy / c1.w * 0.5 + 0.5) * size;
+    // Whole segment outside the hair rectangle: nothing to do.
+    vec2 lo = min(s0, s1), hi = max(s0, s1);
+    if (hi.x < float(_Rect.x) - 4.0 || lo.x > float(_Rect.z) + 4.0 || hi.y < float(_Rect.y) - 4.0 || lo.y > float(_Rect.w) + 4.0) return;
+    float scale = _DepthParams.z * _WidthScale;
+    float w0 = width0 * scale / c0.w, w1 = width1 * scale / c1.w;
+    // Hidden at both ends and the middle (hair behind the head): skip the whole segment.
+    if (hiddenAt(s0, c0.w) && hiddenAt(s1, c1.w) && hiddenAt((s0 + s1) * 0.5, (c0.w + c1.w) * 0.5)) return;
+
+    // Opacity at the two ends (tips fade out); cards also carry their texture coordinates.
+#ifdef CARDS
+    float a0 = 1.0 - smoothstep(0.9, 1.0, cards[oL0 + 10u]), a1 = 1.0 - smoothstep(0.9, 1.0, cards[oL1 + 10u]);
+    vec2 uvL0 = vec2(cards[oL0 + 3u], cards[oL0 + 4u]), uvR0 = vec2(cards[oR0 + 3u], cards[oR0 + 4u]);
+    vec2 uvL1 = vec2(cards[oL1 + 3u], cards[oL1 + 4u]), uvR1 = vec2(cards[oR1 + 3u], cards[oR1 + 4u]);
+    vec4 cl0 = _HairVP * vec4(l0, 1.0);
+#else
+    float along0 = strandState[o0 + 7u], along1 = strandState[o1 + 7u];
+    float a0 = 1.0 - smoothstep(0.85, 1.0, along0 * 0.5), a1 = 1.0 - smoothstep(0.85, 1.0, along1 * 0.5);
+#endif
+
+#if defined(KERNEL_Shade)
+    uint rb = r * HAIR_RECORD_UINTS;
+    vec3 rc0 = hairColor(hair[rb + 3u]), rc1 = hairColor(hair[rb + 4u]), rc2 = hairColor(hair[rb + 5u]);
+    uint v1 = hair[rb];
+    uint gv = v1 * GUIDE_FLOATS + GUIDE_N0;
+    vec3 n0 = v1 < uint(guides.length()) / GUIDE_FLOATS ? vec3(guides[gv], guides[gv + 1u], guides[gv + 2u]) : vec3(0.0, 1.0, 0.0);
+    vec3 t = p1 - p0;
+    t = length(t) > 1e-9 ? normalize(t) : vec3(strandState[o0 + 3u], strandState[o0 + 4u], strandState[o0 + 5u]);
+    vec3 col0 = lightStrand(rootToTip(rc0, rc1, rc2, along0) * strandState[o0 + 8u], p0, t, n0);
+    vec3 col1 = lightStrand(rootToTip(rc0, rc1, rc2, along1) * strandState[o1 + 8u], p1, t, n0);
+    vec3 sp0 = vec3(0.0), sp1 = vec3(0.0);
+#elif defined(KERNEL_CardShade)
+    vec3 sp0, sp1;
+    vec3 col0 = lightCard(unpackColor(cards[oL0 + 11u]), p0, vec3(cards[oL0 + 7u], cards[oL0 + 8u], cards[oL0 + 9u]), octDecode(vec2(cards[oL0 + 5u], cards[oL0 + 6u])), sp0);
+    vec3 col1 = lightCard(unpackColor(cards[oL1 + 11u]), p1, vec3(cards[oL1 + 7u], cards[oL1 + 8u], cards[oL1 + 9u]), octDecode(vec2(cards[oL1 + 5u], cards[oL1 + 6u])), sp1);
+#endif
+    float layer = 1.0 / max(_LayerDepth, 1e-6);
+
+    // Walk the major axis one pixel centre at a time; across it, cover the strand's width.
+    bool xMajor = abs(s1.x - s0.x) >= abs(s1.y - s0.y);
+    float u0 = xMajor ? s0.x : s0.y, u1 = xMajor ? s1.x : s1.y;
+    float q0 = xMajor ? s0.y : s0.x, q1 = xMajor ? s1.y : s1.x;
+    float du = u1 - u0;
+    float slope = abs(du) > 1e-6 ? (q1 - q0) / du : 0.0;
+    float stretch = 0.5 * sqrt(1.0 + slope * slope);
+    // Pixel centres in [min u, max u): segments sharing a point never cover a pixel twice.
+    int uBeg = int(ceil(min(u0, u1) - 0.5)), uEnd = int(ceil(max(u0, u1) - 0.5));
+    int uLo = xMajor ? _Rect.x : _Rect.y, uHi = xMajor ? _Rect.z : _Rect.w;
+    int qLo = xMajor ? _Rect.y : _Rect.x, qHi = xMajor ? _Rect.w - 1 : _Rect.z - 1;
+    uBeg = max(uBeg, uLo);
+    uEnd = min(uEnd, min(uHi, uBeg + 4096));
+    float invDu = abs(du) > 1e-6 ? 1.0 / du : 0.0;
+#ifdef CARDS
+    vec2 sl0 = (cl0.xy / cl0.w * 0.5 + 0.5) * size;
+    bool leftHigh = (xMajor ? sl0.y : sl0.x) > q0;
+#endif
+    for (int iu = uBeg; iu < uEnd; iu++)
+    {
+        float f = clamp((float(iu) + 0.5 - u0) * invDu, 0.0, 1.0);
+        float q = mix(q0, q1, f);
+        float hq = mix(w0, w1, f) * stretch;
+        int qBeg = max(int(floor(q - hq)), qLo), qEnd = min(int(floor(q + hq)), qHi);
+        float dist = mix(c0.w, c1.w, f);
+        float aAlong = mix(a0, a1, f);
+        for (int iq = qBeg; iq <= qEnd; iq++)
+        {
+            float cover = clamp(min(q + hq, float(iq + 1)) - max(q - hq, float(iq)), 0.0, 1.0);
+            float a = cover * aAlong;
+#ifdef CARDS
+            float across = clamp((float(iq) + 0.5 - (q - hq)) / max(2.0 * hq, 1e-4), 0.0, 1.0);
+            if (leftHigh) across = 1.0 - across;
+            vec4 tex = textureLod(_MainMap, mix(mix(uvL0, uvR0, across), mix(uvL1, uvR1, across), f), 0.0);
+            a *= tex.a;
+#endif
+            if (a < 0.004) continue;
+            ivec2 px = xMajor ? ivec2(iu, iq) : ivec2(iq, iu);
+            if (dist > viewDistance(texelFetch(_SceneDepth, px, 0).r) + _DepthParams.w) continue;
+            uint o = (uint(px.y) * uint(_TargetSize.x) + uint(px.x)) * HAIR_PIXEL_UINTS;
+#ifdef DEPTH_PASS
+            // Faint fragments do not set the front: weights are measured from what is seen.
+            // A plain read first: most fragments lie behind the front already and need no atomic.
+            uint d = floatBitsToUint(dist);
+            if (a >= NEAREST_OPACITY && d < pix[o]) atomicMin(pix[o], d);
+#else
+            uint d = floatBitsToUint(dist);
+            float behind;
+            if (_FrontFromHistory != 0u)
+            {
+                if (a >= NEAREST_OPACITY && d < pix[o]) atomicMin(pix[o], d);
+                // Last frame's front: hair that moved nearer may lie a little in front of it.
+                behind = max(dist - uintBitsToFloat(front[o]), -HISTORY_SLACK) * layer;
+            }
+            else behind = max(dist - uintBitsToFloat(pix[o]), 0.0) * layer;
+            // Far behind the front a fragment's colour hardly counts: only its opacity is added.
+            uint wq = behind < WEIGHT_CUTOFF ? uint(a * exp(-max(behind, -2.0)) * HAIR_WEIGHT_UNIT + 0.5) : 0u;
+            if (wq > 0u)
+            {
+#ifdef CARDS
+                vec3 c = mix(col0, col1, f) * tex.rgb + mix(sp0, sp1, f);
+#else
+                vec3 c = mix(col0, col1, f);
+#endif
+                // Colour in finer units than the weight, so small weights keep their hue.
+                c = clamp(c, 0.0, 4.0) * (float(wq) * HAIR_COLOR_UNITS);
+                atomicAdd(pix[o + 1u], uint(c.r + 0.5));
+                atomicAdd(pix[o + 2u], uint(c.g + 0.5));
+                atomicAdd(pix[o + 3u], uint(c.b + 0.5));
+                atomicAdd(pix[o + 4u], wq);
+            }
+            // Past full opacity more density changes nothing.
+            if (pix[o + 5u] < OPAQUE_DENSITY) atomicAdd(pix[o + 5u], uint(-log(1.0 - min(a, 0.97)) * HAIR_DENSITY_UNIT + 0.5));
+#endif
+        }
+    }
+}
+#endif

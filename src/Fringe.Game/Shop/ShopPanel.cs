@@ -1,0 +1,169 @@
+using System.Numerics;
+using Fringe.Engine.Core;
+using Fringe.Engine.Mathematics;
+using Fringe.Engine.UI;
+using Fringe.Framework.Items;
+using Fringe.Game.Content;
+using Fringe.Game.Level;
+using Fringe.Game.UI;
+
+namespace Fringe.Game.Shop;
+
+/// <summary>
+/// The shop's screen: the balance beside the wallet at the top, the speed, the next level's button,
+/// and the upgrade cards along the bottom. Sizes are in the canvas's 1080 × 1920 reference units.
+/// </summary>
+public static class ShopPanel
+{
+    public const string NextLevelButton = "Next level";
+    public const string DecorCard = "Decor";
+
+    private static readonly Color Card = new(1f, 0.98f, 0.95f, 0.96f);
+    private static readonly Color Buy = new(0.36f, 0.72f, 0.55f);
+
+    public static Canvas Build(World world)
+    {
+        Canvas canvas = UIFactory.CreateCanvas("Shop UI");
+        BuildTop(canvas.Transform);
+        BuildUpgrades(canvas.Transform);
+        BuildDecor(canvas.Transform, ShopDecor.Progression(Inventory.Instance));
+        return canvas;
+    }
+
+    /// <summary>The decor card on the right: the next design for sale, its picture and price.</summary>
+    private static void BuildDecor(Transform canvas, ItemProgressionData decor)
+    {
+        Image card = UIFactory.CreatePanel(DecorCard, canvas, new Vector2(300f, 380f), Card, 40);
+        Top(card.RectTransform, new Vector2(1f, 0f), new Vector2(-30f, 360f));
+        CanvasGroup group = card.GameObject.AddComponent<CanvasGroup>();
+        Text title = UIFactory.CreateText("Title", card.Transform, new Vector2(280f, 56f), "Decor", 44f, TextAnchor.MiddleCenter, UIFactory.Ink);
+        title.RectTransform.AnchoredPosition = new Vector2(0f, 150f);
+        Image preview = UIFactory.CreateImage("Preview", card.Transform, new Vector2(150f, 150f), Color.White);
+        preview.preserveAspect = true;
+        preview.RectTransform.AnchoredPosition = new Vector2(0f, 45f);
+        Text level = UIFactory.CreateText("Level", card.Transform, new Vector2(280f, 44f), "Level 1", 32f, TextAnchor.MiddleCenter, new Color(0.45f, 0.42f, 0.5f));
+        level.RectTransform.AnchoredPosition = new Vector2(0f, -55f);
+        Button buy = UIFactory.CreateButton("Buy", card.Transform, new Vector2(250f, 100f), "$0", null, Buy);
+        buy.RectTransform.AnchoredPosition = new Vector2(0f, -130f);
+        Text price = buy.Transform.Find("Text")!.GetComponent<Text>()!;
+        card.GameObject.AddComponent<UpgradePurchaseButton>(b =>
+        {
+            b.button = buy;
+            b.previewImage = preview;
+            b.itemData = decor;
+            b.dispatchEventID = ShopEvents.OnDecorBought;
+            b.selfGroup = group;
+            b.currentLevelText = level;
+            b.priceText = price;
+            b.priceTextStringFormat = "${0}";
+            b.initializeAtCreation = true;
+        });
+        UpgradeBarberShopItemsListener listener = card.GameObject.AddComponent<UpgradeBarberShopItemsListener>(l =>
+        {
+            l.upgradeEvent = ShopEvents.OnDecorBought;
+            l.itemProgressionData = decor;
+            l.type = ShopDecor.SlotType;
+        });
+        GameObject owner = card.GameObject;
+        listener.onUpgradeEvent.AddListener(() =>
+        {
+            if (Inventory.Instance.GetEquipped(owner, ShopDecor.SlotType) is { } item) ShopDecor.Apply(item.id);
+        });
+    }
+
+    private static void BuildTop(Transform canvas)
+    {
+        Image bar = UIFactory.CreatePanel("Cash", canvas, new Vector2(420f, 120f), Card, 60);
+        Top(bar.RectTransform, new Vector2(0f, 1f), new Vector2(170f, -40f));
+        Text cash = UIFactory.CreateText("Amount", bar.Transform, new Vector2(260f, 110f), "$0", 64f, TextAnchor.MiddleLeft, UIFactory.Ink);
+        cash.RectTransform.AnchoredPosition = new Vector2(60f, 0f);
+        bar.GameObject.AddComponent<CashLabel>(l =>
+        {
+            l.text = cash;
+            l.punch = bar.Transform;
+        });
+
+        Image speed = UIFactory.CreatePanel("Speed", canvas, new Vector2(260f, 90f), new Color(1f, 1f, 1f, 0.8f), 45);
+        Top(speed.RectTransform, new Vector2(0f, 1f), new Vector2(170f, -180f));
+        Text speedText = UIFactory.CreateText("Value", speed.Transform, new Vector2(240f, 80f), "x1.0", 44f, TextAnchor.MiddleCenter, UIFactory.Ink);
+        speed.GameObject.AddComponent<SpeedLabel>(s => s.text = speedText);
+
+        Button next = UIFactory.CreateButton(NextLevelButton, canvas, new Vector2(380f, 150f), "Level", null, UIFactory.Accent);
+        Top(next.RectTransform, new Vector2(1f, 1f), new Vector2(-40f, -40f));
+        Text label = next.Transform.Find("Text")!.GetComponent<Text>()!;
+        label.fontSize = 52f;
+        label.text = NextLevelText();
+        next.GameObject.AddComponent<ShopExit>(e => e.button = next);
+        BuildNextTools(canvas);
+    }
+
+    /// <summary>Under the button: the tools the level it starts asks for.</summary>
+    private static void BuildNextTools(Transform canvas)
+    {
+        World world = World.Require();
+        var holder = UIFactory.CreateRect("Next level tools", canvas, new Vector2(380f, 150f));
+        Top(holder, new Vector2(1f, 1f), new Vector2(-40f, -250f));
+        SimulatorStepsUI tools = NextToolsPanel.Build(holder.Transform, name => world.GetService<LevelContent>().Sprite(name));
+        try
+        {
+            int level = Math.Max(1, LevelsData.CurrentLevel);
+            tools.CreateToolsUI(LevelsData.GetLevelTools(level - 1), level);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        {
+            Log.Warning($"shop: the next level's tools cannot be shown ({e.Message})");
+        }
+    }
+
+    /// <summary>"Level N", the level the button starts.</summary>
+    public static string NextLevelText()
+    {
+        try
+        {
+            return $"Level {Math.Max(1, LevelsData.CurrentLevel)}";
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        {
+            return "Play";
+        }
+    }
+
+    private static void BuildUpgrades(Transform canvas)
+    {
+        Image panel = UIFactory.CreatePanel("Upgrades", canvas, new Vector2(1040f, 300f), new Color(1f, 1f, 1f, 0.55f), 48);
+        RectTransform pr = panel.RectTransform;
+        pr.AnchorMin = pr.AnchorMax = new Vector2(0.5f, 0f);
+        pr.Pivot = new Vector2(0.5f, 0f);
+        pr.AnchoredPosition = new Vector2(0f, 30f);
+        (UpgradeType Type, string Title)[] cards = [(UpgradeType.Assistants, "Barbers"), (UpgradeType.Stations, "Chairs"), (UpgradeType.Earnings, "Earnings")];
+        for (int i = 0; i < cards.Length; i++)
+        {
+            Image card = UIFactory.CreatePanel(cards[i].Title, panel.Transform, new Vector2(320f, 270f), Card, 40);
+            card.RectTransform.AnchoredPosition = new Vector2((i - 1) * 340f, 0f);
+            CanvasGroup group = card.GameObject.AddComponent<CanvasGroup>();
+            Text title = UIFactory.CreateText("Title", card.Transform, new Vector2(300f, 60f), cards[i].Title, 46f, TextAnchor.MiddleCenter, UIFactory.Ink);
+            title.RectTransform.AnchoredPosition = new Vector2(0f, 95f);
+            Text level = UIFactory.CreateText("Level", card.Transform, new Vector2(300f, 50f), "Level 1", 36f, TextAnchor.MiddleCenter, new Color(0.45f, 0.42f, 0.5f));
+            level.RectTransform.AnchoredPosition = new Vector2(0f, 42f);
+            Button buy = UIFactory.CreateButton("Buy", card.Transform, new Vector2(270f, 110f), "$0", null, Buy);
+            buy.RectTransform.AnchoredPosition = new Vector2(0f, -60f);
+            Text cost = buy.Transform.Find("Text")!.GetComponent<Text>()!;
+            UpgradeType type = cards[i].Type;
+            card.GameObject.AddComponent<UpgradeButton>(u =>
+            {
+                u.upgradeType = type;
+                u.canvasGroup = group;
+                u.button = buy;
+                u.levelText = level;
+                u.costText = cost;
+            });
+        }
+    }
+
+    private static void Top(RectTransform r, Vector2 corner, Vector2 offset)
+    {
+        r.AnchorMin = r.AnchorMax = corner;
+        r.Pivot = corner;
+        r.AnchoredPosition = offset;
+    }
+}

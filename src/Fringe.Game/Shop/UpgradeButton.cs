@@ -1,0 +1,91 @@
+using Fringe.Engine.Core;
+using Fringe.Engine.UI;
+using Fringe.Framework.Actions;
+using Fringe.Framework.Items;
+
+namespace Fringe.Game.Shop;
+
+/// <summary>Sells one idle upgrade: shows its level and price, and buys it when the balance allows.</summary>
+public sealed class UpgradeButton : Behaviour
+{
+    public UpgradeType upgradeType;
+    public CanvasGroup? canvasGroup;
+    public Button? button;
+    public Text? levelText;
+    public Text? costText;
+    public ActionList? onPurchased;
+    public ActionList? onFailed;
+
+    private readonly Action _refresh;
+    private readonly Action _press;
+    private Inventory? _inventory;
+
+    public UpgradeButton()
+    {
+        _refresh = UpdateUI;
+        _press = Purchase;
+    }
+
+    /// <summary>Purchases made through this button.</summary>
+    public int Purchases { get; private set; }
+
+    private IdleUpgradesData.UpgradeData? Record => IdleUpgradesData.Instance?.Get(upgradeType);
+
+    protected override void Awake()
+    {
+        if (button != null)
+        {
+            button.onClick.RemoveAllListeners();
+            button.onClick.AddListener(_press);
+        }
+        _inventory = Inventory.Instance;
+        _inventory.CurrencyChanged += _refresh;
+    }
+
+    protected override void Start() => UpdateUI();
+
+    protected override void OnDestroy()
+    {
+        if (_inventory != null && !Inventory.IsShuttingDown) _inventory.CurrencyChanged -= _refresh;
+    }
+
+    /// <summary>The price now, or none when the upgrade is maxed out.</summary>
+    public int? Price => Record is { } r && !r.IsMaxedOut() ? r.GetCost() : null;
+
+    public bool CanBuy => Record is { } r && !r.IsMaxedOut() && Inventory.Instance.Currency >= r.GetCost();
+
+    public void UpdateUI()
+    {
+        IdleUpgradesData.UpgradeData? r = Record;
+        if (r == null) return;
+        int cost = r.GetCost();
+        if (levelText != null) levelText.text = string.Format("Level {0}", r.GetCurrentLevel());
+        if (costText != null) costText.text = r.IsMaxedOut() ? IdleUpgradesData.Instance!.MaxText : string.Format("${0}", cost);
+        bool interactable = Inventory.Instance.Currency >= cost;
+        if (button != null) button.interactable = interactable;
+        if (canvasGroup != null) canvasGroup.alpha = interactable ? 1f : 0.5f;
+    }
+
+    public void Purchase()
+    {
+        IdleUpgradesData.UpgradeData? r = Record;
+        if (r == null) return;
+        // The check and the payment are one step: the balance can never go below the price.
+        if (r.IsMaxedOut() || !Inventory.Instance.TrySpendCurrency(r.GetCost()))
+        {
+            Run(onFailed);
+        }
+        else
+        {
+            Run(onPurchased);
+            r.IncreaseLevel();
+            Purchases++;
+        }
+        UpdateUI();
+    }
+
+    private void Run(ActionList? list)
+    {
+        if (list != null && list.GameObject.ActiveInHierarchy) list.Execute(GameObject);
+    }
+}

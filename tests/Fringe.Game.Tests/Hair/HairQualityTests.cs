@@ -1,0 +1,72 @@
+using Fringe.Engine.Core;
+using Fringe.Game.Hair;
+
+namespace Fringe.Game.Tests.Hair;
+
+public class HairQualityTests
+{
+    [Theory]
+    [InlineData("low", true, HairQualityLevel.Low)]
+    [InlineData(" Medium ", true, HairQualityLevel.Medium)]
+    [InlineData("HIGH", true, HairQualityLevel.High)]
+    [InlineData("ultra", false, HairQualityLevel.High)]
+    [InlineData("", false, HairQualityLevel.High)]
+    [InlineData(null, false, HairQualityLevel.High)]
+    public void Quality_names_parse_in_any_case(string? text, bool ok, HairQualityLevel level)
+    {
+        Assert.Equal(ok, HairQuality.TryParse(text, out var parsed));
+        Assert.Equal(level, parsed);
+    }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 17.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.7)", false)]
+    public void Software_renderers_are_told_from_hardware_ones(string renderer, bool software)
+    {
+        Assert.Equal(software, HairQuality.IsSoftwareRenderer(renderer));
+        Assert.Equal(software ? HairQualityLevel.Medium : HairQualityLevel.High, HairQuality.DefaultFor(renderer));
+    }
+
+    [Fact]
+    [Trait("Needs", "Gpu")]
+    public void The_command_line_wins_over_the_stored_choice_which_wins_over_the_device()
+    {
+        using var gpu = HairGpu.Acquire();
+        using var t = new TestWorld();
+        var quality = t.World.GetService<HairQuality>();
+        HairQualityLevel device = HairQuality.DefaultFor(gpu.Host.Renderer);
+        Assert.Equal(device, quality.Level);
+        quality.Store(HairQualityLevel.Low);
+        Assert.Equal("low", t.World.Settings.GetString(HairQuality.SettingKey));
+        Assert.Equal(HairQualityLevel.Low, quality.Level);
+        quality.Override = HairQualityLevel.High;
+        Assert.Equal(HairQualityLevel.High, quality.Level);
+        t.World.Settings.SetString(HairQuality.SettingKey, "bogus");
+        quality.Override = null;
+        Assert.Equal(device, quality.Level);
+    }
+
+    [Theory]
+    [InlineData(HairQualityLevel.High, 0)]
+    [InlineData(HairQualityLevel.High, 1)]
+    [InlineData(HairQualityLevel.High, 2)]
+    [InlineData(HairQualityLevel.Medium, 1)]
+    [InlineData(HairQualityLevel.Low, 1)]
+    [InlineData(HairQualityLevel.Low, 2)]
+    public void Detail_drops_for_small_hair_and_stays_within_the_strand_shape(HairQualityLevel level, int type)
+    {
+        var (strands, points) = FrelmRaster.StrandShape(type);
+        HairDetail near = HairQuality.DetailFor(level, type, 600f), far = HairQuality.DetailFor(level, type, 60f);
+        foreach (HairDetail d in new[] { near, far })
+        {
+            Assert.InRange(d.StrandStep, 1, strands);
+            Assert.Equal(0, strands % d.StrandStep); // every record keeps the same number of strands
+            Assert.InRange(d.PointStep, 1, points - 1);
+        }
+        Assert.True(far.StrandStep * far.PointStep >= near.StrandStep * near.PointStep);
+        if (level == HairQualityLevel.High) Assert.Equal(HairDetail.Full, near);
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Fringe.Engine.Core;
+using Fringe.Game.Shop;
+
+namespace Fringe.Game.Tests.Barbershop;
+
+public class GameSpeedTests
+{
+    private static (TestWorld T, GameSpeed Speed) Make()
+    {
+        var t = new TestWorld();
+        var speed = new GameObject("Speed").AddComponent<GameSpeed>();
+        t.Step();
+        return (t, speed);
+    }
+
+    [Fact]
+    public void AHeldFingerCountsOnceAndTwoFingersInConsecutiveFramesCountOnce()
+    {
+        var (t, _) = Make();
+        using (t)
+        {
+            t.World.Input.TouchDown(1, new Vector2(10, 10));
+            t.Step();
+            float afterTap = t.World.Time.TimeScale;
+            Assert.Equal(1.05f, afterTap, 3);
+            t.Step(3);                                  // still held: no more, and it eases back
+            Assert.True(t.World.Time.TimeScale < afterTap);
+            t.World.Input.TouchUp(1, new Vector2(10, 10));
+            t.Step();
+
+            t.World.Input.TouchDown(2, new Vector2(10, 10));
+            t.Step();
+            float one = t.World.Time.TimeScale;
+            t.World.Input.TouchUp(2, new Vector2(10, 10));
+            t.World.Input.TouchDown(3, new Vector2(20, 10));   // lifted and pressed again before the next frame
+            t.Step();
+            Assert.True(t.World.Time.TimeScale <= one, "the second touch began right after the first and must not count");
+        }
+    }
+
+    [Fact]
+    public void TappingNeverGoesPastTheMaximumAndLeavingTheShopRestoresNormalTime()
+    {
+        var (t, speed) = Make();
+        using (t)
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                t.World.Input.SetPointer(new Vector2(5, 5), true);
+                t.Step();
+                t.World.Input.SetPointer(new Vector2(5, 5), false);
+                t.Step();
+                Assert.True(t.World.Time.TimeScale <= speed.maxTimeScale + 1e-5f);
+            }
+            // Each tap adds 0.05 while the excess keeps easing back: fast tapping settles well above 1.
+            Assert.True(t.World.Time.TimeScale > 1.25f, $"tapping fast reached only {t.World.Time.TimeScale}");
+            t.World.Time.TimeScale = 2.98f;
+            t.World.Input.SetPointer(new Vector2(5, 5), true);
+            t.Step();
+            Assert.Equal(speed.maxTimeScale, t.World.Time.TimeScale);
+            t.World.Input.SetPointer(new Vector2(5, 5), false);
+            t.Step();
+            GameObject.Destroy(speed.GameObject);
+            t.Step();
+            Assert.Equal(1f, t.World.Time.TimeScale);
+        }
+    }
+
+    [Fact]
+    public void WithoutTapsTheExtraSpeedFadesWithinAboutASecond()
+    {
+        var (t, _) = Make();
+        using (t)
+        {
+            t.World.Time.TimeScale = 3f;
+            t.RunFor(1f);
+            Assert.InRange(t.World.Time.TimeScale, 1f, 1.05f);
+        }
+    }
+}
