@@ -84,8 +84,10 @@ public sealed partial class HairToolManager
             if (!flagged) continue;
             if (currentTool == Tool.Drier)
             {
-                f.directionalBrushRot = -DominantDirection(new Vector2(_startPosition.X - finger.X, _startPosition.Y - finger.Y));
-                Log.Info($"BrushDirection: {f.directionalBrushRot}");
+                Vector3 direction = -DominantDirection(new Vector2(_startPosition.X - finger.X, _startPosition.Y - finger.Y));
+                // Said when it changes rather than every frame: the same line sixty times a second tells nothing more.
+                if (direction != f.directionalBrushRot) Log.Info($"BrushDirection: {direction}");
+                f.directionalBrushRot = direction;
             }
             f.brushRandomness = brushRandomness;
             f.brushIntensity = brushIntensity * factor;

@@ -86,6 +86,13 @@ public class GameSceneTests
             t.Step();
         }, 5, windows: 6));
         Assert.True(tools.HitHair);
+
+        // A step naming a layer the hair does not have is said and leaves the layer in use.
+        LevelsData.CurrentLevelVariant.steps[1].frelmLayer = 3;
+        LevelsData.CurrentStep = 1;
+        LevelManager.Instance!.ApplyCurrentStep();
+        Assert.Contains(t.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("edits layer 3, but the hair has 1 layer(s)"));
+        Assert.Equal((0, Tool.Hand), (hair.editActiveLayerNumber, tools.CurrentTool));
         Assert.DoesNotContain(t.Log.Entries, e => e.Level == LogLevel.Error);
     }
 }
