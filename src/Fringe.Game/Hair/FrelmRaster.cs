@@ -10,7 +10,11 @@ namespace Fringe.Game.Hair;
 /// frame (<see cref="Submit"/>); when a camera reaches the hair's place in its draw order, every
 /// submitted layer is drawn by compute kernels (FrelmRaster.comp) into one set of hair pixels,
 /// depth-tested against what the camera has drawn, and blended over it by one full-screen draw.
-/// Dispatches per camera: one clear, two per layer; draws: one, whatever the number of records.
+/// The hair is shaded by a light map drawn once a frame by the same kernels from a sparser strand
+/// set: it darkens strands and cards lying behind other hair from the light, and the composite
+/// darkens the opaque scene under the hair with it.
+/// Dispatches per camera: one clear, one or two per layer; per frame with a shadowed light, one
+/// more clear and one per layer; draws: one, whatever the number of records.
 /// </summary>
 public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
 {
@@ -57,6 +61,26 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private static readonly int MainMapId = Shader.PropertyToID("_MainMap");
     private static readonly int CompositeRectId = Shader.PropertyToID("_CompositeRect");
     private static readonly int ViewportId = Shader.PropertyToID("_Viewport");
+    private static readonly int HairSizeId = Shader.PropertyToID("_HairSize");
+    private static readonly int DepthRangeId = Shader.PropertyToID("_DepthRange");
+    private static readonly int DownscaleId = Shader.PropertyToID("_Downscale");
+    private static readonly int LightId = Shader.PropertyToID("_HairLight");
+    private static readonly int LightMapId = Shader.PropertyToID("_HairLightMap");
+    private static readonly int LightParamsId = Shader.PropertyToID("_HairLightParams");
+    private static readonly int InvViewProjectionId = Shader.PropertyToID("_InvViewProjection");
+    private static readonly int SceneShadowId = Shader.PropertyToID("_HairShadowStrength");
+
+    /// <summary>Texels across the hair's light map (HairLight.glsl), 2 uints each.</summary>
+    public const int LightSize = 512;
+
+    /// <summary>Distance behind the hair nearest the light over which its shade deepens to full.</summary>
+    public const float LightFalloff = 0.02f;
+
+    /// <summary>
+    /// How much of the light's shadow strength the hair's shade takes from the opaque scene: it
+    /// darkens the lit colour as a whole (also its ambient part), so it is kept softer than a shadow.
+    /// </summary>
+    public const float SceneShade = 0.6f;
 
     /// <summary>One strand layer handed in for this frame.</summary>
     private struct Layer
@@ -70,10 +94,16 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     }
 
     private World? _world;
+    private HairQuality? _quality;
     private ComputeShader? _program;
     private Material? _composite;
     // Hair pixels of this frame and of the last one (whose front steady frames reuse).
     private GraphicsBuffer? _pixels, _history;
+    // Nearest hair to the light per texel, drawn once a frame.
+    private GraphicsBuffer? _light;
+    private int _lightFrame = -1;
+    private Matrix4x4 _lightMap;
+    private Vector4 _lightParams;
     private Camera? _historyCamera;
     private int _historyFrame = -10;
     private Layer[] _layers = new Layer[8];
@@ -86,9 +116,11 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private readonly int[] _size = new int[2];
     private readonly Vector3[] _corners = new Vector3[8];
     private int _clearKernel, _depthKernel, _shadeKernel, _cardDepthKernel, _cardShadeKernel;
+    private int _lightClearKernel, _lightDepthKernel, _lightCardDepthKernel;
 
     /// <summary>Dispatches issued for the last camera drawn: a clear, one per layer, and one more per
-    /// layer to find the front when the camera drew no hair the frame before.</summary>
+    /// layer to find the front when the camera drew no hair the frame before (plus the light map's
+    /// clear and one per layer for the frame's first camera when the light casts shadows).</summary>
     public int LastDispatchCount { get; private set; }
 
     /// <summary>Pixel rectangle (x0, y0, x1, y1) the hair covered for the last camera drawn.</summary>
@@ -197,9 +229,12 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         if (_drawnFor.Contains(context.Camera)) return;
         _drawnFor.Add(context.Camera);
         LastDispatchCount = 0;
-        if (!ScreenRect(context, out int x0, out int y0, out int x1, out int y1)) return;
+        _quality ??= _world.GetService<HairQuality>();
+        int k = HairQuality.DownscaleFor(_quality.Level);
+        int width = (context.Width + k - 1) / k, height = (context.Height + k - 1) / k;
+        if (!ScreenRect(context, width, height, out int x0, out int y0, out int x1, out int y1)) return;
         LastRect = (x0, y0, x1, y1);
-        if (!EnsureResources(context.Width, context.Height)) return;
+        if (!EnsureResources(width, height)) return;
         ComputeShader cs = _program!;
         // Last frame's pixels of the same camera give this frame's front; else it is found first.
         (_pixels, _history) = (_history, _pixels);
@@ -208,13 +243,14 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         _historyFrame = context.Frame;
 
         _rect[0] = x0; _rect[1] = y0; _rect[2] = x1; _rect[3] = y1;
-        _size[0] = context.Width; _size[1] = context.Height;
+        _size[0] = width; _size[1] = height;
+        cs.SetInt(DownscaleId, k);
         cs.SetInts(RectId, _rect);
         cs.SetInts(TargetSizeId, _size);
         Camera cam = context.Camera;
         cs.SetMatrix(ViewProjectionId, context.ViewProjection);
         cs.SetVector(CameraPosId, new Vector4(context.CameraPosition, 1f));
-        float pixelScale = context.Projection.M22 * context.Height * 0.5f;
+        float pixelScale = context.Projection.M22 * height * 0.5f;
         cs.SetVector(DepthParamsId, new Vector4(cam.NearClipPlane, cam.FarClipPlane, pixelScale, OccluderBias));
         cs.SetFloat(LayerDepthId, LayerDepth);
         cs.SetVector(LightDirId, new Vector4(context.LightDirection, 0f));
@@ -223,52 +259,45 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         cs.SetMatrix(ShadowMatrixId, context.ShadowMatrix);
         cs.SetVector(ShadowParamsId, context.ShadowParams);
         Texture? depth = context.SceneDepth();
-        for (int k = 0; k < cs.KernelCount; k++)
+        for (int kernel = 0; kernel < cs.KernelCount; kernel++)
         {
-            cs.SetBuffer(k, PixelsId, _pixels);
-            cs.SetBuffer(k, FrontId, fromHistory ? _history : _pixels);
+            cs.SetBuffer(kernel, PixelsId, _pixels);
+            cs.SetBuffer(kernel, FrontId, fromHistory ? _history : _pixels);
+            cs.SetBuffer(kernel, LightId, _light);
         }
         cs.SetInt(FrontFromHistoryId, fromHistory ? 1 : 0);
+        int dispatches = 0;
+        if (_lightFrame != context.Frame)
+        {
+            // The light map is the same for every camera of a frame.
+            _lightFrame = context.Frame;
+            _lightParams = FitLightMap(context, out _lightMap);
+            cs.SetMatrix(LightMapId, _lightMap);
+            if (_lightParams.X > 0f)
+            {
+                cs.Dispatch(_lightClearKernel, (LightSize * LightSize + 63) / 64, 1, 1);
+                dispatches++;
+                for (int i = 0; i < _layerCount; i++)
+                {
+                    ref Layer l = ref _layers[i];
+                    // A sparser set than the one seen: the map only needs where the hair starts.
+                    if (DispatchLayer(cs, ref l, l.Cards ? _lightCardDepthKernel : _lightDepthKernel, SparserStep(l), depth, context)) dispatches++;
+                }
+            }
+        }
+        cs.SetMatrix(LightMapId, _lightMap);
+        cs.SetVector(LightParamsId, _lightParams);
 
         cs.Dispatch(_clearKernel, (x1 - x0 + 7) / 8, (y1 - y0 + 7) / 8, 1);
-        int dispatches = 1;
+        dispatches++;
         for (int pass = fromHistory ? 1 : 0; pass < 2; pass++)
         {
             for (int i = 0; i < _layerCount; i++)
             {
                 ref Layer l = ref _layers[i];
-                if (!l.State.IsValid || !l.Records.IsValid || !l.Guides.IsValid) continue;
                 int kernel = l.Cards ? (pass == 0 ? _cardDepthKernel : _cardShadeKernel) : (pass == 0 ? _depthKernel : _shadeKernel);
-                if (l.Cards)
-                {
-                    cs.SetBuffer(kernel, CardsId, l.State);
-                    cs.SetTexture(kernel, MainMapId, l.Texture);
-                    cs.SetInt(FirstCardId, l.First);
-                }
-                else
-                {
-                    cs.SetBuffer(kernel, StateId, l.State);
-                    cs.SetBuffer(kernel, RecordsId, l.Records);
-                    cs.SetBuffer(kernel, GuidesId, l.Guides);
-                }
-                cs.SetTexture(kernel, SceneDepthId, depth);
-                cs.SetTexture(kernel, ShadowMapId, context.ShadowMap);
-                cs.SetInt(RecordCountId, l.Count);
-                cs.SetInt(StrandsId, l.Strands);
-                cs.SetInt(PointsId, l.Points);
                 // The front is found from a sparser set: strands left out there still blend, at full weight.
-                int step = pass == 0 ? Math.Min(l.StrandStep * 2, l.Cards ? 64 : l.Strands) : l.StrandStep;
-                cs.SetInt(StrandStepId, step);
-                cs.SetInt(PointStepId, l.PointStep);
-                cs.SetFloat(WidthScaleId, WidthScale(l.Cards, l.StrandStep));
-                cs.SetVector(SpecColorId, l.Spec);
-                cs.SetFloat(GlossId, l.Gloss);
-                int strands = l.Cards ? 1 : (l.Strands + step - 1) / step;
-                int drawn = l.Cards ? (l.Count + step - 1) / step : l.Count;
-                long segments = (long)drawn * strands * SegmentsPerStrand(l.Points, l.PointStep);
-                var (gx, gy) = SegmentGroups(segments);
-                cs.Dispatch(kernel, gx, gy, 1);
-                dispatches++;
+                if (DispatchLayer(cs, ref l, kernel, pass == 0 ? SparserStep(l) : l.StrandStep, depth, context)) dispatches++;
             }
         }
         LastDispatchCount = dispatches;
@@ -277,13 +306,91 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         m.SetBuffer(PixelsId, _pixels);
         m.SetVector(CompositeRectId, new Vector4(x0, y0, x1, y1));
         m.SetVector(ViewportId, new Vector4(context.X, context.Y, context.Width, context.Height));
+        m.SetVector(HairSizeId, new Vector4(width, height, k, OccluderBias));
+        m.SetVector(DepthRangeId, new Vector4(cam.NearClipPlane, cam.FarClipPlane, 0f, 0f));
+        m.SetTexture(SceneDepthId, depth);
+        m.SetBuffer(LightId, _light);
+        m.SetMatrix(LightMapId, _lightMap);
+        m.SetVector(LightParamsId, _lightParams);
+        m.SetMatrix(InvViewProjectionId, Matrix4x4.Invert(context.ViewProjection, out var inverse) ? inverse : Matrix4x4.Identity);
+        m.SetFloat(SceneShadowId, _lightParams.X > 0f ? context.ShadowParams.X * SceneShade : 0f);
         context.DrawProcedural(m, 3);
     }
 
-    /// <summary>The viewport pixels the submitted hair's bounds can reach; false when none.</summary>
-    private bool ScreenRect(CameraPassContext context, out int x0, out int y0, out int x1, out int y1)
+    private static int SparserStep(in Layer l) => Math.Min(l.StrandStep * 2, l.Cards ? 64 : l.Strands);
+
+    /// <summary>One dispatch of <paramref name="kernel"/> over layer <paramref name="l"/>'s segments, every <paramref name="step"/>-th strand or card.</summary>
+    private bool DispatchLayer(ComputeShader cs, ref Layer l, int kernel, int step, Texture? depth, CameraPassContext context)
     {
-        int w = context.Width, h = context.Height;
+        if (!l.State.IsValid || !l.Records.IsValid || !l.Guides.IsValid) return false;
+        if (l.Cards)
+        {
+            cs.SetBuffer(kernel, CardsId, l.State);
+            cs.SetTexture(kernel, MainMapId, l.Texture);
+            cs.SetInt(FirstCardId, l.First);
+        }
+        else
+        {
+            cs.SetBuffer(kernel, StateId, l.State);
+            cs.SetBuffer(kernel, RecordsId, l.Records);
+            cs.SetBuffer(kernel, GuidesId, l.Guides);
+        }
+        cs.SetTexture(kernel, SceneDepthId, depth);
+        cs.SetTexture(kernel, ShadowMapId, context.ShadowMap);
+        cs.SetInt(RecordCountId, l.Count);
+        cs.SetInt(StrandsId, l.Strands);
+        cs.SetInt(PointsId, l.Points);
+        cs.SetInt(StrandStepId, step);
+        cs.SetInt(PointStepId, l.PointStep);
+        cs.SetFloat(WidthScaleId, WidthScale(l.Cards, l.StrandStep));
+        cs.SetVector(SpecColorId, l.Spec);
+        cs.SetFloat(GlossId, l.Gloss);
+        int strands = l.Cards ? 1 : (l.Strands + step - 1) / step;
+        int drawn = l.Cards ? (l.Count + step - 1) / step : l.Count;
+        long segments = (long)drawn * strands * SegmentsPerStrand(l.Points, l.PointStep);
+        var (gx, gy) = SegmentGroups(segments);
+        cs.Dispatch(kernel, gx, gy, 1);
+        return true;
+    }
+
+    /// <summary>
+    /// The light map's fit this frame: a square facing the light around the hair's bounds, with
+    /// distance measured along the light from the bounds' nearest corner. Returns its parameters
+    /// (HairLight.glsl); x is 0 when the light casts no shadows.
+    /// </summary>
+    private Vector4 FitLightMap(CameraPassContext context, out Matrix4x4 map)
+    {
+        map = Matrix4x4.Identity;
+        if (context.ShadowParams.X <= 0f || context.LightDirection.LengthSquared() < 1e-12f) return Vector4.Zero;
+        Vector3 along = -Vector3.Normalize(context.LightDirection);
+        Vector3 right = Vector3.Cross(MathF.Abs(along.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, along);
+        right = Vector3.Normalize(right);
+        Vector3 up = Vector3.Cross(along, right);
+        Vector3 c = _bounds.Center, e = _bounds.Extents;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = c + new Vector3((k & 1) == 0 ? -e.X : e.X, (k & 2) == 0 ? -e.Y : e.Y, (k & 4) == 0 ? -e.Z : e.Z);
+            var p = new Vector3(Vector3.Dot(corner, right), Vector3.Dot(corner, up), Vector3.Dot(corner, along));
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        float side = MathF.Max(MathF.Max(max.X - min.X, max.Y - min.Y), 1e-3f);
+        float cx = (min.X + max.X) * 0.5f, cy = (min.Y + max.Y) * 0.5f;
+        float scale = LightSize / side;
+        // Columns are the outputs: texel x, texel y, distance along the light.
+        map = new Matrix4x4(
+            right.X * scale, up.X * scale, along.X, 0f,
+            right.Y * scale, up.Y * scale, along.Y, 0f,
+            right.Z * scale, up.Z * scale, along.Z, 0f,
+            (-cx * scale) + LightSize * 0.5f, (-cy * scale) + LightSize * 0.5f, -min.Z, 1f);
+        float texel = side / LightSize;
+        return new Vector4(1f, LightFalloff, texel * 1.5f + 0.001f, 1f / texel);
+    }
+
+    /// <summary>The hair pixels (of <paramref name="w"/> x <paramref name="h"/>) the submitted hair's bounds can reach; false when none.</summary>
+    private bool ScreenRect(CameraPassContext context, int w, int h, out int x0, out int y0, out int x1, out int y1)
+    {
         x0 = 0; y0 = 0; x1 = w; y1 = h;
         Vector3 c = _bounds.Center, e = _bounds.Extents;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
@@ -324,6 +431,9 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
             _shadeKernel = _program.FindKernel("Shade");
             _cardDepthKernel = _program.FindKernel("CardDepth");
             _cardShadeKernel = _program.FindKernel("CardShade");
+            _lightClearKernel = _program.FindKernel("LightClear");
+            _lightDepthKernel = _program.FindKernel("LightDepth");
+            _lightCardDepthKernel = _program.FindKernel("LightCardDepth");
         }
         int needed = width * height * HairPixelUints;
         if (_pixels is not { IsValid: true } || _pixels.Count != needed || _history is not { IsValid: true } || _history.Count != needed)
@@ -333,6 +443,11 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
             _pixels = new GraphicsBuffer(needed, 4);
             _history = new GraphicsBuffer(needed, 4);
             _historyCamera = null;
+        }
+        if (_light is not { IsValid: true })
+        {
+            _light = new GraphicsBuffer(LightSize * LightSize * 2, 4);
+            _lightFrame = -1;
         }
         return true;
     }
@@ -344,7 +459,8 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     {
         _pixels?.Release();
         _history?.Release();
-        _pixels = _history = null;
+        _light?.Release();
+        _pixels = _history = _light = null;
         _historyCamera = null;
         _program?.Release();
         _program = null;

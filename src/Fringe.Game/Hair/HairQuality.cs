@@ -72,6 +72,13 @@ public sealed class HairQuality : IWorldService
     public static HairQualityLevel DefaultFor(string renderer)
         => IsSoftwareRenderer(renderer) ? HairQualityLevel.Medium : HairQualityLevel.High;
 
+    /// <summary>
+    /// Viewport pixels per hair pixel, across and up, that the rasteriser draws at: high draws
+    /// every pixel; lower levels draw hair at half resolution (a quarter of the work), blended back
+    /// up by the composite and kept sharp against what stands in front of it.
+    /// </summary>
+    public static int DownscaleFor(HairQualityLevel level) => level == HairQualityLevel.High ? 1 : 2;
+
     /// <summary>Detail of a card layer: every n-th card (StrandStep) and every m-th point along it.</summary>
     public static HairDetail CardDetailFor(HairQualityLevel level, float pixelsAcross)
     {

@@ -47,8 +47,13 @@ public class StrandRasterTests
         public readonly Camera Camera;
         public readonly Feeder Feeder;
 
-        public Scene()
+        /// <summary>Viewport pixels per hair pixel at the scene's quality.</summary>
+        public readonly int Downscale;
+
+        public Scene(HairQualityLevel quality = HairQualityLevel.High)
         {
+            T.World.GetService<HairQuality>().Override = quality;
+            Downscale = HairQuality.DownscaleFor(quality);
             T.World.GetService<RenderSystem>().AmbientLight = new Color(1f, 1f, 1f);
             var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
             Camera = cam.AddComponent<Camera>(c => { c.TargetTexture = Target; c.FieldOfView = 40f; c.ClearColor = Background; });
@@ -113,12 +118,13 @@ public class StrandRasterTests
             return Target.ReadPixels();
         }
 
-        /// <summary>The rasteriser's opacity at pixel (x, y) of the last frame.</summary>
+        /// <summary>The rasteriser's opacity of the hair pixel under viewport pixel (x, y) in the last frame.</summary>
         public float Opacity(int x, int y)
         {
-            var pixels = new uint[Size * Size * FrelmRaster.HairPixelUints];
+            int across = Size / Downscale;
+            var pixels = new uint[across * across * FrelmRaster.HairPixelUints];
             T.World.GetService<FrelmRaster>().Pixels!.GetData(pixels);
-            return 1f - MathF.Exp(-pixels[(y * Size + x) * FrelmRaster.HairPixelUints + 5] / 1024f);
+            return 1f - MathF.Exp(-pixels[(y / Downscale * across + x / Downscale) * FrelmRaster.HairPixelUints + 5] / 1024f);
         }
 
         public void Dispose()
@@ -135,12 +141,15 @@ public class StrandRasterTests
     }
 
     [Theory]
-    [InlineData(0.004f)]   // thinner than a pixel
-    [InlineData(0.012f)]   // about two pixels wide
-    public void A_strand_covers_its_width_across_and_nothing_beside_it(float width)
+    [InlineData(0.004f, HairQualityLevel.High)]     // thinner than a pixel
+    [InlineData(0.012f, HairQualityLevel.High)]     // about two pixels wide
+    [InlineData(0.004f, HairQualityLevel.Medium)]   // hair drawn at half resolution
+    [InlineData(0.012f, HairQualityLevel.Medium)]
+    [InlineData(0.024f, HairQualityLevel.Medium)]   // about two hair pixels wide
+    public void A_strand_covers_its_width_across_and_nothing_beside_it(float width, HairQualityLevel quality)
     {
         using var gpu = HairGpu.Acquire();
-        using var s = new Scene();
+        using var s = new Scene(quality);
         s.Layer(new Strand(new Vector3(-0.3f, 0.003f, 0f), new Vector3(0.3f, 0.003f, 0f), width, new Color(1f, 0f, 0f)));
         byte[] px = s.Render();
         float pixelsPerUnit = s.Camera.ProjectionMatrix.M22 * Size * 0.5f;
@@ -150,20 +159,22 @@ public class StrandRasterTests
         Assert.InRange(across, width * pixelsPerUnit * 0.85f, width * pixelsPerUnit * 1.15f);
         Assert.Equal(0f, s.Opacity(x, y + 8));
         Assert.Equal(0f, s.Opacity(s.Pixel(new Vector3(0.4f, 0f, 0f)).X, y));
-        // The strand shows red over the green background where it covers most of a pixel.
+        // The strand shows red over the green background where it covers most of a hair pixel.
         var (r, g, _) = At(px, x, y);
-        if (width > 0.01f) Assert.True(r > 150 && g < 60, $"strand pixel ({r}, {g})");
+        if (width > 0.01f * s.Downscale) Assert.True(r > 150 && g < 60, $"strand pixel ({r}, {g})");
         Assert.Equal((0, 255, 0), (At(px, x, y + 8).R, At(px, x, y + 8).G, At(px, x, y + 8).B));
     }
 
-    [Fact]
-    public void Opaque_things_in_front_hide_strands_and_strands_hide_what_lies_behind()
+    [Theory]
+    [InlineData(HairQualityLevel.High)]
+    [InlineData(HairQualityLevel.Medium)]
+    public void Opaque_things_in_front_hide_strands_and_strands_hide_what_lies_behind(HairQualityLevel quality)
     {
         using var gpu = HairGpu.Acquire();
-        using var s = new Scene();
+        using var s = new Scene(quality);
         s.Box(new Vector3(0.2f, 0f, -0.1f), 0.1f);  // in front of the strand's right part
         s.Box(new Vector3(-0.2f, 0f, 0.2f), 0.1f);  // behind its left part
-        s.Layer(new Strand(new Vector3(-0.3f, 0f, 0f), new Vector3(0.3f, 0f, 0f), 0.015f, new Color(1f, 0f, 0f)));
+        s.Layer(new Strand(new Vector3(-0.3f, 0f, 0f), new Vector3(0.3f, 0f, 0f), 0.015f * s.Downscale, new Color(1f, 0f, 0f)));
         byte[] px = s.Render();
         var (hx, hy) = s.Pixel(new Vector3(0.2f, 0f, 0f));
         Assert.Equal(0f, s.Opacity(hx, hy));
@@ -175,14 +186,15 @@ public class StrandRasterTests
     }
 
     [Theory]
-    [InlineData(true, 1)]
-    [InlineData(false, 1)]
-    [InlineData(true, 3)]   // later frames measure from the last frame's front
-    [InlineData(false, 3)]
-    public void The_nearer_of_two_crossing_strands_shows_whichever_is_drawn_first(bool nearFirst, int frames)
+    [InlineData(true, 1, HairQualityLevel.High)]
+    [InlineData(false, 1, HairQualityLevel.High)]
+    [InlineData(true, 3, HairQualityLevel.High)]   // later frames measure from the last frame's front
+    [InlineData(false, 3, HairQualityLevel.High)]
+    [InlineData(false, 3, HairQualityLevel.Medium)]
+    public void The_nearer_of_two_crossing_strands_shows_whichever_is_drawn_first(bool nearFirst, int frames, HairQualityLevel quality)
     {
         using var gpu = HairGpu.Acquire();
-        using var s = new Scene();
+        using var s = new Scene(quality);
         var near = new Strand(new Vector3(-0.3f, 0f, 0f), new Vector3(0.3f, 0f, 0f), 0.015f, new Color(1f, 0f, 0f));
         var far = new Strand(new Vector3(0f, -0.3f, 0.03f), new Vector3(0f, 0.3f, 0.03f), 0.015f, new Color(0f, 0f, 1f));
         if (nearFirst) { s.Layer(near); s.Layer(far); }
@@ -195,5 +207,34 @@ public class StrandRasterTests
         var (bx, by) = s.Pixel(new Vector3(0f, 0.15f, 0.03f));
         var farAlone = At(px, bx, by);
         Assert.True(farAlone.B > 4 * farAlone.R, $"the far strand alone shows {farAlone}");
+    }
+
+    [Theory]
+    [InlineData(HairQualityLevel.High)]
+    [InlineData(HairQualityLevel.Medium)]
+    public void Hair_shades_what_lies_behind_it_from_the_light_a_mass_of_strands_more_than_one(HairQualityLevel quality)
+    {
+        using var gpu = HairGpu.Acquire();
+        using var s = new Scene(quality);
+        // Light from above the camera, slanting down and away at 45 degrees: hair about 0.09 in
+        // front of the box's face shades it about 0.09 lower, around y = -0.04.
+        var light = new GameObject("Light").AddComponent<Light>(l => l.Shadows = true);
+        light.Transform.Position = new Vector3(0f, 1f, -1f);
+        light.Transform.LookAt(Vector3.Zero);
+        s.Box(new Vector3(0f, -0.05f, 0.1f), 0.1f);
+        var brown = new Color(0.4f, 0.25f, 0.1f);
+        var mass = new Strand[10];
+        for (int i = 0; i < mass.Length; i++)
+            mass[i] = new Strand(new Vector3(-0.045f, 0.05f, -0.05f + i * 0.002f), new Vector3(-0.005f, 0.05f, -0.05f + i * 0.002f), 0.002f, brown);
+        s.Layer(mass);
+        s.Layer(new Strand(new Vector3(0.005f, 0.05f, -0.05f), new Vector3(0.045f, 0.05f, -0.05f), 0.002f, brown));
+        byte[] px = s.Render(2);
+        int Brightness(Vector3 at) { var (x, y) = s.Pixel(at); var c = At(px, x, y); return c.R + c.G + c.B; }
+        int open = Brightness(new Vector3(0f, -0.09f, 0.05f));
+        int underMass = Brightness(new Vector3(-0.025f, -0.041f, 0.05f));
+        int underOne = Brightness(new Vector3(0.025f, -0.05f, 0.05f));
+        Assert.True(open > 700, $"the open face shows {open}");
+        Assert.True(underMass < open * 0.7f, $"under the mass of strands {underMass}, open {open}");
+        Assert.True(underOne > underMass + 60 && underOne < open, $"under one strand {underOne}, under the mass {underMass}, open {open}");
     }
 }

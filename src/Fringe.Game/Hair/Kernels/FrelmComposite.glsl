@@ -4,6 +4,7 @@
 // premultiplied over the scene.
 #include "Fringe.glsl"
 #include "HairLayout.glsl"
+#include "HairLight.glsl"
 #pragma blend premultiplied
 #pragma zwrite off
 #pragma ztest always
@@ -20,20 +21,64 @@ void main()
 
 #ifdef FRAGMENT
 layout(std430) readonly buffer _HairPixels { uint pix[]; };
-uniform vec4 _CompositeRect;  // pixels x0, y0, x1, y1 (exclusive) the hair may cover
+uniform vec4 _CompositeRect;  // hair pixels x0, y0, x1, y1 (exclusive) the hair may cover
 uniform vec4 _Viewport;       // x, y, width, height of the camera's viewport in the target
+uniform vec4 _HairSize;       // hair pixels across, up; viewport pixels per hair pixel; occluder bias
+uniform vec4 _DepthRange;     // near, far
+uniform sampler2D _SceneDepth;
+uniform mat4 _InvViewProjection;
+uniform float _HairShadowStrength;  // how dark the hair's shade makes the opaque scene (0: not at all)
 out vec4 o_Color;
+
+// Light the hair leaves on the opaque scene at viewport point p (1 = all): its world point is
+// found from the depth and looked up in the hair's light map.
+float sceneLight(vec2 p, float windowDepth)
+{
+    if (_HairShadowStrength <= 0.0 || windowDepth >= 1.0) return 1.0;
+    vec2 ndc = p / _Viewport.zw * 2.0 - 1.0;
+    vec4 w = _InvViewProjection * vec4(ndc, windowDepth * 2.0 - 1.0, 1.0);
+    return mix(1.0 - _HairShadowStrength, 1.0, hairLightAt(w.xyz / w.w));
+}
+
+// Premultiplied colour and opacity of hair pixel p, nothing outside the rectangle or where the
+// opaque scene at this pixel lies in front of the hair's front.
+vec4 hairAt(ivec2 p, float scene)
+{
+    ivec4 r = ivec4(_CompositeRect);
+    if (p.x < r.x || p.y < r.y || p.x >= r.z || p.y >= r.w) return vec4(0.0);
+    uint o = (uint(p.y) * uint(_HairSize.x) + uint(p.x)) * HAIR_PIXEL_UINTS;
+    uint w = pix[o + 4u];
+    if (w == 0u) return vec4(0.0);
+    // Only faint hair here has no front (it stays at infinity): it was depth-tested when drawn.
+    float front = uintBitsToFloat(pix[o]);
+    if (front < 1e30 && front > scene + _HairSize.w) return vec4(0.0);
+    vec3 c = vec3(float(pix[o + 1u]), float(pix[o + 2u]), float(pix[o + 3u])) / (float(w) * HAIR_COLOR_UNITS);
+    float a = 1.0 - exp(-float(pix[o + 5u]) / HAIR_DENSITY_UNIT);
+    return vec4(c * a, a);
+}
 
 void main()
 {
-    ivec2 p = ivec2(gl_FragCoord.xy) - ivec2(_Viewport.xy);
-    ivec4 r = ivec4(_CompositeRect);
-    if (p.x < r.x || p.y < r.y || p.x >= r.z || p.y >= r.w) discard;
-    uint o = (uint(p.y) * uint(_Viewport.z) + uint(p.x)) * HAIR_PIXEL_UINTS;
-    uint w = pix[o + 4u];
-    if (w == 0u) discard;
-    vec3 c = vec3(float(pix[o + 1u]), float(pix[o + 2u]), float(pix[o + 3u])) / (float(w) * HAIR_COLOR_UNITS);
-    float a = 1.0 - exp(-float(pix[o + 5u]) / HAIR_DENSITY_UNIT);
-    o_Color = vec4(c * a, a);
+    vec2 p = gl_FragCoord.xy - _Viewport.xy;
+    float depth = texelFetch(_SceneDepth, ivec2(p), 0).r;
+    float k = _HairSize.z;
+    vec4 c;
+    if (k <= 1.0) c = hairAt(ivec2(p), 1e30);
+    else
+    {
+        // Hair drawn at a lower resolution: a bilinear blend of the four nearest hair pixels, each
+        // kept only where it is not behind what this pixel shows.
+        float n = _DepthRange.x, f = _DepthRange.y;
+        float scene = 2.0 * n * f / ((f + n) - (depth * 2.0 - 1.0) * (f - n));
+        vec2 q = p / k - 0.5;
+        ivec2 b = ivec2(floor(q));
+        vec2 t = q - vec2(b);
+        c = mix(mix(hairAt(b, scene), hairAt(b + ivec2(1, 0), scene), t.x),
+                mix(hairAt(b + ivec2(0, 1), scene), hairAt(b + ivec2(1, 1), scene), t.x), t.y);
+    }
+    // Premultiplied over the scene, which is darkened where the hair shades it.
+    float a = 1.0 - (1.0 - c.a) * sceneLight(p, depth);
+    if (a <= 0.0) discard;
+    o_Color = vec4(c.rgb, a);
 }
 #endif

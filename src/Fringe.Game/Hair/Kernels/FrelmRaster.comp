@@ -11,28 +11,47 @@
 //          they are drawn in), and coverage as optical depth so opacity is order independent
 //   CardDepth, CardShade  the same for textured cards (card vertex pairs as the two edges of a
 //          wide strand): no sort is needed, the blend does not depend on order
+//   LightClear, LightDepth, LightCardDepth  the hair's light map: the nearest hair to the light
+//          per texel (a sparser strand set, one texel wide), which shades strands, cards and the
+//          opaque scene (in the composite) by how deep behind it they lie
 // groups for Depth and Shade: 64 segments each, x * y groups (FrelmRaster.SegmentGroups).
 #pragma kernel Clear
 #pragma kernel Depth
 #pragma kernel Shade
 #pragma kernel CardDepth
 #pragma kernel CardShade
+#pragma kernel LightClear
+#pragma kernel LightDepth
+#pragma kernel LightCardDepth
 
-#if defined(KERNEL_CardDepth) || defined(KERNEL_CardShade)
+#if defined(KERNEL_CardDepth) || defined(KERNEL_CardShade) || defined(KERNEL_LightCardDepth)
 #define CARDS 1
+#endif
+#if defined(KERNEL_LightDepth) || defined(KERNEL_LightCardDepth)
+#define LIGHT_PASS 1
 #endif
 #if defined(KERNEL_Depth) || defined(KERNEL_CardDepth)
 #define DEPTH_PASS 1
 #endif
 
 #include "HairLayout.glsl"
+#include "HairLight.glsl"
 
 layout(std430) buffer _HairPixels { uint pix[]; };
 
 uniform ivec4 _Rect;          // pixels x0, y0, x1, y1 (exclusive) that hair may touch
-uniform ivec2 _TargetSize;    // viewport width, height
+uniform ivec2 _TargetSize;    // hair pixels across and up: the viewport's size over _Downscale
 
-#ifdef KERNEL_Clear
+#ifdef KERNEL_LightClear
+layout(local_size_x = 64) in;
+void main()
+{
+    uint i = gl_GlobalInvocationID.x;
+    if (i >= HAIR_LIGHT_SIZE * HAIR_LIGHT_SIZE) return;
+    hairLight[i * HAIR_LIGHT_UINTS] = 0x7F800000u;
+    hairLight[i * HAIR_LIGHT_UINTS + 1u] = 0u;
+}
+#elif defined(KERNEL_Clear)
 layout(local_size_x = 8, local_size_y = 8) in;
 void main()
 {
@@ -73,6 +92,7 @@ uniform mat4 _HairShadowMatrix;
 uniform vec4 _HairShadowParams;
 uniform sampler2DShadow _HairShadowMap;
 uniform sampler2D _SceneDepth;
+uniform int _Downscale;       // viewport pixels per hair pixel, across and up (1 or 2)
 // Shade: the front (word 0 of each hair pixel) comes from _HairFront, last frame's hair pixels,
 // and this frame's front is written as it goes, so steady frames need no Depth pass.
 uniform uint _FrontFromHistory;
@@ -100,21 +120,31 @@ float viewDistance(float windowDepth)
     return 2.0 * n * f / ((f + n) - ndc * (f - n));
 }
 
+// Distance to the opaque scene at the middle of hair pixel px.
+float sceneDistance(ivec2 px)
+{
+    ivec2 s = min(px * _Downscale + _Downscale / 2, textureSize(_SceneDepth, 0) - 1);
+    return viewDistance(texelFetch(_SceneDepth, s, 0).r);
+}
+
 // Clearly behind the opaque scene at screen point p (off screen counts as seen).
 bool hiddenAt(vec2 p, float dist)
 {
     ivec2 px = ivec2(floor(p));
     if (px.x < 0 || px.y < 0 || px.x >= _TargetSize.x || px.y >= _TargetSize.y) return false;
-    return dist > viewDistance(texelFetch(_SceneDepth, px, 0).r) + _DepthParams.w + HIDDEN_MARGIN;
+    return dist > sceneDistance(px) + _DepthParams.w + HIDDEN_MARGIN;
 }
 
+// Light reaching p: the scene's shadow map (the head shades the hair) times the hair's own light map.
 float shadowAt(vec3 p)
 {
     if (_HairShadowParams.x <= 0.0) return 1.0;
     vec4 s = _HairShadowMatrix * vec4(p, 1.0);
     vec3 q = s.xyz / s.w;
-    if (q.x < 0.0 || q.x > 1.0 || q.y < 0.0 || q.y > 1.0 || q.z > 1.0) return 1.0;
-    float lit = textureLod(_HairShadowMap, vec3(q.xy, q.z - _HairShadowParams.y * 6.0), 0.0);
+    float lit = 1.0;
+    if (q.x >= 0.0 && q.x <= 1.0 && q.y >= 0.0 && q.y <= 1.0 && q.z <= 1.0)
+        lit = textureLod(_HairShadowMap, vec3(q.xy, q.z - _HairShadowParams.y * 6.0), 0.0);
+    lit *= hairLightAt(p);
     return mix(1.0 - _HairShadowParams.x, 1.0, lit);
 }
 
@@ -206,6 +236,27 @@ void main()
     vec3 p0 = pointPos(o0), p1 = pointPos(o1);
     float width0 = strandState[o0 + 6u], width1 = strandState[o1 + 6u];
 #endif
+#ifdef LIGHT_PASS
+    // One texel wide, about a sample per texel along the segment.
+    vec3 m0 = (_HairLightMap * vec4(p0, 1.0)).xyz, m1 = (_HairLightMap * vec4(p1, 1.0)).xyz;
+    float len = length(m1.xy - m0.xy);
+    int n = min(int(ceil(len)), 256);
+    // Samples at the middles of n equal stretches: each covers width x its stretch of a texel,
+    // for itself and the strands left out of this sparser set.
+    float cover = (width0 + width1) * 0.5 * _HairLightParams.w * (len / float(max(n, 1))) * float(_StrandStep);
+    uint density = uint(-log(1.0 - min(cover, 0.97)) * HAIR_DENSITY_UNIT + 0.5);
+    for (int i = 0; i < n; i++)
+    {
+        vec3 m = mix(m0, m1, (float(i) + 0.5) / float(n));
+        ivec2 t = ivec2(floor(m.xy));
+        if (t.x < 0 || t.y < 0 || t.x >= int(HAIR_LIGHT_SIZE) || t.y >= int(HAIR_LIGHT_SIZE)) continue;
+        uint o = (uint(t.y) * HAIR_LIGHT_SIZE + uint(t.x)) * HAIR_LIGHT_UINTS;
+        uint d = floatBitsToUint(max(m.z, 0.0));
+        if (d < hairLight[o]) atomicMin(hairLight[o], d);
+        if (hairLight[o + 1u] < 8u * uint(HAIR_DENSITY_UNIT)) atomicAdd(hairLight[o + 1u], density);
+    }
+    return;
+#else
     vec4 c0 = _HairVP * vec4(p0, 1.0), c1 = _HairVP * vec4(p1, 1.0);
     float near = _DepthParams.x;
     if (c0.w < near || c1.w < near) return;
@@ -286,7 +337,7 @@ void main()
 #endif
             if (a < 0.004) continue;
             ivec2 px = xMajor ? ivec2(iu, iq) : ivec2(iq, iu);
-            if (dist > viewDistance(texelFetch(_SceneDepth, px, 0).r) + _DepthParams.w) continue;
+            if (dist > sceneDistance(px) + _DepthParams.w) continue;
             uint o = (uint(px.y) * uint(_TargetSize.x) + uint(px.x)) * HAIR_PIXEL_UINTS;
 #ifdef DEPTH_PASS
             // Faint fragments do not set the front: weights are measured from what is seen.
@@ -324,5 +375,6 @@ void main()
 #endif
         }
     }
+#endif
 }
 #endif
