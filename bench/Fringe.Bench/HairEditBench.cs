@@ -12,8 +12,8 @@ namespace Fringe.Bench;
 /// <summary>
 /// One brush step of every mode over a layer of 40,000 medium records on the demo scalp, each as
 /// a ratio to a plain GPU copy of the layer's bytes in the same run; the fixed (1024, 1024, 1)
-/// dispatch against the one sized to the layer; and planting one record and compacting the layer,
-/// against a 16 ms frame.
+/// dispatch against the one sized to the layer; and a frame of planting (one record, then density
+/// applied) against a 16 ms frame.
 /// </summary>
 internal static class HairEditBench
 {
@@ -77,6 +77,23 @@ internal static class HairEditBench
         double plain = BenchGpu.Time(device, () => copy.Dispatch(0, (elements + 127) / 128, 1, 1), runs: 15);
         Console.WriteLine($"  copy of {Records * hairStruct.Size / 1e6:F2} MB: {plain * 1e3:F3} ms");
 
+        // Planting on the full layer, before any removal stroke. A frame of a planting stroke, as the
+        // tool manager runs it: the record lands in a new block (compacting left no free slot), then
+        // density is applied; and, for comparison, a record that lands in a free slot.
+        int full = f.hairBuffer[0].Count;
+        f.EditorApplyDensity();
+        double frame = BenchGpu.Time(device, () =>
+        {
+            f.EditHairs(8, ray, pointer, camera, false, true, 1f);
+            f.EditorApplyDensity();
+        });
+        f.EditHairs(8, ray, pointer, camera, false, true, 1f);
+        f.EditHairs(8, ray, pointer, camera, false, true, 1f);
+        double slot = BenchGpu.Time(device, () => f.EditHairs(8, ray, pointer, camera, false, true, 1f));
+        f.EditorApplyDensity();
+        Console.WriteLine($"  planting at {full} records: a frame (new block, then density applied) {frame * 1e3:F2} ms " +
+                          $"(frame budget 16 ms); a record into a free slot {slot * 1e3:F3} ms");
+
         double worst = 0;
         foreach (var (label, mode, shift) in Modes)
         {
@@ -94,16 +111,6 @@ internal static class HairEditBench
         double sizedStep = BenchGpu.Time(device, () => f.EditHairs(1, ray, pointer, camera, false, true, -1f), runs: 15);
         Console.WriteLine($"  fixed (1024, 1024, 1) dispatch {fixedStep * 1e3:F2} ms against sized ({EditGroups(Records)}, 1, 1) {sizedStep * 1e3:F3} ms: fixed/sized {fixedStep / sizedStep:F1}");
 
-        // Planting: the first record adds a block; the ones after it land in free slots.
-        f.editorStartHairNum = f.hairBuffer[0].Count;
-        f.EditHairs(8, ray, pointer, camera, true, false, 1f);
-        double plant = BenchGpu.Time(device, () => f.EditHairs(8, ray, pointer, camera, false, true, 1f));
-        double apply = BenchGpu.Time(device, () =>
-        {
-            f.EditHairs(8, ray, pointer, camera, false, true, 1f);
-            f.EditorApplyDensity();
-        }) - plant;
-        Console.WriteLine($"  plant one record {plant * 1e3:F2} ms, apply density {apply * 1e3:F2} ms at {f.hairBuffer[0].Count} records (frame budget 16 ms)");
         world.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return 0;

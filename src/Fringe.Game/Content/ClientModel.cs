@@ -77,5 +77,6 @@ public sealed class ClientModel
     public Color HairBaseColor => Color.Lerp(Descriptor.SkinTone, Descriptor.HairColor, 0.55f) with { A = 1f };
     public Color BeardColor => Descriptor.SkinTone;
     public Color EyebrowColor => (Descriptor.HairColor * 0.8f) with { A = 1f };
-    public Color CapColor => Descriptor.CapColor;
+    // The hair cap sits under the strands: nearly the hair's colour, a shade darker.
+    public Color HairCapColor => Color.Lerp(Descriptor.SkinTone, Descriptor.HairColor * 0.85f, 0.85f) with { A = 1f };
 }

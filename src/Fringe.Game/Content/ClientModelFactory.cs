@@ -31,7 +31,7 @@ public static class ClientModelFactory
         var scalp = HairHostMeshes.Scalp(head, descriptor.Name);
         var beard = HairHostMeshes.Beard(head, descriptor.Name);
         var brows = HairHostMeshes.Brows(head, descriptor.Name);
-        var cap = HairHostMeshes.Cap(head, descriptor.Name);
+        var cap = HairHostMeshes.HairCap(head, descriptor.Name);
         foreach (var m in new[] { body, scalp, beard, brows, cap }) m.BindPoses = (Matrix4x4[])bind.Clone();
         return new ClientModel(descriptor, bones, bind, body, bodyColors, scalp, beard, brows, cap, head.Center, head.Radii);
     }
@@ -123,7 +123,7 @@ public static class ClientModelFactory
         AddSkinned(root, ClientModel.HairBaseChild, model.HairBase, bones, [Make(model.HairBaseColor, 0.2f, 0.04f, 0.1f, "Client scalp")]);
         AddSkinned(root, ClientModel.BeardChild, model.Beard, bones, [Make(model.BeardColor, 0.3f, 0.06f, 0.22f, "Client beard")]);
         AddSkinned(root, ClientModel.EyebrowChild, model.Eyebrows, bones, [Make(model.EyebrowColor, 0.2f, 0.02f, 0.05f, "Client brows")]);
-        AddSkinned(root, ClientModel.CapChild, model.Cap, bones, [Make(model.CapColor, 0.35f, 0.1f, 0.2f, "Client cap")]);
+        AddSkinned(root, ClientModel.CapChild, model.Cap, bones, [Make(model.HairCapColor, 0.2f, 0.04f, 0.1f, "Client hair cap")]);
         return root;
     }
 

@@ -52,7 +52,17 @@ internal static class HairHostMeshes
     /// The scalp: a disc of rings around the crown out to the hairline, ring k holding 6k vertices,
     /// so neighbouring triangles have nearly equal sizes and the border follows the hairline exactly.
     /// </summary>
-    public static Mesh Scalp(HeadShape head, string clientName)
+    public static Mesh Scalp(HeadShape head, string clientName) => ScalpShell(head, ClientModelFactory.HostLift, "Client " + clientName + " scalp");
+
+    /// <summary>
+    /// The hair cap: the scalp region a little above the roots, in the hair's own colour, so hair
+    /// reads full over the scalp during play and a shaved head keeps a shadow of stubble.
+    /// </summary>
+    public static Mesh HairCap(HeadShape head, string clientName) => ScalpShell(head, HairCapLift, "Client " + clientName + " hair cap");
+
+    private const float HairCapLift = 0.0026f;
+
+    private static Mesh ScalpShell(HeadShape head, float lift, string name)
     {
         Vector3 pole = Vector3.Normalize(new Vector3(0f, 0.95f, -0.3f));
         Vector3 u = Vector3.UnitX;
@@ -96,7 +106,7 @@ internal static class HairHostMeshes
             for (int j = 0; j < n; j++)
             {
                 float psi = MathF.Tau * j / n;
-                positions.Add(head.Lifted(Dir(t * Limit(psi), psi), ClientModelFactory.HostLift));
+                positions.Add(head.Lifted(Dir(t * Limit(psi), psi), lift));
                 uvs.Add(new Vector2(0.5f + 0.5f * t * MathF.Cos(psi), 0.5f + 0.5f * t * MathF.Sin(psi)));
             }
         }
@@ -123,7 +133,7 @@ internal static class HairHostMeshes
         }
         var mb = new MeshBuilder();
         mb.AddTriangles(0, positions, uvs, tris, p => p - head.Center, HeadOnly);
-        return mb.ToMesh("Client " + clientName + " scalp", 1);
+        return mb.ToMesh(name, 1);
     }
 
     /// <summary>Cheeks, jaw line, chin and upper lip, with the mouth left open.</summary>
@@ -168,7 +178,7 @@ internal static class HairHostMeshes
         return mb.ToMesh("Client " + clientName + " brows", 1);
     }
 
-    /// <summary>A rounded cap with a front brim and a button on top.</summary>
+    /// <summary>A rounded cap with a front brim and a button on top (worn as a prop).</summary>
     public static Mesh Cap(HeadShape head, string clientName)
     {
         const float lift = 0.014f;

@@ -350,7 +350,7 @@ public sealed partial class FrelmManager
 
         if (hairBufferHasUnappliedChanges)
         {
-            hairBuffer[layer] = ReadLayerRecords(layer);
+            RefreshLayerRecords(layer);
             editorStartHairNum = hairBuffer[layer].Count;
             hairBufferHasUnappliedChanges = false;
         }
@@ -437,22 +437,25 @@ public sealed partial class FrelmManager
         if (hairBuffer[layer].Count > 0 && hairBufferToShader[layer] is { IsValid: true })
         {
             editorStartHairNum = hairBuffer[layer].Count;
-            list = ReadLayerRecords(layer);
+            list = RefreshLayerRecords(layer);
         }
         else
         {
             editorStartHairNum = 0;
             list = new List<hairStruct>(block);
         }
-        hairStruct empty = EmptyRecord();
-        for (int i = 0; i < block; i++) list.Add(empty);
+        int count = list.Count;
+        CollectionsMarshal.SetCount(list, count + block);
+        CollectionsMarshal.AsSpan(list)[count..].Fill(EmptyRecord());
         ReplaceLayerRecords(layer, list);
         // Strand state is rewritten every frame, so a buffer that is already large enough (compacting
-        // leaves it larger) serves; a new one of 1,168 bytes a record costs more than the rest together.
+        // leaves it larger) serves; a new one of 1,168 bytes a record costs more than the rest
+        // together, so it grows with a block to spare, and a planting stroke (a block added and
+        // compacted away every frame) does not make one each frame.
         if (!shape && (hairOutBuffer[layer] is not { IsValid: true } state || state.Count < list.Count))
         {
             hairOutBuffer[layer]?.Release();
-            hairOutBuffer[layer] = new GraphicsBuffer(list.Count, StrandStateStride);
+            hairOutBuffer[layer] = new GraphicsBuffer(list.Count + block, StrandStateStride);
         }
         if (shape)
         {
@@ -471,12 +474,14 @@ public sealed partial class FrelmManager
         int n = hairBuffer[layer].Count;
         editorStartHairNum = n;
         if (n == 0 || hairBufferToShader[layer] is not { IsValid: true }) return;
-        List<hairStruct> records = ReadLayerRecords(layer);
-        var kept = new List<hairStruct>(records.Count);
-        foreach (hairStruct h in records)
-            if (h.Length > RemovedLength) kept.Add(h);
-        if (kept.Count == 0) return;
-        ReplaceLayerRecords(layer, kept);
+        List<hairStruct> records = RefreshLayerRecords(layer);
+        Span<hairStruct> all = CollectionsMarshal.AsSpan(records);
+        int kept = 0;
+        foreach (hairStruct h in all)
+            if (h.Length > RemovedLength) all[kept++] = h;
+        if (kept == 0) return;
+        CollectionsMarshal.SetCount(records, kept);
+        ReplaceLayerRecords(layer, records);
         hairBufferHasUnappliedChanges = false;
         if (!layerPropertisList[layer].IsShapeLayer) return;
         for (int i = 0; i < layerCount && i < hairOutBuffer.Length; i++)
@@ -490,6 +495,18 @@ public sealed partial class FrelmManager
         if (geomIndxBuffer != null && (bitonicSort == null || geomIndxBuffer.Count < bitonicSort.MIN_ELEMENTS
                                        || geomIndxBuffer.Count > bitonicSort.NumElements))
             CreateSorter();
+    }
+
+    /// <summary>The layer's list brought up to date from its graphics buffer, in place: a planting
+    /// stroke reads and compacts a whole layer every frame, and fresh lists of that size each time
+    /// would keep the collector busy.</summary>
+    private List<hairStruct> RefreshLayerRecords(int layer)
+    {
+        List<hairStruct> list = hairBuffer[layer];
+        GraphicsBuffer? b = layer < hairBufferToShader.Length ? hairBufferToShader[layer] : null;
+        int n = Math.Min(list.Count, b is { IsValid: true } ? b.Count : 0);
+        if (n > 0) b!.GetData(CollectionsMarshal.AsSpan(list)[..n]);
+        return list;
     }
 
     private bool LayerHasBuffers(int layer)

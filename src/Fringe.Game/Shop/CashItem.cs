@@ -97,7 +97,7 @@ public sealed class CashItem : Behaviour
     private void Arrive()
     {
         Inventory.Instance.AddCurrency(Math.Max(0, coinValue));
-        Haptics.Instance.Tap();
+        HapticsService.Instance.LightTap();
         if (Body is { } b)
         {
             b.Velocity = Vector3.Zero;

@@ -38,7 +38,7 @@ public sealed class GameSpeed : Behaviour
         {
             alreadyPressed = true;
             time.TimeScale = Math.Clamp(time.TimeScale + tapTimeScaleIncrement, 0f, MathF.Max(0f, maxTimeScale));
-            Haptics.Instance.Tap();
+            HapticsService.Instance.LightTap();
             ShowTapEffects(input);
             return;
         }

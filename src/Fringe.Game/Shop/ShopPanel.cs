@@ -33,8 +33,9 @@ public static class ShopPanel
     /// <summary>The decor card on the right: the next design for sale, its picture and price.</summary>
     private static void BuildDecor(Transform canvas, ItemProgressionData decor)
     {
+        // Bottom left, over the pavement the served customers leave by, clear of the door and the line.
         Image card = UIFactory.CreatePanel(DecorCard, canvas, new Vector2(300f, 380f), Card, 40);
-        Top(card.RectTransform, new Vector2(1f, 0f), new Vector2(-30f, 360f));
+        Top(card.RectTransform, new Vector2(0f, 0f), new Vector2(30f, 360f));
         CanvasGroup group = card.GameObject.AddComponent<CanvasGroup>();
         Text title = UIFactory.CreateText("Title", card.Transform, new Vector2(280f, 56f), "Decor", 44f, TextAnchor.MiddleCenter, UIFactory.Ink);
         title.RectTransform.AnchoredPosition = new Vector2(0f, 150f);

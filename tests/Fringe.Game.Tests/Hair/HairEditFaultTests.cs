@@ -129,9 +129,15 @@ public class HairEditFaultTests
         Assert.Equal(12345u, records[0].f1);
         Assert.Equal(EmptyRecord(), records[32]);
         Assert.True(x.T.Log.Contains("FRELM: new number of hairs or patches in layer: " + (32 + block)));
-        if (type == 1) Assert.Equal(32 + block, x.F.hairOutBuffer[0]!.Count);
+        // Strand state has a block to spare, so the next planting block needs no new state buffer.
+        if (type == 1) Assert.Equal(32 + 2 * block, x.F.hairOutBuffer[0]!.Count);
         else Assert.Equal((32 + block) * QuadsPerCard, x.F.geomIndxBuffer!.Count);
         x.T.Step();
+        if (type != 1) return;
+        GraphicsBuffer state = x.F.hairOutBuffer[0]!;
+        x.F.EditorApplyDensity();
+        x.F.EditorAddDensity();
+        Assert.Same(state, x.F.hairOutBuffer[0]);
     }
 
     [Fact]

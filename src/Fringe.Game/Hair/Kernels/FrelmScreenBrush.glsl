@@ -69,11 +69,36 @@ vec2 pointerToSegment(vec3 sa, vec3 sb)
     return vec2(distance(s, sa.xy + ab * u) * depth, u);
 }
 
-// World distance of p from the pointer ray.
+// World distance of p from the pointer ray (d its unit direction).
 float distanceToRay(vec3 p, vec3 d)
 {
     vec3 off = p - rayOrig.xyz;
     return length(off - d * dot(off, d));
+}
+
+// World distance of the segment a-b from the pointer ray's line.
+float segmentToRay(vec3 a, vec3 b, vec3 d)
+{
+    vec3 ab = b - a;
+    vec3 w = a - rayOrig.xyz;
+    float abd = dot(ab, d);
+    float den = dot(ab, ab) - abd * abd;
+    // Closest point of the segment to the line, clamped to the segment.
+    float u = den > 1e-12 ? clamp((abd * dot(w, d) - dot(w, ab)) / den, 0.0, 1.0) : 0.0;
+    return distanceToRay(a + ab * u, d);
+}
+
+// The first root of record r in world space alone (no surface frame: the cull needs no more);
+// false when the triangle is off the host.
+bool recordRootPoint(uint r, out vec3 p)
+{
+    uint vc = uint(guides.length()) / GUIDE_FLOATS;
+    uvec3 tri = uvec3(hairField(hair, r, 0u), hairField(hair, r, 1u), hairField(hair, r, 2u));
+    p = vec3(0.0);
+    if (tri.x >= vc || tri.y >= vc || tri.z >= vc) return false;
+    vec3 w = rootWeights(unpackHair(hairField(hair, r, HAIR_F4)).yz);
+    p = w.x * brushGuide3(tri.x, GUIDE_P0) + w.y * brushGuide3(tri.y, GUIDE_P0) + w.z * brushGuide3(tri.z, GUIDE_P0);
+    return true;
 }
 
 // Where along its strands (0 root .. 1 tip) record r first comes under the pointer, and how
@@ -81,20 +106,25 @@ float distanceToRay(vec3 p, vec3 d)
 vec2 recordUnderPointer(uint r)
 {
     vec2 best = vec2(2.0, 1e30);
-    RootFrame f;
-    if (!recordRoot(r, f)) return best;
+    vec3 root;
+    if (!recordRootPoint(r, root)) return best;
     vec3 d = normalize(rayDir.xyz + vec3(0.0, 0.0, 1e-9));
     // Strands of a record are at most this long (short and medium strands vary by up to 1.12).
     float most = recordLength(r) * _Height * 1.15;
-    if (distanceToRay(f.p, d) > most + brushRad) return best;
+    if (distanceToRay(root, d) > most + brushRad * 1.1) return best;
     uvec2 sp = recordStrands(r);
     if (sp.x == 0u || sp.y < 2u) return best;
     for (uint s = 0u; s < sp.x; s++)
     {
         vec3 a = recordPoint(r, s * sp.y);
-        // Every point of a strand from a to its tip b lies within half its length of their middle.
         vec3 b = recordPoint(r, s * sp.y + sp.y - 1u);
-        if (distanceToRay((a + b) * 0.5, d) > most * 0.5 + brushRad) continue;
+        // A strand no longer than "most" from a to its tip b lies within the ellipsoid of foci a and
+        // b, so within its half minor axis of the segment a-b; curl, clump and frizz move points off
+        // that by a little more, allowed for by "slack". Straight strands are culled tightly.
+        float slack = most * 0.08;
+        float ab = max(distance(a, b) - 2.0 * slack, 0.0);
+        float reach = 0.5 * sqrt(max(most * most - ab * ab, 0.0)) + slack;
+        if (segmentToRay(a, b, d) > reach + brushRad * 1.1) continue;
         vec3 sa = screenPoint(a);
         for (uint j = 0u; j + 1u < sp.y; j++)
         {

@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using Fringe.Engine.Core;
+using Fringe.Engine.Graphics;
+using Fringe.Engine.Platform;
+using Fringe.Framework.Events;
+using Fringe.Framework.Variables;
+using Fringe.Game.Core;
+using Fringe.Game.Scenes;
+using Fringe.Game.Shop;
+
+namespace Fringe.Bench;
+
+/// <summary>
+/// The shop at its busiest: every idle upgrade at its top level and the game speed held at its
+/// maximum, for an hour of shop time, headless on the offscreen device. Reports the frame time
+/// against an empty frame measured in this run, managed bytes per steady frame, live engine objects
+/// and GPU resources at the start and the end, and customers served per minute of shop time.
+/// </summary>
+public static class ShopBench
+{
+    public static int Run(string[] args)
+    {
+        float minutes = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out float m) && m > 0 ? m : 60f;
+        using var host = PlatformHost.Create(new HostOptions { Offscreen = true, Width = 540, Height = 960 });
+        using var device = new GraphicsDevice(host);
+        double empty = EmptyFrame();
+
+        string dir = Path.Combine(Path.GetTempPath(), "fringe-bench-" + Guid.NewGuid().ToString("N"));
+        using var world = new World(dir, seed: 1);
+        Screen.Width = 540;
+        Screen.Height = 960;
+        GameScenes.RegisterAll(world);
+        GameStart.Boot(world);
+        IdleUpgradesData upgrades = IdleUpgradesData.Instance!;
+        foreach (UpgradeType type in new[] { UpgradeType.Assistants, UpgradeType.Stations, UpgradeType.Earnings })
+            GlobalVariables.Instance.SetInt(upgrades.Get(type).GetKey(), upgrades.Get(type).upgradesQty);
+        world.LoadScene(GameFlow.Shop);
+        int served = 0;
+        EventDispatcher.Instance.Subscribe(ShopEvents.OnCustomerFinished, _ => served++);
+        GameSpeed speed = world.FindAnyObjectByType<GameSpeed>()!;
+        speed.normalizationRate = 0f;
+
+        // Warm up: the line fills and the first piles are paid.
+        for (int i = 0; i < 600; i++) Frame(world, speed);
+        int objectsStart = world.ObjectCount;
+        string resourcesStart = device.DescribeResources();
+        float shopStart = world.Time.Time;
+        int servedStart = served;
+
+        var sw = new Stopwatch();
+        var times = new List<double>();
+        long bytes = 0;
+        int counted = 0;
+        while (world.Time.Time - shopStart < minutes * 60f)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            Frame(world, speed);
+            device.Gl.Finish();
+            times.Add(sw.Elapsed.TotalSeconds);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            counted++;
+        }
+        float shopMinutes = (world.Time.Time - shopStart) / 60f;
+        times.Sort();
+        double median = times[times.Count / 2];
+        Console.WriteLine($"renderer: {host.Renderer}");
+        Console.WriteLine($"shop time {shopMinutes:F1} min at x{world.Time.TimeScale:F1} in {counted} frames");
+        Console.WriteLine($"frame: median {median * 1000:F2} ms, worst {times[^1] * 1000:F2} ms; median / empty frame {median / empty:F2}x");
+        Console.WriteLine($"managed bytes per steady frame: {bytes / (double)Math.Max(1, counted):F1}");
+        Console.WriteLine($"live objects: {objectsStart} at the start, {world.ObjectCount} at the end");
+        Console.WriteLine($"GPU resources: {resourcesStart} at the start; {device.DescribeResources()} at the end");
+        Console.WriteLine($"customers served per minute of shop time: {(served - servedStart) / Math.Max(1e-3f, shopMinutes):F2}");
+        world.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return 0;
+    }
+
+    private static void Frame(World world, GameSpeed speed)
+    {
+        world.Time.TimeScale = speed.maxTimeScale;
+        world.Step(1f / 60f);
+    }
+
+    private static double EmptyFrame()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "fringe-bench-" + Guid.NewGuid().ToString("N"));
+        using var world = new World(dir);
+        world.RegisterScene("empty", () => new GameObject("Camera").AddComponent<Camera>());
+        world.LoadScene("empty");
+        for (int i = 0; i < 30; i++) world.Step(1f / 60f);
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < 300; i++) world.Step(1f / 60f);
+        GraphicsDevice.Current!.Gl.Finish();
+        double t = sw.Elapsed.TotalSeconds / 300;
+        world.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return t;
+    }
+}
