@@ -87,6 +87,7 @@ public static class Program
         session.Autoplay = options.Autoplay;
         session.LevelsToFinish = options.Levels;
         session.LevelFinished += r => Console.Out.WriteLine(r.ToString());
+        session.RewardWasPaid += r => Console.Out.WriteLine(r.ToString());
         session.ShopReported += line => Console.Out.WriteLine(line);
         string? scene = options.Scene ?? GameFlow.StartScene(world);
         if (scene == null || !world.HasScene(scene))

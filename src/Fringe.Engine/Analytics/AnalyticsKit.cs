@@ -17,6 +17,8 @@ public sealed class AnalyticsKit : IWorldService
     public const string EnabledKey = "analytics-enabled";
 
     private static readonly IReadOnlyDictionary<string, object?> NoParameters = new Dictionary<string, object?>();
+    // JSON lines carry no byte-order mark.
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     private World? _world;
     private bool _reportedFailure;
@@ -76,7 +78,7 @@ public sealed class AnalyticsKit : IWorldService
         string line = Line(call, values, parameters ?? NoParameters);
         try
         {
-            File.AppendAllText(FilePath, line, Encoding.UTF8);
+            File.AppendAllText(FilePath, line, Utf8);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {

@@ -26,14 +26,27 @@ public sealed class GameSession : IWorldService
     /// <summary>Raised when a level is finished, before the next one loads.</summary>
     public event Action<LevelResult>? LevelFinished;
 
+    /// <summary>Raised when a level's reward is paid: the amount and the cash balance after it.</summary>
+    public event Action<RewardPaid>? RewardWasPaid;
+
     public void Attach(World world) => _world = world;
 
-    /// <summary>Records a finished level; asks the run to end once enough levels are finished.</summary>
+    /// <summary>Records a finished level. The run ends once the level has been left (<see cref="EndRunIfDone"/>).</summary>
     public void ReportFinished(LevelResult result)
     {
         FinishedLevels++;
         LevelFinished?.Invoke(result);
-        if (LevelsToFinish > 0 && FinishedLevels >= LevelsToFinish) _world?.RequestQuit();
+    }
+
+    public void ReportReward(int paid, int cash) => RewardWasPaid?.Invoke(new RewardPaid(paid, cash));
+
+    /// <summary>After a level's screens: ends the run once it has finished the levels it wanted; true when it ends (or already has).</summary>
+    public bool EndRunIfDone()
+    {
+        if (_world == null || _world.QuitRequested) return true;
+        if (WantsMoreLevels) return false;
+        _world.RequestQuit();
+        return true;
     }
 
     /// <summary>Raised with the shop's result line when an autoplayed shop is left or the game quits in it.</summary>
@@ -48,6 +61,13 @@ public sealed class GameSession : IWorldService
 
     /// <summary>Whether the run still wants another level after the ones finished.</summary>
     public bool WantsMoreLevels => LevelsToFinish <= 0 || FinishedLevels < LevelsToFinish;
+
+    /// <summary>A reward paid after a level.</summary>
+    public readonly record struct RewardPaid(int Paid, int Cash)
+    {
+        /// <summary>"reward R paid, cash now C".</summary>
+        public override string ToString() => string.Format(System.Globalization.CultureInfo.InvariantCulture, "reward {0} paid, cash now {1}", Paid, Cash);
+    }
 
     /// <summary>One finished level.</summary>
     public readonly record struct LevelResult(int Level, float Accuracy, int StepsCompleted, int Steps, float InputTime)

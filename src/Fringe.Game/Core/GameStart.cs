@@ -4,7 +4,7 @@ using Fringe.Game.Level;
 namespace Fringe.Game.Core;
 
 /// <summary>What the game sets up once when it starts, before its first scene: the single instances
-/// that live for the whole run (the profile saver, the event bus, the level controller).</summary>
+/// that live for the whole run (the profile saver, the event bus, the level controller, the analytics kit and its tracker).</summary>
 public static class GameStart
 {
     public static void Boot(World world)
@@ -13,5 +13,6 @@ public static class GameStart
         _ = DataManager.Instance;
         _ = EventManager.Instance;
         _ = LevelManager.Instance;
+        Scenes.AnalyticsServices.Ensure();
     }
 }

@@ -43,10 +43,6 @@ public static class GameHud
         back.Pivot = new Vector2(0.5f, 1f);
         back.AnchoredPosition = new Vector2(0f, -60f);
 
-        Text result = UIFactory.CreateText("Result", root, new Vector2(900f, 260f), "", 72f, TextAnchor.MiddleCenter);
-        result.RectTransform.AnchoredPosition = new Vector2(0f, 520f);
-        result.raycastTarget = false;
-
         HintPanel.Build(root);
         Reactions(root, client);
 
@@ -65,7 +61,6 @@ public static class GameHud
         {
             h.title = title;
             h.finishButton = toolBar.FinishButton;
-            h.result = result;
             h.flow = flow;
             h.toolToggles = toolBar.Toggles;
         });

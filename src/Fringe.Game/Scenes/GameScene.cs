@@ -12,6 +12,8 @@ using Fringe.Game.Content;
 using Fringe.Game.Cameras;
 using Fringe.Game.Core;
 using Fringe.Game.Level;
+using Fringe.Game.Screens;
+using Fringe.Game.Hair;
 using Fringe.Game.Tools;
 
 namespace Fringe.Game.Scenes;
@@ -40,7 +42,15 @@ public static class GameScene
         Canvas canvas = GameHud.Build(tools, flow, client, out LevelHud hud, out GameUI ui);
         GameHud.MeshToolBars(canvas, bodies.Shape, bodies.Braid);
         flow.intro = Intro(flowGo, camera, bodies.Hand, face, client, flow);
-        flow.finish = Finishing(flowGo, tools, hud, flow);
+        LevelEndScreens screens = LevelEndScreens.Build(face, sceneCamera: camera.GetComponent<Camera>());
+        screens.autoplay = GameSession.Current.Autoplay;
+        // The hair rests while the level stands still behind the screens.
+        screens.backdrop!.onFrozen.AddListener(() =>
+        {
+            foreach (FrelmManager hair in tools.frelmManagers)
+                if (hair != null && !hair.IsDestroyed) hair.Enabled = false;
+        });
+        flow.finish = Finishing(flowGo, tools, hud, flow, screens);
         ui.autoStepCompleteFinishButtonActions = Single(flowGo, flow.End);
         ui.noAutoStepCompleteFinishButtonActions = Single(flowGo, flow.StepStarted);
 
@@ -93,18 +103,19 @@ public static class GameScene
         if (!hand.canCut) hand.Transform.Position = hand.originPosition;
     }
 
-    /// <summary>The tools are put away; "game-complete"; the result shows; the profile moves on; the next level loads.</summary>
-    private static ActionList Finishing(GameObject flow, HairToolManager tools, LevelHud hud, LevelFlow script)
+    /// <summary>The tools are put away; "game-complete"; the screens after the level (panel, poll, roulette); the profile moves on; back to the shop.</summary>
+    private static ActionList Finishing(GameObject flow, HairToolManager tools, LevelHud hud, LevelFlow script, LevelEndScreens screens)
     {
         var list = flow.AddComponent<ActionList>();
         float pause = GameSession.Current.Autoplay ? 0.5f : Layout.ResultSeconds;
         list.Add(flow.AddComponent<InvokeAction>().Bind(tools.StopEditingAndSave))
             .Add(flow.AddComponent<RaiseEventAction>(a => a.eventName = LevelManager.GameComplete))
             .Add(flow.AddComponent<InvokeAction>()
-                .Bind(hud.ShowResult)
+                .Bind(hud.PutAway)
                 .Bind(() => script.Celebrate(80))
                 .Bind(() => GameSession.Current.ReportFinished(LevelFlow.Result())))
             .Add(flow.AddComponent<WaitAction>(w => { w.seconds = pause; w.realTime = true; }))
+            .Add(flow.AddComponent<LevelEndScreensAction>(a => a.screens = screens))
             .Add(flow.AddComponent<InvokeAction>().Bind(LevelFlow.AdvanceLevel).Bind(LevelFlow.LoadNext));
         return list;
     }
@@ -404,7 +415,7 @@ public static class GameScene
         public static readonly Vector3 FaceLift = new(0f, 0.02f, 0f);
         public const float FaceDistance = 0.7f;
         public const int FacePixels = 256;
-        public const float ResultSeconds = 2.5f;
+        public const float ResultSeconds = 1.5f;
         /// <summary>The brush works this fraction of the screen's height above the finger (300 of 1920).</summary>
         public const float PointerOffsetFraction = 300f / 1920f;
 

@@ -103,11 +103,10 @@ public sealed class LevelFlow : Behaviour
         SaveLoadManager.Instance.SaveCurrentProfile();
     }
 
-    /// <summary>Goes back to the shop, unless the run has finished the levels it wanted.</summary>
+    /// <summary>Goes back to the shop, or ends the run once it has finished the levels it wanted.</summary>
     public static void LoadNext()
     {
-        World world = World.Require();
-        if (!GameSession.Current.WantsMoreLevels || world.QuitRequested) return;
+        if (GameSession.Current.EndRunIfDone()) return;
         SceneFade.Go(GameFlow.AfterLevel);
     }
 }

@@ -257,6 +257,8 @@ public sealed class GameWonPanel : Behaviour
         PaidReward = amount;
         Inventory inventory = Inventory.Instance;
         inventory.AddCurrency(amount);
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "reward {0} paid, cash now {1}", amount, inventory.Currency));
+        var paid = new GameSession.RewardPaid(amount, inventory.Currency);
+        Log.Info(paid.ToString());
+        GameObject.World.GetService<GameSession>().ReportReward(paid.Paid, paid.Cash);
     }
 }

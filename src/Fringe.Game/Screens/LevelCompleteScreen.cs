@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Numerics;
 using Fringe.Engine.Core;
 using Fringe.Engine.Mathematics;
+using Fringe.Engine.Tweening;
 using Fringe.Engine.UI;
 using Fringe.Game.Level;
 using Fringe.Game.Shop;
@@ -58,11 +60,37 @@ public static class LevelCompleteScreen
         // One choice, once: the buttons come with the reward and go as soon as either is pressed.
         twice.onClick.AddPersistentListener(() => choices.GameObject.SetActive(false));
         once.onClick.AddPersistentListener(() => choices.GameObject.SetActive(false));
-        panel.onSequenceComplete.AddListener(() => choices.GameObject.SetActive(true));
+        // The reward counts up from nothing, ticking, and the choices follow it.
+        panel.onSequenceComplete.AddListener(() => CountUp(panel.NoUnlocksLeft ? noUnlockReward : reward, panel.CurrentReward, sounds,
+            () => choices.GameObject.SetActive(true)));
         panel.onStarShown.AddListener(sounds.Star);
         panel.onMoneyAdded.AddListener(sounds.Coin);
         screen.GameObject.SetActive(false);
         return panel;
+    }
+
+    private static void CountUp(Text label, int amount, ScreenSounds sounds, Action then)
+    {
+        int shown = 0;
+        int tickEvery = Math.Max(1, amount / Layout.CountUpTicks);
+        label.text = "0";
+        Tween.Value(0, amount, amount > 0 ? Layout.CountUpSeconds : 0f, v =>
+            {
+                if (v == shown) return;
+                if (v / tickEvery != shown / tickEvery) sounds.Tick();
+                shown = v;
+                label.text = v.ToString(CultureInfo.InvariantCulture);
+            })
+            .SetEase(Ease.OutCubic)
+            .SetRealTime()
+            .SetTarget(label)
+            .OnComplete(() =>
+            {
+                label.text = amount.ToString(CultureInfo.InvariantCulture);
+                label.Transform.PunchScale(new Vector3(0.25f), 0.35f, 1, 1f);
+                sounds.Coin();
+                then();
+            });
     }
 
     private static Image[] Stars(Transform card, ScreenArt art)
@@ -184,6 +212,8 @@ public static class LevelCompleteScreen
         public const float ToolIcon = 200f;
         public const float ChoicesY = 1010f;
         public const float FirstStarDelay = 0.4f;
+        public const float CountUpSeconds = 0.8f;
+        public const int CountUpTicks = 12;
         public const int ShowUnlocksUntil = 99;
     }
 }

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Fringe.Engine.Core;
+using Fringe.Engine.Graphics;
+using Fringe.Engine.Mathematics;
 using Fringe.Engine.Input;
 using Fringe.Engine.Tweening;
 using Fringe.Engine.UI;
@@ -26,6 +28,8 @@ public sealed class LevelEndScreens : Behaviour
     public SocialPoll? poll;
     public PanelScrollImageCasino? roulette;
     public ActionList? steps;
+    /// <summary>Stills the level behind the screens.</summary>
+    public FrozenBackdrop? backdrop;
     public bool autoplay;
 
     private float _accuracy;
@@ -33,10 +37,20 @@ public sealed class LevelEndScreens : Behaviour
     /// <summary>The accuracy the panel handed on (what the poll shows).</summary>
     public float Accuracy => _accuracy;
 
-    /// <summary>Builds the screens and their action list under a canvas of their own, sorted above the level's HUD.</summary>
-    public static LevelEndScreens Build(FaceScreenshotTaker? snapshots = null, int sortOrder = 10)
+    /// <summary>Builds the screens and their action list under a canvas of their own, sorted above the level's HUD;
+    /// with <paramref name="sceneCamera"/> the level behind stands still while they are up.</summary>
+    public static LevelEndScreens Build(FaceScreenshotTaker? snapshots = null, int sortOrder = 10, Camera? sceneCamera = null)
     {
         Canvas canvas = UIFactory.CreateCanvas(CanvasName, sortOrder);
+        Image still = UIFactory.CreateImage("Frozen Level", canvas.Transform, Vector2.Zero, Color.White);
+        still.RectTransform.Stretch();
+        still.raycastTarget = false;
+        still.GameObject.SetActive(false);
+        FrozenBackdrop backdrop = canvas.GameObject.AddComponent<FrozenBackdrop>(b =>
+        {
+            b.sceneCamera = sceneCamera;
+            b.picture = still;
+        });
         GameWonPanel panel = LevelCompleteScreen.Build(canvas.Transform, snapshots);
         SocialPoll poll = SocialPollScreen.Build(canvas.Transform, out CallbackList pollDone);
         PanelScrollImageCasino roulette = RouletteScreen.Build(canvas.Transform, out CallbackList skipped);
@@ -45,6 +59,7 @@ public sealed class LevelEndScreens : Behaviour
             f.panel = panel;
             f.poll = poll;
             f.roulette = roulette;
+            f.backdrop = backdrop;
         });
         panel.onAccuracySetup.AddListener(a => flow._accuracy = a);
 
@@ -60,7 +75,11 @@ public sealed class LevelEndScreens : Behaviour
         {
             s.screen = panel.GameObject;
             s.done = paid;
-            s.begin = () => flow.Auto(flow.TakeReward());
+            s.begin = () =>
+            {
+                backdrop.Freeze();
+                flow.Auto(flow.TakeReward());
+            };
         }));
         steps.Add(host.AddComponent<ScreenStepAction>(s =>
         {

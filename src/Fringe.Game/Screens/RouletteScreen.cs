@@ -50,6 +50,10 @@ public static class RouletteScreen
             c.spinAgainButton = again.GameObject;
         });
         casino.rewardedVideoAvailableConditions = VideoBranch(screen.GameObject, casino);
+        // A clack as each reel stops, a chime for the design taken.
+        ScreenSounds sounds = screen.GameObject.AddComponent<ScreenSounds>();
+        foreach (ImageScrollerElement reel in reels) reel.onScrollComplete.AddListener(sounds.Tick);
+        casino.onItemTaken.AddListener(_ => sounds.Win());
         again.onClick.AddPersistentListener(() =>
         {
             casino.SetSpinButtonActiveState(false);

@@ -33,6 +33,7 @@ public class AnalyticsKitTests
         kit.LevelUp("stations", "idle-upgrade", 2);
 
         Assert.Equal(Path.Combine(t.DataPath, "analytics.jsonl"), kit.FilePath);
+        Assert.Equal((byte)'{', File.ReadAllBytes(kit.FilePath)[0]); // no byte-order mark before the first line
         JsonElement[] lines = Lines(kit);
         Assert.Equal(["setup", "mission-started", "mission-complete", "custom-event", "level-up"], lines.Select(l => l.GetProperty("call").GetString()));
         Assert.All(lines, l => Assert.Equal("2026-12-24T01:02:03.456Z", l.GetProperty("time").GetString()));

@@ -72,6 +72,8 @@ public class WholeLevelTests
         session.LevelsToFinish = 1;
         var results = new List<GameSession.LevelResult>();
         session.LevelFinished += results.Add;
+        var rewards = new List<GameSession.RewardPaid>();
+        session.RewardWasPaid += rewards.Add;
         GlobalVariables.Instance.SetFloat("step-time", 0.5f);
         GlobalVariables.Instance.SetFloat("finish-time", 0.3f);
         Inventory.Instance.AddCurrency(250);
@@ -99,16 +101,21 @@ public class WholeLevelTests
         Assert.True(over > 4 * off, $"the drag was over the hair for {over} frames and off it for {off}");
         Assert.Contains(t.Log.Entries, e => e.Text == "1 FrelmManager(s) found.");
         Assert.DoesNotContain(t.Log.Entries, e => e.Level == LogLevel.Error);
-        t.RunFor(0.7f); // the result shows, then the profile moves on
-
+        // The screens after the level play themselves (level 1 takes the reward unchanged), then the profile moves on.
+        for (int frame = 0; frame < 3000 && !t.World.QuitRequested; frame++) t.Step();
+        Assert.True(t.World.QuitRequested, "the run did not end after its one level");
+        Assert.Equal(new GameSession.RewardPaid(100, 350), Assert.Single(rewards));
         Assert.Equal(2, LevelsData.CurrentLevel);
         string dataPath = t.DataPath;
         string saved = File.ReadAllText(SaveLoadManager.Instance.PathOf(0));
-        Assert.Contains("\"currency\": 250", saved);
+        Assert.Contains("\"currency\": 350", saved);
+        string[] calls = File.ReadAllLines(Path.Combine(dataPath, "analytics.jsonl"))
+            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("call").GetString()!).ToArray();
+        Assert.Equal(["setup", "mission-started", "mission-complete", "custom-event"], calls);
 
         using var again = new TestWorld(dataPath: dataPath, contentRoot: Path.GetDirectoryName(c.CataloguePath));
         Assert.Equal(2, LevelsData.CurrentLevel);
         Assert.Equal(2, LevelsData.CurrentVisualLevel);
-        Assert.Equal(250, Inventory.Instance.Currency);
+        Assert.Equal(350, Inventory.Instance.Currency);
     }
 }

@@ -60,10 +60,15 @@ public class GameWonPanelTests
         Assert.All(panel.stars, s => Assert.Same(panel.correctStarSprite, s.sprite));
         Assert.Equal(0.5f, panel.unlockDisplay!.Value);
         Assert.Equal(0.5f, panel.unlockDisplay.foregroundImage!.fillAmount);
-        Assert.Equal("75", panel.rewardMoney!.text);
-        Assert.True(panel.rewardMoney.Transform.Parent!.GameObject.ActiveSelf);
+        Assert.True(panel.rewardMoney!.Transform.Parent!.GameObject.ActiveSelf);
+        // The reward counts up from nothing; the choices come once it has arrived.
         Transform twice = panel.Transform.Find(LevelCompleteScreen.DoublePath)!;
-        Assert.True(twice.GameObject.ActiveInHierarchy);
+        Assert.False(twice.GameObject.ActiveInHierarchy);
+        f.T.Step();
+        int midway = int.Parse(panel.rewardMoney.text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(midway, 0, 74);
+        Assert.True(f.RunUntil(() => twice.GameObject.ActiveInHierarchy, 3f));
+        Assert.Equal("75", panel.rewardMoney.text);
 
         twice.GameObject.GetComponent<Button>()!.Press();
         Assert.False(twice.GameObject.ActiveInHierarchy); // one choice, once
@@ -93,6 +98,7 @@ public class GameWonPanelTests
         Assert.True(panel.moneyImage!.ActiveInHierarchy);
         Assert.False(panel.unlockDisplay!.GameObject.ActiveSelf);
         Assert.Equal("Level Complete", panel.levelCompleteText!.text);
+        Assert.True(f.RunUntil(() => panel.Transform.Find(LevelCompleteScreen.NoThanksPath)!.GameObject.ActiveInHierarchy, 3f));
         Assert.Equal("38", panel.noUnlockMoneyText!.text);
         Assert.Equal(1, panel.StarCount);
         panel.RewardMoneyNoThanks();
