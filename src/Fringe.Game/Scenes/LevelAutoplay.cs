@@ -28,6 +28,7 @@ public sealed class LevelAutoplay : Behaviour
 
     private Phase _phase = Phase.Waiting;
     private readonly List<Vector2> _path = new();
+    private LevelsData.Step[]? _steps;
     private readonly RaycastHit[] _probe = new RaycastHit[1];
     private float _t;
     private float _stepSeconds;
@@ -47,7 +48,7 @@ public sealed class LevelAutoplay : Behaviour
             return;
         }
         float dt = Time.UnscaledDeltaTime;
-        LevelsData.Step[] steps = LevelsData.CurrentLevelVariant.steps;
+        LevelsData.Step[] steps = _steps ??= LevelsData.CurrentLevelVariant.steps; // read once: the lookup formats a key
         int step = LevelsData.CurrentStep;
         Tool want = step >= 0 && step < steps.Length ? steps[step].tool : Tool.None;
         switch (_phase)
