@@ -10,6 +10,7 @@ public static class Program
         ["frame"] = (FrameBench.Run, "[frames] frame time of the built-in showcase scene against an empty frame (offscreen GPU)"),
         ["hair-parse"] = (HairSetParseBench.Run, "parsing a hair set of one million records against a plain copy"),
         ["hair-sort"] = (HairSortBench.Run, "card sort time per element at three sizes against a GPU copy"),
+        ["level-hair"] = (LevelHairBench.Run, "hair preparation of every level variant, first play and cached, against the 300 ms budget"),
         ["hair-edit"] = (HairEditBench.Run, "one brush step of every mode over 40,000 records against a GPU copy; fixed against sized dispatch; planting and density"),
         ["level-frame"] = (LevelFrameBench.Run, "[frames] autoplay of level 1 at 540x960: median and worst frame, with and without strand hair, bytes per frame"),
         ["shop"] = (ShopBench.Run, "[minutes] an hour (or N minutes) of shop time at top speed and top upgrades: frame time against an empty frame, bytes per frame, objects and GPU resources at start and end, customers served per minute"),

@@ -93,7 +93,8 @@ public static class ContentCheck
                 for (int hi = 0; hi < hairs.Length; hi++)
                 {
                     HairDefinition? h = hairs[hi];
-                    if (h == null) continue;
+                    // An unknown hair type was reported from the raw text.
+                    if (h == null || !Enum.IsDefined(h.hairType)) continue;
                     string hw = $"{where} hair {hi + 1}";
                     if (h.hairType is HairType.FrelmHair or HairType.FrelmBeard or HairType.FrelmEyebrow)
                     {
@@ -118,7 +119,8 @@ public static class ContentCheck
                 for (int si = 0; si < steps.Length; si++)
                 {
                     Step? s = steps[si];
-                    if (s == null) continue;
+                    // An unknown tool was reported from the raw text.
+                    if (s == null || !Enum.IsDefined(s.tool)) continue;
                     string sw = $"{where} step {si + 1}";
                     if (!defined.Contains(s.tool)) report.Problems.Add($"{sw}: tool {s.tool} has no tool definition");
                     if (v.UsePerStepSprites) Need(sw, "picture", s.spriteImage);
@@ -131,7 +133,7 @@ public static class ContentCheck
         for (int ti = 0; ti < tools.Length; ti++)
         {
             ToolDefinition? t = tools[ti];
-            if (t == null) continue;
+            if (t == null || !Enum.IsDefined(t.tool)) continue;
             string where = $"tool {t.tool}";
             if (!seen.Add(t.tool)) report.Problems.Add($"{where}: defined more than once");
             Need(where, "icon", t.icon);

@@ -143,7 +143,8 @@ public static class HairSetFactory
             {
                 const float part = -0.35f;
                 float across = dir.X > part ? 1f : -1f;
-                var sweep = new Vector3(across, -0.6f, -0.35f);
+                // Swept across and back: a long fringe over the brow, never down over an eye.
+                var sweep = new Vector3(across, -0.6f, -0.35f - 0.6f * MathX.Clamp01(dir.Z * 2f));
                 return Vector3.Normalize(Vector3.Lerp(combed(), Vector3.Normalize(sweep), MathX.Clamp01(dir.Y * 1.6f)));
             }
             case HairFlow.Messy:

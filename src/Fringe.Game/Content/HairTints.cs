@@ -7,7 +7,7 @@ public static class HairTints
 {
     public static readonly Color Black = new(0.12f, 0.10f, 0.09f);
     public static readonly Color DarkBrown = new(0.24f, 0.16f, 0.10f);
-    public static readonly Color Chestnut = new(0.42f, 0.24f, 0.13f);
+    public static readonly Color Chestnut = new(0.32f, 0.19f, 0.11f);
     public static readonly Color Auburn = new(0.55f, 0.28f, 0.16f);
     public static readonly Color Blond = new(0.78f, 0.62f, 0.38f);
     public static readonly Color Grey = new(0.62f, 0.60f, 0.58f);

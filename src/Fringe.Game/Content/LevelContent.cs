@@ -25,7 +25,8 @@ namespace Fringe.Game.Content;
 ///   content folder wins; generated sets are cached in the data folder.</description></item>
 /// <item><term>"Props/{key}/{prop}"</term><description><see cref="Prop"/>: a template of a prop fitted to that
 ///   client (<see cref="ClientProps"/>). Worn props (hair type Model) are one object whose root carries a
-///   skinned mesh in <see cref="ClientBones"/> order and no bones: bind it with <see cref="BindToSkeleton"/>.
+///   skinned mesh in <see cref="ClientBones"/> order, bound to the bones of the client it is created under
+///   (or bind it later with <see cref="BindToSkeleton"/>).
 ///   Jaw props and braids (AnimatedModel, Braid) are meshes in the jaw bone's space with an animator whose
 ///   state "Default" (speed 0) runs blend shape 0 from 0 to 100.</description></item>
 /// <item><term>"Icons/tool-{tool}", "Icons/tool-{tool}-outline"</term><description><see cref="Sprite"/>: the
@@ -48,7 +49,7 @@ public sealed class LevelContent : IWorldService
     public const string StepPrefix = "Steps/";
 
     /// <summary>Bumped whenever generated hair changes, so old cached sets are not reused.</summary>
-    public const int HairGeneration = 5;
+    public const int HairGeneration = 7;
 
     /// <summary>Folder of generated hair sets inside the data folder.</summary>
     public const string CacheFolder = "content-cache";
@@ -244,11 +245,14 @@ public sealed class LevelContent : IWorldService
         var materials = new Material?[prop.Mesh.SubMeshCount];
         for (int i = 0; i < materials.Length; i++)
             materials[i] = WithMaterials ? SalonMaterials.Create(prop.Colors[i], prop.Gloss[i], 0.05f + 0.3f * prop.Gloss[i], 0.15f, prop.Name) : null;
-        go.AddComponent<SkinnedMeshRenderer>(r =>
+        var renderer = go.AddComponent<SkinnedMeshRenderer>(r =>
         {
             r.SharedMesh = prop.Mesh;
             if (materials.All(m => m != null)) r.SharedMaterials = materials;
         });
+        // Worn under a client (as the wearable binder puts it), it takes that client's bones at once,
+        // so a binder that maps bones by name finds them and the prop follows the head.
+        if (prop.Kind == ClientPropKind.Worn && parent != null) BindToSkeleton(renderer, parent);
         if (prop.DefaultClip is { } clip)
         {
             var ctl = new AnimatorController(prop.Name);

@@ -46,10 +46,11 @@ public static class LookGrooming
         switch (tool)
         {
             case Tool.Cut:
-                float k = s.Host == HairHost.Scalp ? 0.5f : 0.55f;
+                // Short back and sides: the top keeps more, so a cut after growing still shows the growth.
+                float k = s.Host == HairHost.Scalp ? 0.5f : 0.55f, top = s.Host == HairHost.Scalp ? 0.7f : k;
                 return s with
                 {
-                    TopLength = MathF.Max(0.08f, s.TopLength * k), SideLength = MathF.Max(0.08f, s.SideLength * k),
+                    TopLength = MathF.Max(0.08f, s.TopLength * top), SideLength = MathF.Max(0.08f, s.SideLength * k),
                     BackLength = MathF.Max(0.08f, s.BackLength * k), Ragged = 0f, Jitter = 0.05f,
                 };
             case Tool.Grow:
@@ -84,8 +85,8 @@ public static class LookGrooming
                     return s with { SideLength = 0.05f, BackLength = MathF.Min(s.BackLength, 0.35f), Jitter = 0.05f };
                 return s with
                 {
-                    TopLength = s.TopLength * 0.55f, SideLength = s.SideLength * 0.55f, BackLength = s.BackLength * 0.55f,
-                    Ragged = 0f, Jitter = 0.08f, Rise = MathF.Min(s.Rise, 0.15f),
+                    TopLength = s.TopLength * 0.4f, SideLength = s.SideLength * 0.4f, BackLength = s.BackLength * 0.4f,
+                    Ragged = 0f, Jitter = 0.08f, Rise = MathF.Min(s.Rise, 0.1f),
                 };
             case Tool.Clump:
                 return s with { Clump = 0.9f, Frizz = 0f };

@@ -23,7 +23,7 @@ public static class StepLooks
     public const int Size = 256;
 
     /// <summary>Bumped when the pictures' framing or grooming changes.</summary>
-    public const int LookGeneration = 1;
+    public const int LookGeneration = 2;
 
     public static readonly Color Backdrop = new(0.98f, 0.92f, 0.86f);
 
@@ -144,9 +144,13 @@ public static class StepLooks
             // A braid hangs down the back: show it from behind, over the shoulder.
             // Mesh moustaches and goatees are small: come closer, to the mouth.
             bool braid = variant.hairs.Any(h => h.hairType == HairType.Braid);
+            // Brows are small too: a level that only trims them looks at the eyes.
             bool shaped = !braid && variant.steps.Any(st => st.tool == Tool.BlendShape);
-            Vector3 from = braid ? new Vector3(0.5f, 0.02f, -0.7f) : shaped ? new Vector3(0.16f, -0.04f, 0.5f) : new Vector3(0.26f, 0.05f, 0.8f);
-            Vector3 at = braid ? new Vector3(0f, -0.09f, -0.04f) : shaped ? new Vector3(0f, -0.06f, 0.02f) : new Vector3(0f, -0.025f, 0f);
+            bool brows = !braid && !shaped && variant.steps.All(st => LookGrooming.TargetHost(st.tool, variant) == HairHost.Brows);
+            Vector3 from = braid ? new Vector3(0.5f, 0.02f, -0.7f) : shaped ? new Vector3(0.16f, -0.04f, 0.5f)
+                : brows ? new Vector3(0.15f, 0.04f, 0.52f) : new Vector3(0.26f, 0.05f, 0.8f);
+            Vector3 at = braid ? new Vector3(0f, -0.09f, -0.04f) : shaped ? new Vector3(0f, -0.06f, 0.02f)
+                : brows ? new Vector3(0f, 0.01f, 0.04f) : new Vector3(0f, -0.025f, 0f);
             camGo.Transform.Position = head + from;
             camGo.Transform.LookAt(head + at);
             using var rt = new RenderTexture(Size, Size);

@@ -41,6 +41,9 @@ public sealed class FrelmRuntimeEditExample : Behaviour
     /// <summary>Sign argument passed with the mode.</summary>
     public float shift = 1f;
 #pragma warning restore IDE1006
+    /// <summary>Brush every layer of the hair, not only its active one (planting still goes to the
+    /// active layer alone): strands over cards read as one head of hair, and a cut must reach both.</summary>
+    public bool allLayers;
 
     private InputState? _input;
     private readonly Mesh _previewPlane = PrimitiveMeshes.Plane(1f);
@@ -61,7 +64,17 @@ public sealed class FrelmRuntimeEditExample : Behaviour
         Ray ray = cam.ScreenPointToRay(pointer);
         float dt = Time.DeltaTime;
         frelmManager.brushIntensity = brushIntensity * Math.Clamp(dt > 0f ? 25f / dt : 4f, 0.3f, 4f);
-        frelmManager.EditHairs(mode, ray, pointer, cam, down, drag, shift);
+        if (allLayers && !(mode == 8 && shift > 0f))
+        {
+            int active = frelmManager.editActiveLayerNumber;
+            for (int layer = 0; layer < frelmManager.layerCount; layer++)
+            {
+                frelmManager.editActiveLayerNumber = layer;
+                frelmManager.EditHairs(mode, ray, pointer, cam, down, drag, shift);
+            }
+            frelmManager.editActiveLayerNumber = active;
+        }
+        else frelmManager.EditHairs(mode, ray, pointer, cam, down, drag, shift);
         bool hand = mode is 6 or 11;
         // The screen brushes show their own preview under the pointer where the hair has one.
         Material? preview = mode == 6 ? frelmManager.handBrushMat : mode == 11 ? frelmManager.scissorsBrushMat : null;

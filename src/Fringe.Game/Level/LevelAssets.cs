@@ -19,7 +19,7 @@ public static class LevelAssets
     public static ObjectTemplate? Character(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        ObjectTemplate? t = TemplateLibrary.Instance.Find(name) ?? PresetClient(name);
+        ObjectTemplate? t = TemplateLibrary.Instance.Find(name) ?? Content?.Character(name) ?? PresetClient(name);
         if (t == null) Log.Warning($"LEVEL: client '{name}' does not exist; the level goes on with the client in the chair");
         return t;
     }
@@ -28,7 +28,7 @@ public static class LevelAssets
     public static ObjectTemplate? Template(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        ObjectTemplate? t = TemplateLibrary.Instance.Find(name);
+        ObjectTemplate? t = TemplateLibrary.Instance.Find(name) ?? Content?.Prop(name);
         if (t == null) Log.Warning($"LEVEL: prop '{name}' does not exist; the level goes on without it");
         return t;
     }
@@ -61,6 +61,8 @@ public static class LevelAssets
         if (string.IsNullOrEmpty(name)) return null;
         if (Resources.Exists(name) || Resources.Exists(name + ".bytes"))
             return RawDataAsset.Load(Resources.Exists(name) ? name : name + ".bytes");
+        // The catalogue's own names ("Hair/{client}/{style}"): the styled set grown for that client.
+        if (LevelContent.TryParseHair(name, out _, out _) && Content?.HairSet(name) is { } styled) return styled;
         Mesh? mesh = host.GetComponent<SkinnedMeshRenderer>()?.SharedMesh ?? host.GetComponent<MeshFilter>()?.SharedMesh;
         if (mesh == null || mesh.VertexCount == 0)
         {
@@ -69,6 +71,9 @@ public static class LevelAssets
         }
         return World.Require().GetService<GrownHair>().For(name, mesh, type);
     }
+
+    /// <summary>The catalogue's resolver for this world (clients, props and hair sets by their names).</summary>
+    private static LevelContent? Content => World.Current?.GetService<LevelContent>();
 
     private static ObjectTemplate? PresetClient(string name)
     {

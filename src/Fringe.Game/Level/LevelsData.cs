@@ -233,14 +233,22 @@ public sealed class LevelsData : SingletonDataAsset<LevelsData>
     protected override void OnLoaded() => Repair(this, "LevelsData");
 
     // The game code relies on these invariants; a faulty catalogue is reported and patched up.
+    // An unknown tool or hair type name reads as a value outside the enumeration (so one mistyped
+    // step does not cost the whole file): the level controller skips such steps when it plays them.
     private static void Repair(LevelsData c, string source)
     {
+        string at = $"level catalogue '{source}'";
         c.levelsData ??= new List<LevelData>();
         c.levelsData.RemoveAll(static l => l == null);
         c.tools = (c.tools ?? Array.Empty<ToolDefinition>()).Where(static t => t != null).ToArray();
+        if (c.tools.Any(static t => !Enum.IsDefined(t.tool)))
+        {
+            Log.Error($"{at}: a tool definition names an unknown tool; it is left out");
+            c.tools = c.tools.Where(static t => Enum.IsDefined(t.tool)).ToArray();
+        }
         if (c.levelsData.Count == 0)
         {
-            Log.Error($"level catalogue '{source}' has no levels; an empty level is used");
+            Log.Error($"{at} has no levels; an empty level is used");
             c.levelsData.Add(new LevelData());
         }
         for (int i = 0; i < c.levelsData.Count; i++)
@@ -250,23 +258,35 @@ public sealed class LevelsData : SingletonDataAsset<LevelsData>
             l.variants.RemoveAll(static v => v == null);
             if (l.variants.Count == 0)
             {
-                Log.Error($"level catalogue '{source}': level {i + 1} has no variants; an empty variant is used");
+                Log.Error($"{at}: level {i + 1} has no variants; an empty variant is used");
                 l.variants.Add(new LevelDefinition());
             }
-            foreach (LevelDefinition v in l.variants)
+            for (int vi = 0; vi < l.variants.Count; vi++)
             {
+                LevelDefinition v = l.variants[vi];
                 v.hairs = (v.hairs ?? Array.Empty<HairDefinition>()).Where(static h => h != null).ToArray();
                 v.steps = (v.steps ?? Array.Empty<Step>()).Where(static s => s != null).ToArray();
                 foreach (HairDefinition h in v.hairs) h.templates ??= Array.Empty<string>();
-                foreach (Step s in v.steps)
-                    if (c.FindTool(s.tool) == null)
-                        Log.Error($"level catalogue '{source}': level {i + 1} uses tool {s.tool}, which has no tool definition");
+                if (v.Reward < 0)
+                {
+                    // A negative reward would take cash from the player for a finished level.
+                    Log.Error($"{at}: level {i + 1} variant {vi + 1} has a negative reward {v.Reward}; it pays nothing");
+                    v.Reward = 0;
+                }
+                for (int si = 0; si < v.steps.Length; si++)
+                {
+                    Step s = v.steps[si];
+                    if (!Enum.IsDefined(s.tool))
+                        Log.Error($"{at}: level {i + 1} variant {vi + 1} step {si + 1} names an unknown tool; the level skips that step");
+                    else if (c.FindTool(s.tool) == null)
+                        Log.Error($"{at}: level {i + 1} uses tool {s.tool}, which has no tool definition");
+                }
             }
         }
         var seen = new HashSet<Tool>();
         foreach (ToolDefinition t in c.tools)
             if (!seen.Add(t.tool))
-                Log.Error($"level catalogue '{source}': tool {t.tool} is defined more than once; the first definition is used");
+                Log.Error($"{at}: tool {t.tool} is defined more than once; the first definition is used");
     }
 
     private static LevelsData BuiltIn()
@@ -307,7 +327,7 @@ public sealed class LevelsData : SingletonDataAsset<LevelsData>
     public sealed class Step
     {
         public int frelmLayer;
-        public Tool tool;
+        [JsonConverter(typeof(CatalogueEnumConverter<Tool>))] public Tool tool;
         /// <summary>Raised with the step's index when it completes; listeners come from the scene.</summary>
         [JsonIgnore] public IntEvent onStepComplete = new();
         public string? spriteImage;
@@ -317,7 +337,7 @@ public sealed class LevelsData : SingletonDataAsset<LevelsData>
     /// <summary>Hair or a prop put on the client.</summary>
     public sealed class HairDefinition
     {
-        public HairType hairType = HairType.Model;
+        [JsonConverter(typeof(CatalogueEnumConverter<HairType>))] public HairType hairType = HairType.Model;
         /// <summary>Template names for Model, AnimatedModel and Braid.</summary>
         public string[] templates = Array.Empty<string>();
         /// <summary>Hair-set resource name for the strand-hair types.</summary>
@@ -338,7 +358,7 @@ public sealed class LevelsData : SingletonDataAsset<LevelsData>
     /// <summary>A grooming tool's icon and when it becomes available.</summary>
     public sealed class ToolDefinition
     {
-        public Tool tool = Tool.None;
+        [JsonConverter(typeof(CatalogueEnumConverter<Tool>))] public Tool tool = Tool.None;
         public string? icon;
         public string? OutlinedIcon;
         public bool UnlockedByDefault;

@@ -16,10 +16,13 @@ public static class HairClientScene
 {
     public const string Name = "hair-demo";
 
+    /// <summary>The demo grows a full beard, so its client is a bearded man.</summary>
+    public static ClientDescriptor Client => ClientPresets.Omar;
+
     [GameScene(Name)]
     public static void Build()
     {
-        ClientModel model = ClientModelFactory.Build(ClientPresets.All[0]);
+        ClientModel model = ClientModelFactory.Build(Client);
         GameObject root = ClientPreviewScene.Build(model);
         Transform headBone = root.Transform.FindDeep(ClientBones.Head)
                              ?? throw new InvalidOperationException("the client model has no head bone");

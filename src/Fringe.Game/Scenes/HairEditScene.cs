@@ -45,7 +45,7 @@ public static class HairEditScene
     public static void Build()
     {
         // Data.
-        ClientModel model = ClientModelFactory.Build(ClientPresets.All[0]);
+        ClientModel model = ClientModelFactory.Build(HairClientScene.Client);
         var random = new GameRandom(20261223);
         Matrix4x4 toHead = HairClientScene.ToDemoHead(model);
 
@@ -75,6 +75,7 @@ public static class HairEditScene
             e.directionalBrush = PrimitiveMeshes.Sphere(0.5f, 20, 12);
             e.directionalBrushMat = Marker();
             e.selectorColors = Layout.Paints;
+            e.allLayers = true;
         });
 
         // The beard is worn: an action puts a skinned beard host on the client and grows its set.

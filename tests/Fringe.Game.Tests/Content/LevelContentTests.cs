@@ -137,7 +137,11 @@ public class LevelContentTests
         using var tw = new TestWorld();
         LevelContent c = Content(tw);
         GameObject client = c.CreateCharacter("Characters/client-marco")!;
-        GameObject glasses = c.CreateProp("Props/marco/glasses", client.Transform)!;
+        // Made under the client (as the wearable binder does), it is bound at once.
+        GameObject worn = c.CreateProp("Props/marco/glasses", client.Transform)!;
+        Assert.Equal(ClientBones.Names, worn.GetComponent<SkinnedMeshRenderer>()!.Bones.Select(b => b.GameObject.Name));
+        Assert.Empty(worn.Transform.Children);
+        GameObject glasses = c.CreateProp("Props/marco/glasses")!;
         var r = glasses.GetComponent<SkinnedMeshRenderer>()!;
         Assert.Empty(r.Bones);
         Assert.Empty(glasses.Transform.Children);

@@ -17,13 +17,15 @@ public class FrelmRuntimeEditExampleTests
         public readonly FrelmRuntimeEditExample E;
         public readonly GameObject Selector;
 
-        public Driver()
+        public Driver(int secondLayerType = -1)
         {
             var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
             camGo.AddComponent<Camera>();
             camGo.Transform.Position = new Vector3(0f, 1.4f, 1.2f);
             camGo.Transform.LookAt(Vector3.Zero);
-            F = HairScene.Add(HairScene.StaticHost(), (HairSets.Layer(1), HairSets.Records(4)));
+            F = secondLayerType < 0
+                ? HairScene.Add(HairScene.StaticHost(), (HairSets.Layer(1), HairSets.Records(4)))
+                : HairScene.Add(HairScene.StaticHost(), (HairSets.Layer(1), HairSets.Records(4)), (HairSets.Layer(secondLayerType), HairSets.Records(4)));
             Selector = new GameObject("Colours");
             E = new GameObject("Editor").AddComponent<FrelmRuntimeEditExample>(e => { e.frelmManager = F; e.colorSelector = Selector; });
             T.Step();
@@ -88,5 +90,30 @@ public class FrelmRuntimeEditExampleTests
         Assert.Equal(0, d.E.mode);
         Assert.Null(GameObject.Find("scalp")!.GetComponent<MeshCollider>());
         Assert.DoesNotContain(d.T.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void With_all_layers_a_cut_reaches_strands_and_cards_and_the_active_layer_stays()
+    {
+        using var d = new Driver(secondLayerType: 3);
+        d.E.allLayers = true;
+        d.E.brushSize = 2f; // the whole host
+        d.E.CutSwitch(true);
+        d.T.Step(3);
+        float[] Lengths(int layer)
+        {
+            var r = new FrelmManager.hairStruct[d.F.hairBufferToShader[layer]!.Count];
+            d.F.hairBufferToShader[layer]!.GetData(r);
+            return r.Select(h => h.Length).ToArray();
+        }
+        float[] strands = Lengths(0), cards = Lengths(1);
+        Vector3 s = Camera.Main!.WorldToScreenPoint(Vector3.Zero);
+        d.T.PointerDown(new Vector2(s.X, s.Y));
+        d.T.Step(4);
+        d.T.PointerUp();
+        d.T.Step();
+        Assert.Equal(0, d.F.editActiveLayerNumber);
+        Assert.All(Lengths(0).Zip(strands), p => Assert.True(p.First < p.Second - 0.01f, $"strand {p.Second} -> {p.First}"));
+        Assert.All(Lengths(1).Zip(cards), p => Assert.True(p.First < p.Second - 0.01f, $"card {p.Second} -> {p.First}"));
     }
 }

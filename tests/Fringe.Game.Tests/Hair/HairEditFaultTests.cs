@@ -96,6 +96,12 @@ public class HairEditFaultTests
         x.F.brushIntensity = 40f;
         x.Stroke(1, -1f, at, frames: 2);
         Assert.True(x.Read()[before].Length < 0.25f);
+
+        // Planting the next record keeps that cut: only the new record goes up to the buffer.
+        x.Stroke(8, 1f, new Vector3(-0.3f, 0f, 0.3f));
+        hairStruct[] after = x.Read();
+        Assert.True(after[before].Length < 0.25f, "the cut was undone by planting");
+        Assert.Equal(0.3f, after[before + 1].Length, 3);
     }
 
     [Fact]

@@ -107,6 +107,28 @@ public class HairEditTests
     }
 
     [Fact]
+    public void A_hand_stroke_edits_only_once_the_pointer_has_moved_from_the_press()
+    {
+        using var x = new HairEditFixture(shape: Styled);
+        x.F.brushSize = 0.05f;
+        x.F.brushIntensity = 20f;
+        hairStruct[] before = x.Read();
+        Vector3 at = x.Root(before[13]) + new Vector3(0f, 0.075f, 0f);
+        x.T.Step();
+        // The press only remembers where the stroke starts; a drag that has not moved does nothing.
+        x.F.EditHairs(6, x.RayTo(at), x.ScreenOf(at), x.Cam, true, false, 1f);
+        Assert.Equal(x.RayTo(at).GetPoint(1f), x.F.initPoint);
+        x.F.EditHairs(6, x.RayTo(at), x.ScreenOf(at), x.Cam, false, true, 1f);
+        x.T.Step();
+        Assert.Equal(before, x.Read());
+        Vector3 moved = at + new Vector3(0.01f, 0f, 0f);
+        x.F.EditHairs(6, x.RayTo(moved), x.ScreenOf(moved), x.Cam, false, true, 1f);
+        x.T.Step();
+        Assert.NotEqual(before[13], x.Read()[13]);
+        Assert.Equal(x.RayTo(at).GetPoint(1f), x.F.initPoint);
+    }
+
+    [Fact]
     public void Scissors_aimed_at_the_mirror_of_the_strand_across_the_screen_cut_nothing()
     {
         // Pins the pointer convention: bottom-left origin, no flip between pointer and screen.

@@ -209,7 +209,7 @@ public class LevelsDataTests
 
     [Theory]
     [InlineData("{ \"levelsData\": [ ", "malformed")]
-    [InlineData("{ \"levelsData\": [ { \"variants\": [ { \"steps\": [ { \"tool\": \"Hammer\" } ] } ] } ] }", "malformed")]
+    [InlineData("{ \"levelsData\": { \"variants\": [] } }", "malformed")]
     public void ACorruptCatalogueIsReportedAndABuiltInOneIsPlayed(string json, string what)
     {
         using var c = Catalogue.FromJson(json);
@@ -238,6 +238,49 @@ public class LevelsDataTests
         ToolDefinition missing = Assert.Single(GetNextLevelTools());   // still one per step
         Assert.Equal(Tool.Braid, missing.tool);
         Assert.False(missing.IsUnlocked);
+    }
+
+    /// <summary>Catalogues with a name the game does not know: the file still loads, every level
+    /// stays, and the faulty step reads as no known tool (the level controller skips it in play).</summary>
+    public static TheoryData<string, string, string> UnknownNames => new()
+    {
+        { "unknown tool name", """{ "tool": "Hammer" }""", "level 1 variant 1 step 1 names an unknown tool" },
+        { "any case of a known name", """{ "tool": "cUT" }""", "" },
+        { "digits are not a name", """{ "tool": "99" }""", "level 1 variant 1 step 1 names an unknown tool" },
+        { "comma list is not a name", """{ "tool": "Cut, Grow" }""", "level 1 variant 1 step 1 names an unknown tool" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnknownNames))]
+    public void AnUnknownNameCostsItsStepNotTheCatalogue(string label, string step, string logged)
+    {
+        using var c = Catalogue.FromJson($$"""
+            { "levelsData": [ { "variants": [ { "steps": [ {{step}}, { "tool": "Grow" } ],
+                "hairs": [ { "hairType": "Wig", "frelmAsset": "x" }, { "hairType": "FrelmHair", "frelmAsset": "y" } ] } ] },
+                { "variants": [ { "steps": [ { "tool": "Grow" } ] } ] } ],
+              "tools": [ { "tool": "Cut", "UnlockedByDefault": true }, { "tool": "Grow", "UnlockLevel": 2 }, { "tool": "Sword" } ] }
+            """);
+        Assert.NotNull(LevelsData.Instance);
+        Assert.Equal(2, TotalLevels);
+        Step[] steps = LevelsData.Instance!.levelsData[0].variants[0].steps;
+        Assert.Equal(Tool.Grow, steps[1].tool);
+        Assert.Equal(logged == "", Enum.IsDefined(steps[0].tool));
+        if (logged != "") Assert.True(c.World.Log.Contains(logged), label + ": " + string.Join("\n", c.World.Log.Lines));
+        // An unknown hair type is kept but is no type the controller attaches; an unknown tool definition is left out.
+        Assert.False(Enum.IsDefined(LevelsData.Instance.levelsData[0].variants[0].hairs[0].hairType));
+        Assert.Equal([Tool.Cut, Tool.Grow], LevelsData.Instance.tools.Select(t => t.tool));
+        Assert.True(c.World.Log.Contains("a tool definition names an unknown tool"));
+    }
+
+    [Fact]
+    public void ANegativeRewardPaysNothing()
+    {
+        using var c = Catalogue.FromJson("""
+            { "levelsData": [ { "variants": [ { "Reward": -40, "steps": [ { "tool": "Cut" } ] } ] } ],
+              "tools": [ { "tool": "Cut", "UnlockedByDefault": true } ] }
+            """);
+        Assert.Equal(0, CurrentLevelVariant.Reward);
+        Assert.True(c.World.Log.Contains("level 1 variant 1 has a negative reward -40; it pays nothing"));
     }
 
     [Fact]
