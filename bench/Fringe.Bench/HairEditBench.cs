@@ -74,7 +74,8 @@ internal static class HairEditBench
         copy.SetInt("count", elements);
         copy.SetBuffer(0, "Src", a);
         copy.SetBuffer(0, "Dst", b);
-        double plain = BenchGpu.Time(device, () => copy.Dispatch(0, (elements + 127) / 128, 1, 1), runs: 15);
+        void Copy() => copy.Dispatch(0, (elements + 127) / 128, 1, 1);
+        double plain = BenchGpu.Time(device, Copy, runs: 15);
         Console.WriteLine($"  copy of {Records * hairStruct.Size / 1e6:F2} MB: {plain * 1e3:F3} ms");
 
         // Planting on the full layer, before any removal stroke. A frame of a planting stroke, as the
@@ -99,9 +100,9 @@ internal static class HairEditBench
         {
             // Hand strokes need a press first; every step then is a drag.
             f.EditHairs(mode, camera.ScreenPointToRay(pointer - new Vector2(20f, 0f)), pointer - new Vector2(20f, 0f), camera, true, false, shift);
-            double step = BenchGpu.Time(device, () => f.EditHairs(mode, ray, pointer, camera, false, true, shift), runs: 15);
-            worst = Math.Max(worst, step / plain);
-            Console.WriteLine($"  {label,-20} {step * 1e3,8:F3} ms  {step / plain,6:F2} x copy");
+            var (step, ratio) = Paired(device, () => f.EditHairs(mode, ray, pointer, camera, false, true, shift), Copy, 21);
+            worst = Math.Max(worst, ratio);
+            Console.WriteLine($"  {label,-20} {step * 1e3,8:F3} ms  {ratio,6:F2} x copy");
         }
         Console.WriteLine($"  worst brush step {worst:F2} x copy (goal: at most 3)");
 
@@ -114,5 +115,22 @@ internal static class HairEditBench
         world.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return 0;
+    }
+
+    /// <summary>Median time of <paramref name="work"/> and the median of its ratios to
+    /// <paramref name="baseline"/> timed right after it, pair by pair: on a shared machine the
+    /// device's speed drifts between runs, much less within a pair.</summary>
+    private static (double Seconds, double Ratio) Paired(GraphicsDevice device, Action work, Action baseline, int runs)
+    {
+        var times = new double[runs];
+        var ratios = new double[runs];
+        for (int r = 0; r < runs; r++)
+        {
+            times[r] = BenchGpu.Time(device, work, runs: 1);
+            ratios[r] = times[r] / BenchGpu.Time(device, baseline, runs: 1);
+        }
+        Array.Sort(times);
+        Array.Sort(ratios);
+        return (times[runs / 2], ratios[runs / 2]);
     }
 }

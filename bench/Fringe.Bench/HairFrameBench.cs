@@ -51,7 +51,8 @@ internal static class HairFrameBench
         double floor = Measure(frames, 10000, scalp, out _, out _, Path.Floor) - empty;
         Console.WriteLine($"   10000 records, GL triangles: hair pass {triangles * 1e3,8:F2} ms; trivial-shader GL floor {floor * 1e3,8:F2} ms");
         GeometryThroughput(device, scalp);
-        var (median, worst) = DemoFrames(600);
+        var (median, worst) = DemoFrames(600, null, out double cpu);
+        Console.WriteLine($"  hair-demo: {cpu:F1} ms of processor time per frame over all threads");
         Console.WriteLine($"hair pass / GL floor at 10000 records: {pass10k / floor:F3}");
         Console.WriteLine($"hair-demo frame at 540x960: median {median:F1} ms, worst {worst:F1} ms");
         return 0;
@@ -65,15 +66,16 @@ internal static class HairFrameBench
         var (host, device) = BenchGpu.Open(540, 960);
         using var hostLease = host;
         using var deviceLease = device;
-        var (median, worst) = DemoFrames(frames, level);
-        Console.WriteLine($"hair-demo frame at 540x960 ({(level is { } q ? HairQuality.Name(q) : "default")} quality, {frames} frames): median {median:F1} ms, worst {worst:F1} ms");
+        var (median, worst) = DemoFrames(frames, level, out double cpu);
+        Console.WriteLine($"hair-demo frame at 540x960 ({(level is { } q ? HairQuality.Name(q) : "default")} quality, {frames} frames): median {median:F1} ms, worst {worst:F1} ms; processor time {cpu:F1} ms per frame");
         return 0;
     }
 
     private enum Path { Raster, Triangles, Floor }
 
-    /// <summary>Median and worst frame of the hair-demo scene at the default quality, in milliseconds.</summary>
-    private static (double Median, double Worst) DemoFrames(int frames, HairQualityLevel? level = null)
+    /// <summary>Median and worst frame of the hair-demo scene at the default quality, in milliseconds;
+    /// also the processor time per frame over all threads (a steadier figure on a busy machine).</summary>
+    private static (double Median, double Worst) DemoFrames(int frames, HairQualityLevel? level, out double cpuPerFrame)
     {
         string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "fringe-bench-" + Guid.NewGuid().ToString("N"));
         using var world = new World(dir);
@@ -84,6 +86,7 @@ internal static class HairFrameBench
         var gl = GraphicsDevice.Current!.Gl;
         gl.Finish();
         var times = new double[frames];
+        TimeSpan cpu = Process.GetCurrentProcess().TotalProcessorTime;
         for (int i = 0; i < frames; i++)
         {
             var sw = Stopwatch.StartNew();
@@ -91,6 +94,7 @@ internal static class HairFrameBench
             gl.Finish();
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
+        cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
         world.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
         Array.Sort(times);

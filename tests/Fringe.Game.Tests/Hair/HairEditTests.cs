@@ -164,6 +164,43 @@ public class HairEditTests
         Assert.True(Len(x.Read()[13]) < Len(before[13]) - 0.05f);
     }
 
+    private static bool ShapeChanged(hairStruct a, hairStruct b)
+    {
+        for (int f = 7; f <= 14; f++)
+            if (a[f] != b[f]) return true;
+        return false;
+    }
+
+    public static TheoryData<string, int, float, bool, Func<hairStruct, hairStruct, bool>> CardModes => new()
+    {
+        { "drier combs the card", 2, 1f, false, ShapeChanged },
+        { "straighten", 2, -1f, false, ShapeChanged },
+        { "curl curls the card", 5, 1f, false, (a, b) => U(b.f13).Y > MathF.Max(0.5f, U(a.f13).Y) + 0.05f },
+        { "colour", 7, 1f, false, (a, b) => b.f1 != a.f1 },
+        { "scissors cut the card where the pointer crosses it", 11, 1f, true, (a, b) => Len(b) < Len(a) * 0.9f },
+        { "hand drags the card", 6, 1f, true, ShapeChanged },
+    };
+
+    [Theory]
+    [MemberData(nameof(CardModes))]
+    public void Cards_respond_to_the_other_brushes(string label, int mode, float shift, bool onScreen, Func<hairStruct, hairStruct, bool> changed)
+    {
+        using var x = new HairEditFixture(type: 3, shape: Styled);
+        x.F.brushSize = onScreen ? 0.05f : 0.15f;
+        x.F.brushIntensity = 40f;
+        x.F.editColorIn0 = new Color(1f, 0f, 0f);
+        x.F.directionalBrushRot = Vector3.UnitX;
+        hairStruct[] before = x.Read();
+        Vector3 root = x.Root(before[13]);
+        Vector3 at = onScreen ? root + new Vector3(0f, 0.075f, 0f) : root;
+        x.Stroke(mode, shift, at, frames: 4, move: onScreen ? new Vector3(0.01f, 0f, 0f) : default);
+        hairStruct[] after = x.Read();
+        Assert.True(changed(before[13], after[13]), $"{label}: {before[13]} -> {after[13]}");
+        for (int i = 0; i < before.Length; i++)
+            if (Vector3.Distance(x.Root(before[i]), root) > 0.35f)
+                Assert.True(before[i] == after[i], $"{label}: record {i} far from the brush changed");
+    }
+
     [Fact]
     public void Fixed_and_sized_dispatches_edit_the_same_records()
     {

@@ -212,6 +212,27 @@ public class StrandRasterTests
     [Theory]
     [InlineData(HairQualityLevel.High)]
     [InlineData(HairQualityLevel.Medium)]
+    public void A_faint_strand_in_front_of_a_mass_of_hair_tints_it_and_does_not_stand_for_it(HairQualityLevel quality)
+    {
+        using var gpu = HairGpu.Acquire();
+        using var s = new Scene(quality);
+        var red = new Strand[6];
+        for (int i = 0; i < red.Length; i++)
+            red[i] = new Strand(new Vector3(-0.3f, 0f, 0.02f + i * 0.001f), new Vector3(0.3f, 0f, 0.02f + i * 0.001f), 0.03f, new Color(1f, 0f, 0f));
+        s.Layer(red);
+        // A seventh of a hair pixel wide, a centimetre nearer, through the middle of a column of them.
+        float perPixel = s.Downscale / (s.Camera.ProjectionMatrix.M22 * Size * 0.5f);
+        float x0 = perPixel * 0.5f;
+        s.Layer(new Strand(new Vector3(x0, -0.3f, 0.01f), new Vector3(x0, 0.3f, 0.01f), perPixel / 7f, new Color(1f, 1f, 1f)));
+        byte[] px = s.Render(3);
+        var (x, y) = s.Pixel(new Vector3(x0, 0f, 0.01f));
+        var c = At(px, x, y);
+        Assert.True(c.R > 200 && c.G < 90 && c.B < 90, $"the mass behind the faint strand shows {c}");
+    }
+
+    [Theory]
+    [InlineData(HairQualityLevel.High)]
+    [InlineData(HairQualityLevel.Medium)]
     public void Hair_shades_what_lies_behind_it_from_the_light_a_mass_of_strands_more_than_one(HairQualityLevel quality)
     {
         using var gpu = HairGpu.Acquire();

@@ -100,10 +100,9 @@ layout(std430) readonly buffer _HairFront { uint front[]; };
 
 // How far behind the scene a segment's ends and middle must be to be skipped whole.
 const float HIDDEN_MARGIN = 0.01;
-// Fragments at least this opaque decide a pixel's front.
-const float NEAREST_OPACITY = 0.05;
-// Distance in front of last frame's front at which weights stop growing.
-const float HISTORY_SLACK = 0.004;
+// Fragments at least this opaque decide a pixel's front: a faint tip in front of a mass of hair
+// must not push the mass's weights down (its colour would then stand for the whole pixel).
+const float NEAREST_OPACITY = 0.2;
 // Weights below exp(-WEIGHT_CUTOFF) of a fragment's opacity are dropped.
 const float WEIGHT_CUTOFF = 4.0;
 // Summed optical depth past which a pixel is opaque (opacity 1 - exp(-6)).
@@ -351,11 +350,12 @@ void main()
             {
                 if (a >= NEAREST_OPACITY && d < pix[o]) atomicMin(pix[o], d);
                 // Last frame's front: hair that moved nearer may lie a little in front of it.
-                behind = max(dist - uintBitsToFloat(front[o]), -HISTORY_SLACK) * layer;
+                behind = max(dist - uintBitsToFloat(front[o]), 0.0) * layer;
             }
             else behind = max(dist - uintBitsToFloat(pix[o]), 0.0) * layer;
             // Far behind the front a fragment's colour hardly counts: only its opacity is added.
-            uint wq = behind < WEIGHT_CUTOFF ? uint(a * exp(-max(behind, -2.0)) * HAIR_WEIGHT_UNIT + 0.5) : 0u;
+            // In front of it (faint hair, or hair that moved nearer) it counts as at the front.
+            uint wq = behind < WEIGHT_CUTOFF ? uint(a * exp(-behind) * HAIR_WEIGHT_UNIT + 0.5) : 0u;
             if (wq > 0u)
             {
 #ifdef CARDS
