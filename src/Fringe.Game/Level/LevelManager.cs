@@ -8,6 +8,7 @@ using Fringe.Framework.Characters;
 using Fringe.Framework.Events;
 using Fringe.Framework.Pooling;
 using Fringe.Framework.Saving;
+using Fringe.Game.Content;
 using Fringe.Game.Core;
 using Fringe.Game.Hair;
 using Fringe.Game.Scenes;
@@ -29,6 +30,8 @@ public sealed class LevelManager : LazySingleton<LevelManager>
     public const string GameComplete = "game-complete";
     public const string JawPath = "mixamorig:Hips/mixamorig:Spine/mixamorig:Spine1/mixamorig:Spine2/mixamorig:Neck/mixamorig:Head/Point001/mixamorig:Jaw";
     public const string CapChild = "Cap";
+    /// <summary>Smallest box (metres a side) by which the tools find mesh hair.</summary>
+    public const float MeshHairReach = 0.04f;
 
 #pragma warning disable IDE1006 // names shared with the hair sets and scenes
     public static readonly int OVERLAY = Shader.PropertyToID("_OverLay");
@@ -193,10 +196,15 @@ public sealed class LevelManager : LazySingleton<LevelManager>
                     {
                         GameObject first = worn.Transform.GetChild(0).GameObject;
                         MarkMeshHair(first, GameLayers.HairTag);
-                        if (first.GetComponent<SkinnedMeshRenderer>() is { } skinned) skinned.UpdateWhenOffscreen = true;
+                        if (first.GetComponent<SkinnedMeshRenderer>() is { } skinned)
+                        {
+                            skinned.UpdateWhenOffscreen = true;
+                            // A worn prop made without bones takes the client's by name, so it follows the head.
+                            if (skinned.Bones.Length == 0) LevelContent.BindToSkeleton(skinned, model.Transform);
+                        }
                         if (first.GetComponent<CustomFrelmCollisionHelper>() == null) first.AddComponent<CustomFrelmCollisionHelper>();
                         // The tools' rays find mesh hair by a box once cutting starts.
-                        if (first.GetComponent<BoxCollisionHelper>() == null) first.AddComponent<BoxCollisionHelper>();
+                        if (first.GetComponent<BoxCollisionHelper>() == null) first.AddComponent<BoxCollisionHelper>(b => b.minSize = MeshHairReach);
                     }
                     MeshHighlighter h = worn.AddComponent<MeshHighlighter>(x =>
                     {
@@ -223,7 +231,7 @@ public sealed class LevelManager : LazySingleton<LevelManager>
                     skinned.UpdateWhenOffscreen = true;
                     MarkMeshHair(skinned.GameObject, GameLayers.HairTag);
                     if (skinned.GetComponent<CustomFrelmCollisionHelper>() == null) skinned.GameObject.AddComponent<CustomFrelmCollisionHelper>();
-                    if (skinned.GetComponent<BoxCollisionHelper>() == null) skinned.GameObject.AddComponent<BoxCollisionHelper>();
+                    if (skinned.GetComponent<BoxCollisionHelper>() == null) skinned.GameObject.AddComponent<BoxCollisionHelper>(b => b.minSize = MeshHairReach);
                 }
                 break;
             }

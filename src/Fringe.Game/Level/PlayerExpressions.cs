@@ -33,9 +33,23 @@ public sealed class PlayerExpressions : Behaviour
     private float _incorrectDue = float.NaN;
     private readonly Action<GameObject?> _onGameComplete;
 
-    public PlayerExpressions() => _onGameComplete = _ => OnGameComplete();
+    public PlayerExpressions()
+    {
+        _onGameComplete = _ => OnGameComplete();
+        _onActive = OnToolActive;
+        _onInactive = OnToolInactive;
+    }
 
-    protected override void Start() => EventDispatcher.Instance.Subscribe("game-complete", _onGameComplete);
+    private HairToolManager? _tools;
+    private readonly Action<Tool> _onActive, _onInactive;
+
+    protected override void Start()
+    {
+        EventDispatcher.Instance.Subscribe("game-complete", _onGameComplete);
+        _tools = HairToolManager.Instance;
+        _tools?.OnActive.AddListener(_onActive);
+        _tools?.OnInactive.AddListener(_onInactive);
+    }
 
     protected override void Update()
     {
@@ -54,6 +68,11 @@ public sealed class PlayerExpressions : Behaviour
 
     protected override void OnDestroy()
     {
+        if (_tools is { IsDestroyed: false })
+        {
+            _tools.OnActive.RemoveListener(_onActive);
+            _tools.OnInactive.RemoveListener(_onInactive);
+        }
         if (!EventDispatcher.IsShuttingDown) EventDispatcher.Instance.Unsubscribe("game-complete", _onGameComplete);
     }
 

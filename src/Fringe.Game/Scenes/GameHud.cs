@@ -26,6 +26,7 @@ public static class GameHud
 
         HapticsPanel.Build(root);
         Text title = LevelLabel(root);
+        NextUnlock(root, sprites);
         BubbleImagePreview bubble = RequestBubblePanel.Build(root, sprites);
         StepRowPanel.Build(root, sprites, bubble);
 
@@ -86,6 +87,31 @@ public static class GameHud
         return bar;
     }
 
+    // Beside the level label: the next tool to unlock, padlocked; gone once every tool is unlocked.
+    private static void NextUnlock(Transform root, Func<string?, Sprite?> sprites)
+    {
+        Image disc = UIFactory.CreateImage("Next Unlock", root, new Vector2(Layout.Unlock, Layout.Unlock), HudStyle.Paper, SpriteFactory.Circle(128));
+        disc.raycastTarget = false;
+        disc.RectTransform.AnchorMin = disc.RectTransform.AnchorMax = new Vector2(1f, 1f);
+        disc.RectTransform.Pivot = new Vector2(1f, 1f);
+        disc.RectTransform.AnchoredPosition = Layout.UnlockAt;
+        Image icon = UIFactory.CreateImage("Icon", disc.Transform, new Vector2(Layout.Unlock * 0.7f, Layout.Unlock * 0.7f), HudStyle.Ink,
+            SpriteFactory.Icon(IconShape.Lock));
+        icon.preserveAspect = true;
+        icon.raycastTarget = false;
+        Image padlock = UIFactory.CreateImage("Padlock", disc.Transform, new Vector2(Layout.Unlock * 0.36f, Layout.Unlock * 0.36f), HudStyle.Accent with { A = 1f },
+            SpriteFactory.Icon(IconShape.Lock));
+        padlock.raycastTarget = false;
+        padlock.RectTransform.AnchorMin = padlock.RectTransform.AnchorMax = new Vector2(1f, 0f);
+        padlock.RectTransform.AnchoredPosition = new Vector2(-8f, 8f);
+        disc.GameObject.AddComponent<NextUnlockableTool>(n =>
+        {
+            n.nextUnlockToolIcon = icon;
+            n.resolveSprite = sprites;
+        });
+        disc.GameObject.SetActive(icon.GameObject.ActiveSelf);
+    }
+
     // "Level 3" in a small pill at the top right.
     private static Text LevelLabel(Transform root)
     {
@@ -113,6 +139,8 @@ public static class GameHud
             r.unhappyBadge = HudIcons.Face(happy: false);
             r.findFace = () => client.model?.Transform.Find(ClientModel.BodyChild)?.GameObject.GetComponent<SkinnedMeshRenderer>();
             r.findAnchor = () => client.Head;
+            // Beside the head, by the temple, clear of the face.
+            r.badgeOffset = Layout.ReactionBadge;
             r.voice = voice;
         });
         PlayerExpressions moods = go.AddComponent<PlayerExpressions>();
@@ -190,6 +218,9 @@ public static class GameHud
         public static readonly Color Panel = new(1f, 0.97f, 0.93f, 0.9f);
         public static readonly Color Finish = Color.FromHex("#3FA7A3");
         public static readonly Vector2 JawBar = new(300f, 40f);
+        public static readonly Vector2 ReactionBadge = new(-400f, 300f);
+        public const float Unlock = 96f;
+        public static readonly Vector2 UnlockAt = new(-280f, -44f);
         /// <summary>The mesh tools' bars sit below the point they follow, in canvas units.</summary>
         public static readonly Vector2 JawBarOffset = new(0f, -150f);
     }

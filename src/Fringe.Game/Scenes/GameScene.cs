@@ -4,6 +4,7 @@ using Fringe.Engine.Cameras;
 using Fringe.Engine.Core;
 using Fringe.Engine.Effects;
 using Fringe.Engine.Graphics;
+using Fringe.Engine.Haptics;
 using Fringe.Engine.Mathematics;
 using Fringe.Engine.Physics;
 using Fringe.Engine.UI;
@@ -184,7 +185,13 @@ public static class GameScene
             // The finger works above the head; centre the pitch range there.
             t.screenPositionOffset = new Vector2(0f, Layout.PitchScreenOffset);
         });
-        return go.AddComponent<LevelCamera>(c => { c.client = client; c.pivot = pivot.Transform; c.closeOffset = Layout.CloseView; });
+        return go.AddComponent<LevelCamera>(c =>
+        {
+            c.client = client;
+            c.pivot = pivot.Transform;
+            c.orbit = orbit;
+            c.closeOffset = Layout.CloseView;
+        });
     }
 
     private static FaceScreenshotTaker FaceCamera()
@@ -254,7 +261,12 @@ public static class GameScene
             t.rayDistance = 10f;
         });
         shapeGo.SetActive(false);
-        BraidTool braid = new GameObject("Braid Tool").AddComponent<BraidTool>();
+        // A mouse moves fewer pixels a frame than a thumb: a full-strength swipe is shorter here.
+        BraidTool braid = new GameObject("Braid Tool").AddComponent<BraidTool>(b =>
+        {
+            b.maxSwipe = Layout.BraidSwipe;
+            b.swipeIncrementValue = Layout.BraidIncrement;
+        });
 
         var tools = new List<ToolObject>();
         foreach (Tool tool in Enum.GetValues<Tool>())
@@ -319,6 +331,9 @@ public static class GameScene
         hand.hairToolManager = shape.hairToolManager = manager;
         bodies = new ToolBodies(hand, shape, braid);
         manager.OnActive.AddListener(_ => { if (sound.clip != null) sound.Play(); });
+
+        // Every tool's work on the hair (and the mesh tools' shaping) taps lightly.
+        if (World.Current is { } world) manager.onHairEvent.AddListener(world.GetService<HapticsService>().LightTap);
 
         ParticleSystem spray = Spray(go);
         ParticleSetColor sprayColor = spray.GameObject.AddComponent<ParticleSetColor>();
@@ -399,7 +414,7 @@ public static class GameScene
         public static readonly Vector3 KeyLight = new(-1.2f, 2.8f, 2.2f);
         public const float ToolScale = 0.75f;
         /// <summary>The tool's rest beside the head, and where it floats off the hair, from the head.</summary>
-        public static readonly Vector3 ToolRest = new(0.09f, -0.06f, 0.2f);
+        public static readonly Vector3 ToolRest = new(-0.1f, -0.07f, 0.2f);
         public static readonly Vector3 ToolFloat = new(0.08f, 0.12f, 0.1f);
         /// <summary>Rest lean of the tool in hand, radians.</summary>
         public static readonly Vector3 ToolRestRotation = new(0.3f, 0f, 0f);
@@ -407,6 +422,9 @@ public static class GameScene
         public const float ModelHold = -0.015f;
         public const float ModelRelease = -0.04f;
         public static readonly Quaternion ModelTilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.5f);
+        /// <summary>Scaled pixels of a full-strength braid swipe frame, and the progress it adds.</summary>
+        public const float BraidSwipe = 120f;
+        public const float BraidIncrement = 0.03f;
         public const float PitchMin = -6f;
         public const float PitchMax = 14f;
         public const float Yaw = 24f;

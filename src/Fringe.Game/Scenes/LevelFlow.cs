@@ -29,6 +29,11 @@ public sealed class LevelFlow : Behaviour
     public FaceScreenshotTaker? faceShots;
 
     private bool _finishing;
+    // A finished braid is cheered like a finished step.
+    private readonly Action<GameObject?> _onBraidComplete;
+
+    public LevelFlow() => _onBraidComplete = _ => Celebrate(40);
+
     private LevelsData.Step[] _listened = [];
 
     public bool IsFinishing => _finishing;
@@ -37,12 +42,14 @@ public sealed class LevelFlow : Behaviour
     {
         _listened = LevelsData.CurrentLevelVariant.steps;
         foreach (LevelsData.Step s in _listened) s.onStepComplete.AddListener(OnStepComplete);
+        EventDispatcher.Instance.Subscribe(BraidTool.CompleteEvent, _onBraidComplete);
         if (intro != null) intro.Execute();
     }
 
     protected override void OnDestroy()
     {
         foreach (LevelsData.Step s in _listened) s.onStepComplete.RemoveListener(OnStepComplete);
+        if (!EventDispatcher.IsShuttingDown) EventDispatcher.Instance.Unsubscribe(BraidTool.CompleteEvent, _onBraidComplete);
     }
 
     /// <summary>A burst of sparkles over the head.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
 using Fringe.Engine.Physics;
@@ -14,6 +15,9 @@ public sealed class BoxCollisionHelper : Behaviour
 {
     /// <summary>Seconds (real time) after "ready-to-cut".</summary>
     public float delay = 0.1f;
+    /// <summary>Smallest size of the box on each axis, metres; 0 keeps it at the extents. Thin mesh hair
+    /// (a moustache) needs some so that a finger can find it.</summary>
+    public float minSize;
 
     private readonly Action<GameObject?> _onReadyToCut;
 
@@ -38,7 +42,7 @@ public sealed class BoxCollisionHelper : Behaviour
         Added = GameObject.AddComponent<BoxCollider>(c =>
         {
             c.Center = b.Center;
-            c.Size = b.Extents;
+            c.Size = Vector3.Max(b.Extents, new Vector3(minSize));
         });
     }
 }

@@ -211,6 +211,33 @@ public class CuttingCameraTests
         Assert.Equal(0f, Vector3.Distance(cam.Transform.Position, new Vector3(0f, 0f, -2f)), 2);
     }
 
+    [Fact]
+    public void TheLevelsViewSwingsRoundToTheBraidWhileTheBraidToolIsInHandAndBackAfter()
+    {
+        using Catalogue c = Catalogue.WithVariants(1);
+        TestWorld t = c.World;
+        HairToolManager tools = new GameObject("Tools").AddComponent<HairToolManager>();
+        var (touch, orbit) = TouchRig();
+        var cam = new GameObject("Main Camera", orbit.Transform).AddComponent<Fringe.Game.Scenes.LevelCamera>(l => l.orbit = orbit);
+        t.Step();
+        tools.SwitchTool(Tool.Braid);
+        Assert.Equal(new Vector2(cam.braidPitch, cam.braidYaw), orbit.DefaultRotation);
+        t.RunFor(2f); // no finger: the view springs to its rest, now at the back
+        Assert.Equal(cam.braidYaw, orbit.Yaw, 0);
+        Assert.Equal(cam.braidPitch, orbit.Pitch, 0);
+        tools.SwitchTool(Tool.Cut);
+        t.RunFor(2f);
+        Assert.Equal((5f, 10f, 60f, 40f), (orbit.Yaw, orbit.Pitch, orbit.YawMax, orbit.PitchMax), new TupleTolerance(0.05f));
+    }
+
+    private sealed class TupleTolerance(float tolerance) : IEqualityComparer<(float, float, float, float)>
+    {
+        public bool Equals((float, float, float, float) a, (float, float, float, float) b) =>
+            MathF.Abs(a.Item1 - b.Item1) <= tolerance && MathF.Abs(a.Item2 - b.Item2) <= tolerance
+            && MathF.Abs(a.Item3 - b.Item3) <= tolerance && MathF.Abs(a.Item4 - b.Item4) <= tolerance;
+        public int GetHashCode((float, float, float, float) v) => 0;
+    }
+
     private sealed class Vec3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

@@ -205,6 +205,25 @@ public class HintsAndReactionsTests
         Assert.Equal(["correct"], seen);
     }
 
+    [Fact]
+    public void TheClientHearsTheFingerGoDownAndUpThroughTheToolManager()
+    {
+        using var cat = Catalogue.FromJson(TwoStepLevel);
+        TestWorld t = cat.World;
+        new GameObject("Main Camera") { Tag = Fringe.Engine.Graphics.Camera.MainCameraTag }.AddComponent<Fringe.Engine.Graphics.Camera>();
+        HairToolManager tools = new GameObject("Tools").AddComponent<HairToolManager>();
+        var (_, seen) = Expressions();
+        t.Step();
+        tools.SwitchTool(Tool.Curl);       // no step uses it
+        t.PointerDown(new System.Numerics.Vector2(100f, 100f));
+        t.RunFor(0.6f);
+        Assert.Equal(["incorrect"], seen);
+        tools.SwitchTool(Tool.Cut);
+        t.PointerUp();                     // lifting a tool the level needs
+        t.RunFor(0.6f);
+        Assert.Equal(["incorrect", "correct"], seen);
+    }
+
     [Theory]
     [InlineData(0.3f, "happy end")] // exactly the threshold is a happy one
     [InlineData(0.29f, "sad end")]

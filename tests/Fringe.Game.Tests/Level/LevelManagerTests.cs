@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Fringe.Engine.Core;
 using Fringe.Engine.Effects;
+using Fringe.Framework.Characters;
 using Fringe.Framework.Events;
 using Fringe.Framework.Variables;
 using Fringe.Game.Core;
@@ -41,6 +42,31 @@ public class LevelManagerTests
         t.World.LoadScene(GameFlow.Game);
         t.Step();
         return (LevelManager.Instance!, HairToolManager.Instance!);
+    }
+
+    [Fact]
+    public void TheCataloguesMeshHairAndBraidAreBuiltBoundToTheClientAndFoundByTheTools()
+    {
+        using Catalogue c = Levels(1, [Step("BlendShape"), Step("Braid")],
+            hairs: new object[]
+            {
+                new { hairType = "Model", templates = new[] { "Props/marco/moustache" } },
+                new { hairType = "Braid", templates = new[] { "Props/marco/braid" } },
+            },
+            character: "Characters/client-marco");
+        Game(c.World);
+        Assert.DoesNotContain(c.World.Log.Entries, e => e.Text.Contains("does not exist"));
+        GameObject client = CharacterReference.FindPlayer() is ClientCharacter p ? p.model! : throw new InvalidOperationException("no client");
+        Fringe.Engine.Graphics.SkinnedMeshRenderer moustache = client.GetComponentsInChildren<Fringe.Engine.Graphics.SkinnedMeshRenderer>()
+            .Single(r => r.GameObject.Name.Contains("moustache", StringComparison.OrdinalIgnoreCase) && r.GameObject.Name.Contains("worn"));
+        Assert.Contains(moustache.Bones, b => b?.GameObject.Name == Fringe.Game.Content.ClientBones.Head);
+        Assert.True(moustache.BlendShapeCount > 0, "the moustache has a shape to reshape");
+        Assert.Equal(GameLayers.Beard, moustache.GameObject.Layer);
+        BoxCollisionHelper box = Assert.IsType<BoxCollisionHelper>(moustache.GetComponent<BoxCollisionHelper>());
+        Assert.Equal(LevelManager.MeshHairReach, box.minSize);
+        GameObject braid = Assert.IsType<GameObject>(c.World.World.FindWithTag(GameLayers.BraidTag));
+        Assert.NotNull(braid.GetComponentInChildren<Fringe.Engine.Animation.Animator>());
+        Assert.NotNull(LevelManager.Instance!.Jaw);
     }
 
     [Fact]

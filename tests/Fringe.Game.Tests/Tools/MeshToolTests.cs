@@ -271,6 +271,35 @@ public class MeshToolTests
         Assert.Equal(0f, tool.Progress);
     }
 
+    // ------------------------------------------------------------------ box helper
+
+    [Theory]
+    [InlineData(0f, 0.1f, 0.02f)]    // the extents: half the mesh's size
+    [InlineData(0.04f, 0.1f, 0.04f)] // thin mesh hair gets the smallest box a finger can find
+    public void ASkinnedPropGetsABoxOnItsBoundsAfterCuttingStarts(float minSize, float x, float y)
+    {
+        using Catalogue c = Level("BlendShape");
+        TestWorld t = c.World;
+        var go = new GameObject("Moustache");
+        var mesh = new Mesh { Vertices = [new Vector3(-0.1f, 0.98f, 0.1f), new Vector3(0.1f, 1.02f, 0.1f), new Vector3(0f, 1f, 0.14f)] };
+        mesh.SetTriangles([0, 1, 2], 0);
+        go.AddComponent<SkinnedMeshRenderer>(r => r.SharedMesh = mesh);
+        BoxCollisionHelper helper = go.AddComponent<BoxCollisionHelper>(b => b.minSize = minSize);
+        t.RunFor(0.3f);
+        Assert.Null(go.GetComponent<BoxCollider>());
+        EventDispatcher.Instance.Raise("ready-to-cut", null);
+        t.RunFor(0.05f);
+        Assert.Null(go.GetComponent<BoxCollider>()); // a tenth of a second later
+        t.RunFor(0.1f);
+        BoxCollider box = Assert.IsType<BoxCollider>(go.GetComponent<BoxCollider>());
+        Assert.Equal(new Vector3(0f, 1f, 0.12f), box.Center, new VectorTolerance(1e-4f));
+        Assert.Equal(new Vector3(x, y, MathF.Max(0.02f, minSize)), box.Size, new VectorTolerance(1e-4f));
+        EventDispatcher.Instance.Raise("ready-to-cut", null); // a later step's start adds no second box
+        t.RunFor(0.2f);
+        Assert.Single(go.GetComponents<BoxCollider>());
+        Assert.Same(box, helper.Added);
+    }
+
     // ------------------------------------------------------------------ the tool in hand
 
     private static (HairTool Hand, Camera Cam) HandRig(HairToolManager m, Vector3 rest)

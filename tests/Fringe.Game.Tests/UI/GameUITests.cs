@@ -27,6 +27,7 @@ public class GameUITests
                 new { tool = "Cut", UnlockedByDefault = true },
                 new { tool = "Hand", UnlockedByDefault = true },
                 new { tool = "Braid", UnlockLevel = 5 },
+                new { tool = "BlendShape", UnlockedByDefault = true },
             },
         }));
         GlobalVariables.Instance.SetFloat("finish-time", 0.3f);
@@ -37,6 +38,7 @@ public class GameUITests
     {
         public required HairToolManager Tools;
         public required GameUI Ui;
+        public required LevelHud Level;
         public readonly List<Tool> Switches = new();
         public readonly List<int> Completed = new();
         public int Finished, StepStarts;
@@ -50,8 +52,8 @@ public class GameUITests
         var flowGo = new GameObject("Level Flow");
         LevelFlow flow = flowGo.AddComponent<LevelFlow>();
         ClientCharacter client = new GameObject("Client").AddComponent<ClientCharacter>();
-        GameHud.Build(tools, flow, client, out _, out GameUI ui);
-        var hud = new Hud { Tools = tools, Ui = ui };
+        GameHud.Build(tools, flow, client, out LevelHud levelHud, out GameUI ui);
+        var hud = new Hud { Tools = tools, Ui = ui, Level = levelHud };
         ui.autoStepCompleteFinishButtonActions = Recording(flowGo, () => hud.Finished++);
         ui.noAutoStepCompleteFinishButtonActions = Recording(flowGo, () => hud.StepStarts++);
         tools.OnChangeTool.AddListener(hud.Switches.Add);
@@ -170,5 +172,39 @@ public class GameUITests
         Assert.False(ToggleOf(h.Ui, Tool.None).GameObject.ActiveSelf);
         Tap(t, ToggleOf(h.Ui, Tool.Hand));
         Assert.Equal(Tool.Hand, h.Tools.CurrentTool);
+    }
+
+    [Theory]
+    [InlineData("BlendShape")]
+    [InlineData("Braid")]
+    public void AVariantWithNothingToReshapeOrPlaitStillLetsItsStepBeFinished(string tool)
+    {
+        using Catalogue c = Level(false, tool);
+        TestWorld t = c.World;
+        Hud h = Build(t);
+        ReadyToCut(t);
+        Assert.Equal(Enum.Parse<Tool>(tool), h.Tools.CurrentTool);
+        t.PointerDown(new Vector2(Fringe.Engine.Core.Screen.Width / 2f, Fringe.Engine.Core.Screen.Height * 0.6f));
+        t.RunFor(0.5f);
+        t.PointerUp();
+        t.Step();
+        Assert.True(LevelsData.InputTime >= 0.3f, $"input-time {LevelsData.InputTime}");
+        Tap(t, h.Ui.finishButton!);
+        Assert.Equal([0], h.Completed);
+        Assert.Equal(1, h.Finished);
+    }
+
+    [Theory]
+    [InlineData(1, true, "Braid")]  // Braid unlocks at level 5
+    [InlineData(5, false, null)]    // every tool unlocked
+    public void TheHudShowsTheNextToolToUnlockUntilEveryToolIsUnlocked(int level, bool shown, string? tool)
+    {
+        using Catalogue c = Level(false, "Cut");
+        LevelsData.CurrentLevel = level;
+        TestWorld t = c.World;
+        Hud h = Build(t);
+        GameObject disc = h.Ui.GameObject.Transform.Find("Next Unlock")!.GameObject;
+        Assert.Equal(shown, disc.ActiveSelf);
+        if (tool != null) Assert.Equal(tool, LevelsData.Catalogue.NextUpgradeDefinition()!.tool.ToString());
     }
 }
