@@ -1,4 +1,5 @@
 using Fringe.Engine.Core;
+using Fringe.Engine.Mathematics;
 using Fringe.Engine.UI;
 
 namespace Fringe.Game.Level;
@@ -50,6 +51,8 @@ public sealed class BubbleImagePreview : Behaviour
     {
         if (picture == null || imagePreview == null) return;
         imagePreview.sprite = picture;
+        // The scene's stand-in face is tinted; a requested look shows in its own colours.
+        imagePreview.color = Color.White;
         imagePreview.preserveAspect = true;
     }
 }

@@ -7,6 +7,7 @@ using Fringe.Framework.Actions;
 using Fringe.Framework.Events;
 using Fringe.Game.Core;
 using Fringe.Game.Shop;
+using Fringe.Game.UI;
 
 namespace Fringe.Game.Screens;
 
@@ -19,7 +20,7 @@ public static class RouletteScreen
 {
     public const string Name = "Reward Roulette";
     public const int Reels = 3;
-    public const string SkipPath = "Card/Face/Skip";
+    public const string SkipPath = "Card/Face/Buttons/Skip";
 
     /// <summary>The roulette, and <paramref name="onSkip"/> raised by its skip button.</summary>
     public static PanelScrollImageCasino Build(Transform parent, out CallbackList onSkip)
@@ -35,10 +36,12 @@ public static class RouletteScreen
         var reels = new ImageScrollerElement[Reels];
         for (int i = 0; i < Reels; i++) reels[i] = Reel(card.Transform, i);
 
-        Button again = ScreenKit.Button("Spin Again", card.Transform, new Vector2(480f, 120f), "Spin again", ScreenKit.Plum);
-        ScreenKit.Top(again, Layout.ButtonsY, -170f);
-        Button skip = ScreenKit.Button("Skip", card.Transform, new Vector2(300f, 110f), "Skip", Color.FromHex("#B9ABA0"));
-        ScreenKit.Top(skip, Layout.ButtonsY, 250f);
+        // Skip stands alone in the middle until spin-again joins it.
+        RectTransform row = UIFactory.CreateRect("Buttons", card.Transform, new Vector2(Layout.Card.X, 120f));
+        ScreenKit.Top(row, Layout.ButtonsY);
+        row.GameObject.AddComponent<CentredRow>(r => { r.spacing = 40f; r.padding = 0f; });
+        Button again = ScreenKit.Button("Spin Again", row.Transform, new Vector2(480f, 120f), "Spin again", ScreenKit.Plum);
+        Button skip = ScreenKit.Button("Skip", row.Transform, new Vector2(300f, 110f), "Skip", Color.FromHex("#B9ABA0"));
         var skipped = new CallbackList();
         skip.onClick.AddPersistentListener(skipped.Invoke);
         onSkip = skipped;

@@ -84,10 +84,10 @@ public sealed partial class HairToolManager
             if (!flagged) continue;
             if (currentTool == Tool.Drier)
             {
-                Vector3 direction = -DominantDirection(new Vector2(_startPosition.X - finger.X, _startPosition.Y - finger.Y));
-                // Said when it changes rather than every frame: the same line sixty times a second tells nothing more.
-                if (direction != f.directionalBrushRot) Log.Info($"BrushDirection: {direction}");
-                f.directionalBrushRot = direction;
+                var dir = -DominantDirection(new Vector2(_startPosition.X - finger.X, _startPosition.Y - finger.Y));
+                // Logged when it turns, not every frame: a held drier would otherwise format a line per frame.
+                if (dir != f.directionalBrushRot) Log.Info($"BrushDirection: {dir}");
+                f.directionalBrushRot = dir;
             }
             f.brushRandomness = brushRandomness;
             f.brushIntensity = brushIntensity * factor;

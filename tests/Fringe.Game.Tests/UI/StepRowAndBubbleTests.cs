@@ -96,6 +96,8 @@ public class StepRowAndBubbleTests
         Assert.True(bubble.imagePreview!.GameObject.ActiveSelf);
         Assert.False(bubble.ShowingMessage);
         Assert.Equal(picture, bubble.imagePreview.sprite!.Name);
+        // A requested look is drawn untinted; only the stand-in face keeps the bubble's tint.
+        Assert.Equal(picture.StartsWith("Steps/", StringComparison.Ordinal), bubble.imagePreview.color == Fringe.Engine.Mathematics.Color.White);
     }
 
     [Fact]
