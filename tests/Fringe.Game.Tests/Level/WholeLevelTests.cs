@@ -102,8 +102,17 @@ public class WholeLevelTests
         Assert.Contains(t.Log.Entries, e => e.Text == "1 FrelmManager(s) found.");
         Assert.DoesNotContain(t.Log.Entries, e => e.Level == LogLevel.Error);
         // The screens after the level play themselves (level 1 takes the reward unchanged), then the profile moves on.
-        for (int frame = 0; frame < 3000 && !t.World.QuitRequested; frame++) t.Step();
+        // Behind them the level stands still: its camera stops drawing and the hair rests.
+        Camera main = Camera.Main!;
+        FrelmManager hair = HairToolManager.Instance!.frelmManagers[0];
+        bool stood = false;
+        for (int frame = 0; frame < 3000 && !t.World.QuitRequested; frame++)
+        {
+            t.Step();
+            stood |= t.World.FindAnyObjectByType<Fringe.Game.Screens.FrozenBackdrop>() is { IsFrozen: true } && !main.RenderEveryFrame && !hair.Enabled;
+        }
         Assert.True(t.World.QuitRequested, "the run did not end after its one level");
+        Assert.True(stood, "the level kept drawing behind the screens");
         Assert.Equal(new GameSession.RewardPaid(100, 350), Assert.Single(rewards));
         Assert.Equal(2, LevelsData.CurrentLevel);
         string dataPath = t.DataPath;
