@@ -356,7 +356,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     /// <summary>
     /// The light map's fit this frame: a square facing the light around the hair's bounds, with
     /// distance measured along the light from the bounds' nearest corner. Returns its parameters
-    /// (HairLight.glsl); x is 0 when the light casts no shadows.
+    /// (HairLight.glsl); x is 0 when the light casts no shadows, else how far along the light shade reaches.
     /// </summary>
     private Vector4 FitLightMap(CameraPassContext context, out Matrix4x4 map)
     {
@@ -385,7 +385,9 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
             right.Z * scale, up.Z * scale, along.Z, 0f,
             (-cx * scale) + LightSize * 0.5f, (-cy * scale) + LightSize * 0.5f, -min.Z, 1f);
         float texel = side / LightSize;
-        return new Vector4(1f, LightFalloff, texel * 1.5f + 0.001f, 1f / texel);
+        // Shade reaches what lies a little past the hair's bounds (the skin and clothes under it).
+        float reach = max.Z - min.Z + MathF.Max(side * 0.25f, LightFalloff);
+        return new Vector4(reach, LightFalloff, texel * 1.5f + 0.001f, 1f / texel);
     }
 
     /// <summary>The hair pixels (of <paramref name="w"/> x <paramref name="h"/>) the submitted hair's bounds can reach; false when none.</summary>
