@@ -72,6 +72,9 @@ public sealed class HostLoop : IPlatformEvents
             if (lastFrame) break;
             next = Pace(next);
         }
+        // A run that ends by itself (its frame count, or the game asking to quit) closes the app as
+        // much as the window does: the world hears the same pause and focus loss, so it saves alike.
+        if (!_quit && _world.IsPlaying) OnQuitRequested();
         _world.Quit();
         _rumble?.Dispose();
     }

@@ -154,6 +154,7 @@ public sealed class CustomersManager : Behaviour
             Quaternion r = e.rotation.LengthSquared() > 1e-6f ? Quaternion.Normalize(e.rotation) : Quaternion.Identity;
             Spawn(e.position, r);
         }
+        Log.Info($"shop: {saved.data.Count} customers back in line");
     }
 
     private bool Valid(Vector3 p)

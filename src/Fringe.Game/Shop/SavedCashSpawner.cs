@@ -39,6 +39,7 @@ public sealed class SavedCashSpawner : Behaviour
         }
         foreach (CashSpawner.PositionData p in saved.cashPositions)
             ObjectPool.Instance.Pick(pileTemplate, p.position, Quaternion.Identity);
+        if (saved.cashPositions.Count > 0) Log.Info($"shop: {saved.cashPositions.Count} cash piles back where they were left");
     }
 
     protected override void OnDestroy()
