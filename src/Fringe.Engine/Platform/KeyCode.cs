@@ -23,4 +23,10 @@ public enum KeyCode
     Alpha7,
     Alpha8,
     Alpha9,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Backspace,
+    Minus,
+    Period,
+    Delete,
+    Tab,
 }

@@ -350,7 +350,13 @@ public sealed unsafe class PlatformHost : IDisposable
         SDLK_RIGHT => KeyCode.Right,
         SDLK_UP => KeyCode.Up,
         SDLK_DOWN => KeyCode.Down,
+        SDLK_BACKSPACE => KeyCode.Backspace,
+        SDLK_MINUS => KeyCode.Minus,
+        SDLK_PERIOD => KeyCode.Period,
+        SDLK_DELETE => KeyCode.Delete,
+        SDLK_TAB => KeyCode.Tab,
         >= SDLK_0 and <= SDLK_9 => KeyCode.Alpha0 + (int)(key - SDLK_0),
+        >= SDLK_A and <= SDLK_Z => KeyCode.A + (int)(key - SDLK_A),
         _ => KeyCode.Unknown,
     };
 }

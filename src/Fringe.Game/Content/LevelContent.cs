@@ -23,6 +23,9 @@ namespace Fringe.Game.Content;
 ///   <see cref="FrelmManager.frelmAsset"/>, grown on that client's host mesh for the style (see
 ///   <see cref="HairStyles"/>; <see cref="HostOf"/> says which child carries it). A file of that name in the
 ///   content folder wins; generated sets are cached in the data folder.</description></item>
+/// <item><term>"Data/{host}/{file}"</term><description><see cref="HairSet"/>: a hair set saved in the data
+///   folder (by the hair studio), grown on host "scalp", "beard" or "brows" of the level's client; the file
+///   is a plain name (see <see cref="HairStudio.CheckFileName"/>) and is read afresh each time.</description></item>
 /// <item><term>"Props/{key}/{prop}"</term><description><see cref="Prop"/>: a template of a prop fitted to that
 ///   client (<see cref="ClientProps"/>). Worn props (hair type Model) are one object whose root carries a
 ///   skinned mesh in <see cref="ClientBones"/> order, bound to the bones of the client it is created under
@@ -45,6 +48,7 @@ public sealed class LevelContent : IWorldService
     public const string CharacterPrefix = "Characters/client-";
     public const string HairPrefix = "Hair/";
     public const string PropPrefix = "Props/";
+    public const string DataHairPrefix = "Data/";
     public const string IconPrefix = "Icons/";
     public const string StepPrefix = "Steps/";
 
@@ -137,13 +141,33 @@ public sealed class LevelContent : IWorldService
     public static string HairName(ClientDescriptor client, HairStyle style) => HairPrefix + client.Key + "/" + style.Name;
 
     /// <summary>Which of the client's hosts a hair-set name grows on (null for an unknown name).</summary>
-    public static HairHost? HostOf(string? name) => TryParseHair(name, out _, out HairStyle? s) ? s!.Host : null;
+    public static HairHost? HostOf(string? name) =>
+        TryParseHair(name, out _, out HairStyle? s) ? s!.Host : TryParseDataHair(name, out HairHost h, out _) ? h : null;
+
+    /// <summary>Host and file of a data-folder hair-set name "Data/{host}/{file}", or false.</summary>
+    public static bool TryParseDataHair(string? name, out HairHost host, out string file)
+    {
+        host = HairHost.Scalp;
+        file = "";
+        if (string.IsNullOrEmpty(name) || !name.StartsWith(DataHairPrefix, StringComparison.Ordinal)) return false;
+        string[] parts = name[DataHairPrefix.Length..].Split('/');
+        if (parts.Length != 2 || parts[0] != parts[0].ToLowerInvariant() || !Enum.TryParse(parts[0], ignoreCase: true, out host)
+            || !Enum.IsDefined(host) || parts[0].Any(char.IsDigit))
+            return false;
+        // Only a plain file name inside the data folder: nothing the catalogue says can reach outside it.
+        if (HairStudio.CheckFileName(parts[1], out _) != parts[1]) return false;
+        file = parts[1];
+        return true;
+    }
+
+    public static string DataHairName(HairHost host, string file) => DataHairPrefix + host.ToString().ToLowerInvariant() + "/" + file;
 
     /// <summary>The hair set named <paramref name="name"/>: a content file of that name, else generated
     /// (and cached in the data folder); null for an unknown name.</summary>
     public RawDataAsset? HairSet(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
+        if (TryParseDataHair(name, out _, out string file)) return DataHairSet(name, file);
         if (_hair.TryGetValue(name, out RawDataAsset? cached)) return cached;
         byte[]? bytes = Resources.Exists(name) ? Resources.LoadBytes(name) : null;
         if (bytes == null)
@@ -154,6 +178,27 @@ public sealed class LevelContent : IWorldService
         var asset = new RawDataAsset(name, bytes);
         _hair[name] = asset;
         return asset;
+    }
+
+    /// <summary>A saved set from the data folder, read each time so a new save shows at once; null when missing.</summary>
+    private RawDataAsset? DataHairSet(string name, string file)
+    {
+        string folder = _world?.DataPath ?? Application.PersistentDataPath;
+        string path = Path.Combine(folder, file);
+        if (RegularFile.Check(path) is { } fault)
+        {
+            Log.Warning($"CONTENT: hair set '{name}' ({RegularFile.Printable(path)}) {fault}");
+            return null;
+        }
+        try
+        {
+            return new RawDataAsset(name, File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"CONTENT: hair set '{name}' could not be read ({e.Message})");
+            return null;
+        }
     }
 
     private string? CachePath(string name)
@@ -339,6 +384,7 @@ public sealed class LevelContent : IWorldService
         if (string.IsNullOrEmpty(name)) return false;
         if (name.StartsWith(CharacterPrefix, StringComparison.Ordinal)) return ClientOf(name) != null;
         if (name.StartsWith(HairPrefix, StringComparison.Ordinal)) return TryParseHair(name, out _, out _) || Resources.Exists(name);
+        if (TryParseDataHair(name, out _, out string file)) return File.Exists(Path.Combine(_world?.DataPath ?? Application.PersistentDataPath, file));
         if (name.StartsWith(PropPrefix, StringComparison.Ordinal)) return TryParseProp(name, out _, out _);
         if (name.StartsWith(IconPrefix, StringComparison.Ordinal)) return ToolIcons.TryParse(name, out _, out _) || Resources.Exists(name + ".png");
         if (name.StartsWith(StepPrefix, StringComparison.Ordinal))

@@ -62,7 +62,7 @@ public sealed partial class FrelmManager
     private static readonly int PointsFirstId = Shader.PropertyToID("pointsFirst");
     private static readonly int ClumpCentersId = Shader.PropertyToID("_ClumpCenters");
     private static readonly int ClumpRadId = Shader.PropertyToID("clumpRad");
-    private static readonly int ClumpCountId = Shader.PropertyToID("clumpCount");
+    private static readonly int ClumpCountId = Shader.PropertyToID("clumpCenterCount");
 
     /// <summary>The editing programs, shared by all components (bindings are set before each dispatch).</summary>
     internal static ComputeShader EditProgram(string name) => FrelmResources.LoadCompute(name);
@@ -277,7 +277,7 @@ public sealed partial class FrelmManager
         if (centres == null && _noClumpCenters is not { IsValid: true }) _noClumpCenters = new GraphicsBuffer(1, 12);
         cs.SetBuffer(0, ClumpCentersId, centres ?? _noClumpCenters);
         cs.SetInt(ClumpCountId, centres?.Count ?? 0);
-        cs.SetFloat(ClumpRadId, 0f);
+        cs.SetFloat(ClumpRadId, centres != null ? ClumpCenterRadius : 0f);
     }
 
     private static Vector4 Rgb0(Color c) => new(c.R, c.G, c.B, 0f);

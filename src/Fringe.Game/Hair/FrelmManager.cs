@@ -62,6 +62,8 @@ public sealed partial class FrelmManager : Behaviour
     internal bool selectionIsNotEmpty;
     internal int selectedVerticesCount;
     internal Vector3 cpointHandlePrevPos;
+    /// <summary>The clump-centre grid (world points) of the last <see cref="CreateClumpCenters"/>.</summary>
+    public List<Vector3> clumpCenters = new();
 
     /// <summary>Brush-preview materials of the hand and scissors modes; their "_screenRatio" follows the brush size.</summary>
     public Material? handBrushMat, scissorsBrushMat;
@@ -78,6 +80,7 @@ public sealed partial class FrelmManager : Behaviour
     private Vector3[]? _hostVertices;
     private Mesh? _hostMeshOf;
     private GraphicsBuffer? _noClumpCenters;
+    private GraphicsBuffer? _softSeeds;
     private Animator? _pausedAnimator;
     private MeshCollider? _addedCollider;
     private HairQuality? _quality;
@@ -95,7 +98,8 @@ public sealed partial class FrelmManager : Behaviour
     {
         ClearBuffers();
         _noClumpCenters?.Release();
-        _noClumpCenters = null;
+        _softSeeds?.Release();
+        _noClumpCenters = _softSeeds = null;
     }
 
     public void Init()

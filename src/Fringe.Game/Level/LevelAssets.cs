@@ -59,6 +59,8 @@ public static class LevelAssets
     public static RawDataAsset? HairSet(string? name, GameObject host, LevelsData.HairType type)
     {
         if (string.IsNullOrEmpty(name)) return null;
+        // A set saved in the data folder (by the hair studio) is used as it was saved.
+        if (LevelContent.TryParseDataHair(name, out _, out _)) return World.Require().GetService<LevelContent>().HairSet(name);
         if (Resources.Exists(name) || Resources.Exists(name + ".bytes"))
             return RawDataAsset.Load(Resources.Exists(name) ? name : name + ".bytes");
         // The catalogue's own names ("Hair/{client}/{style}"): the styled set grown for that client.
