@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
@@ -112,6 +113,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private Bounds _bounds;
     private readonly List<Camera> _drawnFor = new();
     private int _drawnFrame = -1;
+    private long _lastFrameTicks;
     private readonly int[] _rect = new int[4];
     private readonly int[] _size = new int[2];
     private readonly Vector3[] _corners = new Vector3[8];
@@ -221,15 +223,20 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     public void Render(CameraPassContext context)
     {
         if (_layerCount == 0 || _world == null || _submitFrame != _world.Time.FrameCount) return;
+        _quality ??= _world.GetService<HairQuality>();
         if (_drawnFrame != context.Frame)
         {
             _drawnFrame = context.Frame;
             _drawnFor.Clear();
+            // Time from one frame of hair to the next: what the start-up choice of level is made from.
+            long now = Stopwatch.GetTimestamp();
+            if (_lastFrameTicks != 0 && GraphicsDevice.Current is { IsDisposed: false } device)
+                _quality.NoteFrame(Stopwatch.GetElapsedTime(_lastFrameTicks, now).TotalSeconds, device.Host.Renderer);
+            _lastFrameTicks = now;
         }
         if (_drawnFor.Contains(context.Camera)) return;
         _drawnFor.Add(context.Camera);
         LastDispatchCount = 0;
-        _quality ??= _world.GetService<HairQuality>();
         int k = HairQuality.DownscaleFor(_quality.Level);
         int width = (context.Width + k - 1) / k, height = (context.Height + k - 1) / k;
         if (!ScreenRect(context, width, height, out int x0, out int y0, out int x1, out int y1)) return;

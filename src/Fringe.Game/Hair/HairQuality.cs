@@ -7,8 +7,9 @@ namespace Fringe.Game.Hair;
 /// The world's hair quality: the drawing path (compute strand rasteriser, or GL triangles behind
 /// <see cref="UseTriangles"/>) and the level of detail of strand layers. The level is, in order:
 /// <see cref="Override"/> (the command line's --quality), the stored setting "hair-quality",
-/// else a default for the device: a software renderer gets the level that holds 30 frames per
-/// second there. Hair far away or small on screen drops detail further.
+/// else a default for the device: a software renderer starts at medium and, over its first frames
+/// of hair, steps down to the level that holds 30 frames per second there (<see cref="NoteFrame"/>),
+/// stored as the choice. Hair far away or small on screen drops detail further.
 /// </summary>
 public sealed class HairQuality : IWorldService
 {
@@ -23,7 +24,48 @@ public sealed class HairQuality : IWorldService
     /// <summary>The level for this run, over the stored setting (null: none given).</summary>
     public HairQualityLevel? Override;
 
+    /// <summary>Frames of hair left out of the start-up measurement (shaders built, buffers made), then frames measured.</summary>
+    public const int ProbeSkip = 2, ProbeFrames = 8;
+
+    /// <summary>Longest median frame, in seconds, that a level may take and be kept: 30 frames per second.</summary>
+    public const double FrameBudget = 1.0 / 30.0;
+
+    private readonly double[] _probe = new double[ProbeFrames];
+    private int _probed = -ProbeSkip;
+    private bool _probeDone;
+
     public void Attach(World world) => _world = world;
+
+    /// <summary>
+    /// Notes how long the last frame of hair took (<paramref name="seconds"/>, wall clock). While
+    /// no level is given or stored on a software <paramref name="renderer"/>, the median of the
+    /// first frames decides: a level that misses the budget gives way to the one below, and the
+    /// level kept is stored, so later runs start at it. Returns true on the frame it decides.
+    /// </summary>
+    public bool NoteFrame(double seconds, string renderer)
+    {
+        if (_probeDone) return false;
+        if (Override != null || _world == null || !IsSoftwareRenderer(renderer)
+            || TryParse(_world.Settings.GetString(SettingKey), out _))
+        {
+            _probeDone = true;
+            return false;
+        }
+        if (_probed++ < 0) return false;
+        _probe[_probed - 1] = seconds;
+        if (_probed < ProbeFrames) return false;
+        _probeDone = true;
+        Array.Sort(_probe);
+        double median = _probe[ProbeFrames / 2];
+        HairQualityLevel level = Adapted(DefaultFor(renderer), median);
+        Store(level);
+        Log.Info($"FRELM: hair frames took {median * 1e3:F0} ms at {Name(DefaultFor(renderer))} quality; {Name(level)} is kept (--quality overrides)");
+        return true;
+    }
+
+    /// <summary>The level kept after <paramref name="level"/> took <paramref name="medianSeconds"/> a frame: one lower when it misses the budget.</summary>
+    public static HairQualityLevel Adapted(HairQualityLevel level, double medianSeconds)
+        => medianSeconds > FrameBudget && level > HairQualityLevel.Low ? level - 1 : level;
 
     /// <summary>The level in force now.</summary>
     public HairQualityLevel Level

@@ -50,6 +50,38 @@ public class HairQualityTests
     }
 
     [Theory]
+    [InlineData("llvmpipe (LLVM 17.0.6, 256 bits)", 0.050, null, "low")]      // misses 30 fps at medium: low is kept
+    [InlineData("llvmpipe (LLVM 17.0.6, 256 bits)", 0.020, null, "medium")]   // holds it: medium is kept
+    [InlineData("llvmpipe (LLVM 17.0.6, 256 bits)", 0.050, "high", "high")]   // the player's stored choice stands
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", 0.050, null, null)]      // hardware: nothing is measured
+    public void A_software_renderer_keeps_the_level_its_first_frames_hold(string renderer, double seconds, string? stored, string? kept)
+    {
+        using var t = new TestWorld();
+        var quality = t.World.GetService<HairQuality>();
+        if (stored != null) t.World.Settings.SetString(HairQuality.SettingKey, stored);
+        int decidedAt = -1;
+        for (int i = 0; i < HairQuality.ProbeSkip + HairQuality.ProbeFrames + 5; i++)
+        {
+            // A slow first frame (shaders being built) must not count.
+            if (quality.NoteFrame(i == 0 ? 2.0 : seconds, renderer)) decidedAt = i;
+        }
+        Assert.Equal(kept ?? "", t.World.Settings.GetString(HairQuality.SettingKey));
+        Assert.Equal(kept != null && stored == null ? HairQuality.ProbeSkip + HairQuality.ProbeFrames - 1 : -1, decidedAt);
+    }
+
+    [Fact]
+    public void The_command_line_level_is_never_replaced_by_a_measurement()
+    {
+        using var t = new TestWorld();
+        var quality = t.World.GetService<HairQuality>();
+        quality.Override = HairQualityLevel.High;
+        for (int i = 0; i < HairQuality.ProbeSkip + HairQuality.ProbeFrames + 2; i++)
+            Assert.False(quality.NoteFrame(1.0, "llvmpipe"));
+        Assert.Equal("", t.World.Settings.GetString(HairQuality.SettingKey));
+        Assert.Equal(HairQualityLevel.High, quality.Level);
+    }
+
+    [Theory]
     [InlineData(HairQualityLevel.High, 0)]
     [InlineData(HairQualityLevel.High, 1)]
     [InlineData(HairQualityLevel.High, 2)]
