@@ -23,13 +23,13 @@ public static class LevelFrameBench
         var bare = Measure(frames, strandHair: false);
         var hair = Measure(frames, strandHair: true);
         Console.WriteLine($"renderer: {host.Renderer}");
-        Console.WriteLine($"level 1 without hair: median {bare.Median * 1000:F1} ms, worst {bare.Worst * 1000:F1} ms, {bare.Bytes:F0} bytes per frame");
-        Console.WriteLine($"level 1 with hair:    median {hair.Median * 1000:F1} ms, worst {hair.Worst * 1000:F1} ms, {hair.Bytes:F0} bytes per frame");
+        Console.WriteLine($"level 1 without hair: median {bare.Median * 1000:F1} ms, worst {bare.Worst * 1000:F1} ms, {bare.Bytes:F0} bytes per steady frame ({bare.Allocating} of {bare.Steady} allocate)");
+        Console.WriteLine($"level 1 with hair:    median {hair.Median * 1000:F1} ms, worst {hair.Worst * 1000:F1} ms, {hair.Bytes:F0} bytes per steady frame ({hair.Allocating} of {hair.Steady} allocate)");
         Console.WriteLine($"with / without hair: median {hair.Median / bare.Median:F2}x, worst {hair.Worst / bare.Worst:F2}x");
         return 0;
     }
 
-    private static (double Median, double Worst, double Bytes) Measure(int frames, bool strandHair)
+    private static (double Median, double Worst, double Bytes, int Allocating, int Steady) Measure(int frames, bool strandHair)
     {
         string dir = Path.Combine(Path.GetTempPath(), "fringe-bench-" + Guid.NewGuid().ToString("N"));
         using var world = new World(dir, seed: 1);
@@ -43,8 +43,7 @@ public static class LevelFrameBench
         LevelsData.CurrentLevel = 1;
         world.LoadScene(GameFlow.Game);
         var times = new double[frames];
-        long bytes = 0;
-        int counted = 0;
+        var steadyBytes = new List<long>();
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
@@ -53,12 +52,16 @@ public static class LevelFrameBench
             world.Step(1f / 60f);
             GraphicsDevice.Current!.Gl.Finish();
             times[i] = sw.Elapsed.TotalSeconds;
-            // Steady frames: after start-up and the camera's settling.
-            if (i >= Math.Min(120, frames / 2)) { bytes += GC.GetAllocatedBytesForCurrentThread() - before; counted++; }
+            // Steady frames: after start-up and the camera's settling, while the level is being played
+            // (the end of a level and the next one's loading are not steady).
+            bool playing = Fringe.Game.Tools.HairToolManager.Instance is { EditModeIsActive: true };
+            if (i >= Math.Min(120, frames / 2) && playing) steadyBytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
         world.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
         double[] steady = times.Skip(Math.Min(30, frames / 4)).OrderBy(static t => t).ToArray();
-        return (steady[steady.Length / 2], steady[^1], counted > 0 ? bytes / (double)counted : 0);
+        steadyBytes.Sort();
+        double median = steadyBytes.Count > 0 ? steadyBytes[steadyBytes.Count / 2] : 0;
+        return (steady[steady.Length / 2], steady[^1], median, steadyBytes.Count(static b => b > 0), steadyBytes.Count);
     }
 }

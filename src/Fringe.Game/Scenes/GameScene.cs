@@ -42,7 +42,7 @@ public static class GameScene
         LevelFlow flow = flowGo.AddComponent<LevelFlow>(f => { f.client = client; f.sparkles = Sparkles(); f.faceShots = face; });
         Canvas canvas = GameHud.Build(tools, flow, client, out LevelHud hud, out GameUI ui);
         GameHud.MeshToolBars(canvas, bodies.Shape, bodies.Braid);
-        flow.intro = Intro(flowGo, camera, bodies.Hand, face, client);
+        flow.intro = Intro(flowGo, camera, bodies.Hand, face, client, flow);
         LevelEndScreens screens = LevelEndScreens.Build(face, sceneCamera: camera.GetComponent<Camera>());
         screens.autoplay = GameSession.Current.Autoplay;
         // The hair rests while the level stands still behind the screens.
@@ -61,8 +61,9 @@ public static class GameScene
 
     // ------------------------------------------------------------------ the level flow
 
-    /// <summary>The client is dressed; "start"; the face is snapped; the camera settles; "ready-to-cut".</summary>
-    private static ActionList Intro(GameObject flow, LevelCamera camera, HairTool hand, FaceScreenshotTaker face, ClientCharacter client)
+    /// <summary>The client is dressed; "start" (the client arrives in their cap); the face is snapped;
+    /// the camera settles; the cap comes off; "ready-to-cut".</summary>
+    private static ActionList Intro(GameObject flow, LevelCamera camera, HairTool hand, FaceScreenshotTaker face, ClientCharacter client, LevelFlow script)
     {
         var list = flow.AddComponent<ActionList>();
         list.Add(flow.AddComponent<WaitAction>(w => { w.seconds = 0.1f; w.realTime = true; }))
@@ -72,6 +73,7 @@ public static class GameScene
                 .Bind(() => RestTools(hand, client))
                 .Bind(camera.Settle))
             .Add(flow.AddComponent<WaitAction>(w => { w.seconds = camera.settleSeconds; w.realTime = true; }))
+            .Add(flow.AddComponent<InvokeAction>().Bind(script.TakeOffCap))
             .Add(flow.AddComponent<RaiseEventAction>(a => a.eventName = LevelManager.ReadyToCut));
         return list;
     }

@@ -3,6 +3,7 @@ using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
 using Fringe.Engine.Input;
 using Fringe.Engine.Mathematics;
+using Fringe.Engine.Physics;
 using Fringe.Engine.UI;
 using Fringe.Game.Hair;
 using Fringe.Game.Level;
@@ -26,6 +27,9 @@ public sealed class LevelAutoplay : Behaviour
     private enum Phase { Waiting, Picking, Dragging, Releasing, Finishing, Done }
 
     private Phase _phase = Phase.Waiting;
+    private readonly List<Vector2> _path = new();
+    private LevelsData.Step[]? _steps;
+    private readonly RaycastHit[] _probe = new RaycastHit[1];
     private float _t;
     private float _stepSeconds;
     private int _pressFrames;
@@ -44,7 +48,7 @@ public sealed class LevelAutoplay : Behaviour
             return;
         }
         float dt = Time.UnscaledDeltaTime;
-        LevelsData.Step[] steps = LevelsData.CurrentLevelVariant.steps;
+        LevelsData.Step[] steps = _steps ??= LevelsData.CurrentLevelVariant.steps; // read once: the lookup formats a key
         int step = LevelsData.CurrentStep;
         Tool want = step >= 0 && step < steps.Length ? steps[step].tool : Tool.None;
         switch (_phase)
@@ -52,6 +56,8 @@ public sealed class LevelAutoplay : Behaviour
             case Phase.Waiting:
                 if (!tools.EditModeIsActive) return;
                 _stepSeconds = 0f;
+                _t = 0f;
+                PlanPath(tools);
                 _phase = tools.CurrentTool != want && ToggleOf(want) != null ? Phase.Picking : Phase.Dragging;
                 break;
             case Phase.Picking:
@@ -68,7 +74,7 @@ public sealed class LevelAutoplay : Behaviour
                     _phase = Phase.Releasing;
                     break;
                 }
-                Vector2 aim = HairPoint(tools, _t);
+                Vector2 aim = _path.Count > 0 ? PathPoint(_t) : HairPoint(tools, _t);
                 input.SetPointer(aim - new Vector2(tools.PointerOffset.X, tools.PointerOffset.Y), true);
                 break;
             }
@@ -105,6 +111,51 @@ public sealed class LevelAutoplay : Behaviour
             if (t != null && t.GameObject.Name == tool.ToString() && t.IsInteractable) return t;
         return null;
     }
+
+    /// <summary>Screen points (where the brush works) whose tool ray meets the hair, in rows that
+    /// run back and forth, so the drag sweeps the whole head the camera sees.</summary>
+    private void PlanPath(HairToolManager tools)
+    {
+        _path.Clear();
+        Camera? cam = Camera.Main;
+        if (cam == null) return;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (FrelmManager hair in tools.frelmManagers)
+        {
+            if (hair.IsDestroyed || hair.GetComponent<Collider>() is not { } c) continue;
+            Bounds b = c.Bounds;
+            for (int k = 0; k < 8; k++)
+            {
+                Vector3 corner = new(k % 2 == 0 ? b.Min.X : b.Max.X, (k / 2) % 2 == 0 ? b.Min.Y : b.Max.Y, k / 4 == 0 ? b.Min.Z : b.Max.Z);
+                Vector3 s = cam.WorldToScreenPoint(corner);
+                minX = MathF.Min(minX, s.X); maxX = MathF.Max(maxX, s.X);
+                minY = MathF.Min(minY, s.Y); maxY = MathF.Max(maxY, s.Y);
+            }
+        }
+        if (minX > maxX) return;
+        minX = MathF.Max(minX, 0f); maxX = MathF.Min(maxX, Screen.Width - 1f);
+        minY = MathF.Max(minY, tools.PointerOffset.Y); maxY = MathF.Min(maxY, Screen.Height - 1f);
+        const int Cells = 12;
+        for (int row = Cells - 1; row >= 0; row--)
+        {
+            for (int i = 0; i < Cells; i++)
+            {
+                int col = row % 2 == 0 ? i : Cells - 1 - i;
+                var p = new Vector2(minX + (maxX - minX) * (col + 0.5f) / Cells, minY + (maxY - minY) * (row + 0.5f) / Cells);
+                if (GamePhysics.RaycastNonAlloc(cam.ScreenPointToRay(p), _probe, 100f, tools.LayerMask) > 0) _path.Add(p);
+            }
+        }
+    }
+
+    // Along the planned points at a steady pace, and back to the first after the last.
+    private Vector2 PathPoint(float t)
+    {
+        float u = t * PathPointsPerSecond;
+        int i = (int)u % _path.Count;
+        return Vector2.Lerp(_path[i], _path[(i + 1) % _path.Count], u - MathF.Floor(u));
+    }
+
+    private const float PathPointsPerSecond = 6f;
 
     // A slow figure of eight over the upper part of the hair on screen.
     private static Vector2 HairPoint(HairToolManager tools, float t)

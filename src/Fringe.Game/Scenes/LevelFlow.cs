@@ -60,6 +60,15 @@ public sealed class LevelFlow : Behaviour
 
     private void OnStepComplete(int index) => Celebrate(24);
 
+    /// <summary>The client takes their cap off, with a puff of sparkles, so the whole head of hair can be worked.</summary>
+    public void TakeOffCap()
+    {
+        if (client?.model is not { IsDestroyed: false } model) return;
+        if (model.Transform.Find(Fringe.Game.Content.ClientModel.CapChild)?.GameObject is not { ActiveSelf: true } cap) return;
+        cap.SetActive(false);
+        Celebrate(16);
+    }
+
     /// <summary>Runs the finishing list, once (the finish button after the last step, or in auto-complete mode).</summary>
     public void End()
     {

@@ -20,7 +20,7 @@ namespace Fringe.Game.Tests.Level;
 public class WholeLevelTests
 {
     // Two steps on a sparse scalp, short step and finish times, so a level is a few hundred frames.
-    private static Catalogue TwoStepLevels()
+    internal static Catalogue TwoStepLevels()
     {
         var c = Catalogue.FromJson(JsonSerializer.Serialize(new
         {
@@ -54,7 +54,7 @@ public class WholeLevelTests
         ClientModel model = ClientModelFactory.Build(ClientPresets.Theo);
         Mesh scalp = model.HairBase;
         var records = FrelmManager.GenerateLayer(scalp.Vertices, scalp.GetTriangles(0), 1, 4000, 60,
-            new Color(0.2f, 0.1f, 0.05f), new Color(0.3f, 0.2f, 0.1f), new Color(0.4f, 0.3f, 0.2f), new GameRandom(3), out _);
+            new Color(0.5f, 0.1f, 0.05f), new Color(0.7f, 0.2f, 0.1f), new Color(0.9f, 0.3f, 0.2f), new GameRandom(3), out _);
         return FrelmMath.HairSetToBytes([FrelmManager.layerPropertis.Generated(1)], [records]);
     }
 
@@ -79,14 +79,16 @@ public class WholeLevelTests
         Inventory.Instance.AddCurrency(250);
         var toolTimes = new Dictionary<Tool, float>();
         var completedSteps = new List<int>();
+        int over = 0, off = 0; // frames of working drag with the brush on and off the hair
         foreach (LevelsData.Step s in LevelsData.CurrentLevelVariant.steps) s.onStepComplete.AddListener(completedSteps.Add);
 
         t.World.LoadScene(GameFlow.Game);
         for (int frame = 0; frame < 900 && results.Count == 0; frame++)
         {
             t.Step();
-            if (HairToolManager.Instance is { } tools)
-                foreach (var (tool, time) in tools.ToolsTime) toolTimes[tool] = time;
+            if (HairToolManager.Instance is not { } tools) continue;
+            foreach (var (tool, time) in tools.ToolsTime) toolTimes[tool] = time;
+            if (tools.IsReady && t.World.Input.PointerHeld) (tools.HitHair ? ref over : ref off)++;
         }
 
         GameSession.LevelResult r = Assert.Single(results);
@@ -96,6 +98,7 @@ public class WholeLevelTests
         Assert.InRange(toolTimes[Tool.Hand], 0.5f, 1.5f);
         Assert.Equal(toolTimes[Tool.Cut] + toolTimes[Tool.Hand], r.InputTime, 3);
         Assert.Equal([0, 1], completedSteps);
+        Assert.True(over > 4 * off, $"the drag was over the hair for {over} frames and off it for {off}");
         Assert.Contains(t.Log.Entries, e => e.Text == "1 FrelmManager(s) found.");
         Assert.DoesNotContain(t.Log.Entries, e => e.Level == LogLevel.Error);
         // The screens after the level play themselves (level 1 takes the reward unchanged), then the profile moves on.

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Fringe.Engine.Core;
+using Fringe.Engine.Graphics;
+using Fringe.Engine.Mathematics;
+using Fringe.Engine.UI;
+using Fringe.Game.Content;
+using Fringe.Game.Core;
+using Fringe.Game.Hair;
+using Fringe.Game.Level;
+using Fringe.Game.Scenes;
+using Fringe.Game.Tests.Hair;
+using Fringe.Game.Tools;
+
+namespace Fringe.Game.Tests.Level;
+
+/// <summary>The "Game" scene on the device, worked by hand through the pointer.</summary>
+[Trait("Needs", "Gpu")]
+public class GameSceneTests
+{
+    private static Vector2 HairOnScreen(HairToolManager tools)
+    {
+        Bounds b = tools.frelmManagers[0].GetComponent<Fringe.Engine.Physics.Collider>()!.Bounds; // the scalp
+        // The crown, which the camera looks down on.
+        Vector3 s = Camera.Main!.WorldToScreenPoint(new Vector3(b.Center.X, b.Max.Y - 0.01f, b.Center.Z + b.Extents.Z * 0.3f));
+        return new Vector2(s.X, s.Y) - new Vector2(tools.PointerOffset.X, tools.PointerOffset.Y);
+    }
+
+    private static List<GameObject> Clippings(TestWorld t) =>
+        t.World.FindObjectsByType<PooledLifetime>().Select(p => p.GameObject).Where(g => g.Name == "Clipping").ToList();
+
+    [Fact]
+    public void TheLevelOpensOnTheClientAndCuttingWarmsUpThenThrowsFallingClippingsInTheHairsColourWithoutAllocating()
+    {
+        using var gpu = HairGpu.Acquire();
+        using Catalogue c = WholeLevelTests.TwoStepLevels();
+        TestWorld t = c.World;
+        t.World.GetService<RenderSystem>();
+        GameScenes.RegisterAll(t.World);
+        GameStart.Boot(t.World);
+        t.World.LoadScene(GameFlow.Game);
+        t.RunFor(1.6f); // "start", the camera's glide, the cap off, "ready-to-cut"
+
+        HairToolManager tools = HairToolManager.Instance!;
+        Assert.True(tools.EditModeIsActive, "ready-to-cut was never applied");
+        Assert.Equal(Tool.Cut, tools.CurrentTool);
+        ClientCharacter client = t.World.FindAnyObjectByType<ClientCharacter>()!;
+        Assert.False(client.model!.Transform.Find(ClientModel.CapChild)!.GameObject.ActiveSelf);
+        FrelmManager hair = client.model.Transform.Find("Hair_base")!.GameObject.GetComponent<FrelmManager>()!;
+        Assert.NotNull(hair.frelmAsset);
+        Assert.Equal([hair], tools.frelmManagers);
+        Transform inHand = t.World.Find("Hair Tool/Model")!.Transform;
+        GameObject clippers = inHand.Find("Cut Hand")!.GameObject;
+        Assert.True(clippers.ActiveSelf);
+        Assert.False(inHand.Find("Hand Hand")!.GameObject.ActiveSelf);
+        Slider bar = tools.progressBar!;
+
+        Vector2 at = HairOnScreen(tools);
+        t.PointerDown(at);
+        t.Step(20);
+        Assert.True(bar.GameObject.ActiveSelf && bar.Value > 0f, "the warm-up bar shows and fills");
+        Assert.Empty(Clippings(t));
+        t.RunFor(0.8f);
+        Assert.True(tools.HitHair, "the brush is over the hair");
+        Assert.False(bar.GameObject.ActiveSelf);
+        Assert.True(tools.ToolsTime[Tool.Cut] > 0f);
+        List<GameObject> thrown = Clippings(t);
+        Assert.NotEmpty(thrown);
+        Vector3 middle = FrelmMath.UnpackVectorFromFloat(hair.hairBuffer[0][0].f2);
+        Color expected = new(middle.X, middle.Y, middle.Z);
+        Color got = thrown[0].GetComponent<Renderer>()!.SharedMaterial!.Color;
+        Assert.True(MathF.Abs(got.R - expected.R) < 0.02f && MathF.Abs(got.G - expected.G) < 0.02f, $"clipping {got}, hair {expected}");
+        Assert.True(Vector3.Distance(clippers.Transform.Position, tools.ToolPosition) < 0.05f, "the clippers are at the brush");
+
+        GameObject first = thrown[0];
+        float y = first.Transform.Position.Y;
+        t.PointerUp();
+        t.RunFor(0.6f);
+        Assert.True(!first.ActiveSelf || first.Transform.Position.Y < y - 0.02f, $"a clipping stays at {first.Transform.Position.Y} (from {y})");
+
+        // Working on until the pool has every piece it needs: the frames then allocate nothing.
+        t.PointerDown(at);
+        t.RunFor(DebrisTemplates.ClippingLife + 1.5f);
+        Assert.Equal(0, AllocationProbe.SteadyStateBytes(() =>
+        {
+            t.MovePointer(at + new Vector2(MathF.Sin(Time.FrameCount * 0.2f) * 6f, 0f));
+            t.Step();
+        }, 5, windows: 6));
+        Assert.True(tools.HitHair);
+
+        // A step naming a layer the hair does not have is said and leaves the layer in use.
+        LevelsData.CurrentLevelVariant.steps[1].frelmLayer = 3;
+        LevelsData.CurrentStep = 1;
+        LevelManager.Instance!.ApplyCurrentStep();
+        Assert.Contains(t.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("edits layer 3, but the hair has 1 layer(s)"));
+        Assert.Equal((0, Tool.Hand), (hair.editActiveLayerNumber, tools.CurrentTool));
+        Assert.DoesNotContain(t.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+}
