@@ -265,7 +265,7 @@ public static class ShopScene
         wallet.AddComponent<ViewportAnchor>(a =>
         {
             a.viewport = Layout.WalletViewport;
-            a.depth = 4f;
+            a.depth = 5f; // far enough that the whole wallet sits inside the corner
         });
     }
 
@@ -304,6 +304,6 @@ public static class ShopScene
         public static readonly Vector3 CameraAt = new(0f, 11.2f, 11.4f);
         public static readonly Vector3 CameraLook = new(0f, 0f, 0.55f);
         public const float CameraFov = 44f;
-        public static readonly Vector2 WalletViewport = new(0.075f, 0.948f);
+        public static readonly Vector2 WalletViewport = new(0.08f, 0.945f);
     }
 }
