@@ -9,6 +9,8 @@ namespace Fringe.Game.Shop;
 /// <summary>
 /// Spawns customers on a timer while the line has room, keeps the line of customers who have no
 /// seat yet, saves that line when the shop is about to close and restores it when the shop opens.
+/// Customers come from the object pool and go back to it when they leave the shop, so a steady
+/// shop builds no new people.
 /// </summary>
 public sealed class CustomersManager : Behaviour
 {
@@ -68,7 +70,7 @@ public sealed class CustomersManager : Behaviour
     {
         if (data == null) return;
         float now = Time.TimeSinceStart;
-        customersInLine.RemoveAll(static c => c.IsDestroyed);
+        customersInLine.RemoveAll(static c => c.IsDestroyed || !c.ActiveSelf);
         if (now >= _lastCustomerSpawn && customersInLine.Count < data.MaxClientsPerRow)
         {
             _lastCustomerSpawn = now + data.SpawnRate;
@@ -91,21 +93,14 @@ public sealed class CustomersManager : Behaviour
     private void Spawn(Vector3 position, Quaternion rotation)
     {
         if (customerTemplate == null) return;
-        GameObject go = customerTemplate.Instantiate(position, rotation);
+        GameObject go = ObjectPool.Instance.Pick(customerTemplate, position, rotation);
         go.Name = string.Format("Customer-{0}", _spawnCount);
         Customer? c = go.GetComponent<Customer>();
         if (c != null)
         {
             c.Index = _spawnCount;
             c.SetupModel(data?.GetRandomCustomer());
-            ChairsManager? chairs = chairsManager;
-            CustomersData? d = data;
-            Transform? shopExit = exit;
-            if (entry != null)
-                c.GoTo(entry, () =>
-                {
-                    if (chairs != null && d != null && shopExit != null) c.WaitForChair(chairs, d, shopExit);
-                });
+            if (entry != null) c.WalkIn(entry, chairsManager, data, exit);
         }
         customersInLine.Add(go);
         _spawnCount++;
@@ -117,7 +112,7 @@ public sealed class CustomersManager : Behaviour
         var save = new SaveData();
         foreach (GameObject c in customersInLine)
         {
-            if (c.IsDestroyed) continue;
+            if (c.IsDestroyed || !c.ActiveSelf) continue;
             save.data.Add(new SaveCustomersData { position = c.Transform.Position, rotation = c.Transform.Rotation });
         }
         StoredSettings.SetString(CustomersActivePositionsKey, JsonRecord.ToJson(save));
