@@ -66,8 +66,17 @@ internal static class HairFrameBench
         var (host, device) = BenchGpu.Open(540, 960);
         using var hostLease = host;
         using var deviceLease = device;
-        var (median, worst) = DemoFrames(frames, level, out double cpu);
+        bool profile = args.Contains("profile");
+        var (median, worst) = DemoFrames(frames, level, out double cpu, profile);
         Console.WriteLine($"hair-demo frame at 540x960 ({(level is { } q ? HairQuality.Name(q) : "default")} quality, {frames} frames): median {median:F1} ms, worst {worst:F1} ms; processor time {cpu:F1} ms per frame");
+        if (profile)
+        {
+            // Waiting for the device at every mark serialises the frame: the shares are what count.
+            foreach (var (name, ms) in FrameTimeline.PerFrame(frames))
+                Console.WriteLine($"  {name,-34} {ms,7:F2} ms");
+            FrameTimeline.Enabled = false;
+            FrameTimeline.Reset();
+        }
         return 0;
     }
 
@@ -75,7 +84,7 @@ internal static class HairFrameBench
 
     /// <summary>Median and worst frame of the hair-demo scene at the default quality, in milliseconds;
     /// also the processor time per frame over all threads (a steadier figure on a busy machine).</summary>
-    private static (double Median, double Worst) DemoFrames(int frames, HairQualityLevel? level, out double cpuPerFrame)
+    private static (double Median, double Worst) DemoFrames(int frames, HairQualityLevel? level, out double cpuPerFrame, bool profile = false)
     {
         string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "fringe-bench-" + Guid.NewGuid().ToString("N"));
         using var world = new World(dir);
@@ -87,6 +96,8 @@ internal static class HairFrameBench
         gl.Finish();
         var times = new double[frames];
         TimeSpan cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        FrameTimeline.Reset();
+        FrameTimeline.Enabled = profile;
         for (int i = 0; i < frames; i++)
         {
             var sw = Stopwatch.StartNew();

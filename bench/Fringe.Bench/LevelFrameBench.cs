@@ -18,6 +18,7 @@ public static class LevelFrameBench
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) && f > 0 ? f : 600;
+        if (args.Contains("profile")) return Profile(frames);
         using var host = PlatformHost.Create(new HostOptions { Offscreen = true, Width = 540, Height = 960 });
         using var device = new GraphicsDevice(host);
         var bare = Measure(frames, strandHair: false);
@@ -29,7 +30,23 @@ public static class LevelFrameBench
         return 0;
     }
 
-    private static (double Median, double Worst, double Bytes, int Allocating, int Steady) Measure(int frames, bool strandHair)
+    /// <summary>"[frames] profile": where the level's frame time goes (device work waited for at each mark).</summary>
+    private static int Profile(int frames)
+    {
+        using var host = PlatformHost.Create(new HostOptions { Offscreen = true, Width = 540, Height = 960 });
+        using var device = new GraphicsDevice(host);
+        FrameTimeline.Reset();
+        var run = Measure(frames, strandHair: true, profile: true);
+        Console.WriteLine($"level 1 with hair, profiled: median {run.Median * 1000:F1} ms, worst {run.Worst * 1000:F1} ms");
+        foreach (var (name, ms) in FrameTimeline.PerFrame(frames))
+            Console.WriteLine($"  {name,-34} {ms,7:F2} ms");
+        FrameTimeline.Enabled = false;
+        FrameTimeline.Reset();
+        return 0;
+    }
+
+    private static (double Median, double Worst, double Bytes, int Allocating, int Steady) Measure(int frames, bool strandHair, bool profile = false,
+        Action<World, int, double>? perFrame = null)
     {
         string dir = Path.Combine(Path.GetTempPath(), "fringe-bench-" + Guid.NewGuid().ToString("N"));
         using var world = new World(dir, seed: 1);
@@ -45,6 +62,7 @@ public static class LevelFrameBench
         var times = new double[frames];
         var steadyBytes = new List<long>();
         var sw = new Stopwatch();
+        FrameTimeline.Enabled = profile;
         for (int i = 0; i < frames; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -52,6 +70,7 @@ public static class LevelFrameBench
             world.Step(1f / 60f);
             GraphicsDevice.Current!.Gl.Finish();
             times[i] = sw.Elapsed.TotalSeconds;
+            perFrame?.Invoke(world, i, times[i] * 1000);
             // Steady frames: after start-up and the camera's settling, while the level is being played
             // (the end of a level and the next one's loading are not steady).
             bool playing = Fringe.Game.Tools.HairToolManager.Instance is { EditModeIsActive: true };

@@ -124,6 +124,7 @@ public sealed class World : IDisposable
         _inFrame = true;
         try
         {
+            Graphics.FrameTimeline.Mark("between frames");
             Time.BeginFrame(realDelta);
             Input.BeginFrame(Time.UnscaledDeltaTime);
             RunPhase(LoopPhase.Input);
@@ -132,10 +133,15 @@ public sealed class World : IDisposable
             CallLive(HookMask.Update);
             Scheduler.FramePass();
             RunPhase(LoopPhase.Tweens);
+            Graphics.FrameTimeline.Mark("update");
             CallLive(HookMask.LateUpdate);
+            Graphics.FrameTimeline.Mark("late update");
             RunPhase(LoopPhase.PreRender);
+            Graphics.FrameTimeline.Mark("pre-render (skinning)");
             RunPhase(LoopPhase.Render);
+            Graphics.FrameTimeline.Mark("render: other draws");
             RunPhase(LoopPhase.UI);
+            Graphics.FrameTimeline.Mark("ui");
             InEndOfFrame = true;
             Scheduler.EndOfFramePass();
             InEndOfFrame = false;

@@ -237,7 +237,12 @@ public sealed class RenderSystem : IWorldService, IDisposable
             _shadowsReady = false;
         }
         CollectFrame();
-        if (!_shadowsReady) RenderShadowMap(device);
+        if (!_shadowsReady)
+        {
+            FrameTimeline.Mark("render: other draws");
+            RenderShadowMap(device);
+            FrameTimeline.Mark("render: shadow map");
+        }
 
         int tw = camera.TargetWidth, th = camera.TargetHeight;
         int vx = (int)(camera.Rect.X * tw), vy = (int)(camera.Rect.Y * th);
@@ -537,7 +542,9 @@ public sealed class RenderSystem : IWorldService, IDisposable
         ctx.ShadowParams = shadows ? new Vector4(light!.ShadowStrength, light.ShadowBias, 1f / _shadowMap!.Width, light.ShadowNormalBias) : Vector4.Zero;
         ctx.Frame = FramesRendered;
         _depthCaptured = false;
+        FrameTimeline.Mark("render: other draws");
         item.Pass!.Render(ctx);
+        if (FrameTimeline.Enabled) FrameTimeline.Mark("render: pass " + item.Pass.GetType().Name);
         // Put back what the pass may have changed.
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, _targetFbo);
         gl.Viewport(_vx, _vy, (uint)_vw, (uint)_vh);

@@ -43,7 +43,7 @@ public static class ClientPreviewScene
     {
         var content = LevelContent.Instance;
         var room = new GameObject("Lineup").Transform;
-        var wall = SalonProps.Create(SalonProps.BackWall(8f, 6f), room);
+        var wall = SalonProps.Create(SalonProps.BackWall(8f, 6f), room, castShadows: false);
         wall.Transform.LocalPosition = new Vector3(0f, -1.5f, -Layout.RowDepth * Layout.Rows - 0.6f);
         if (World.Current?.GetService<RenderSystem>() is { } rs) rs.AmbientLight = new Color(0.5f, 0.48f, 0.5f);
         var clients = ClientPresets.All;
@@ -92,8 +92,9 @@ public static class ClientPreviewScene
     private static Transform BuildRoom()
     {
         var room = new GameObject("Salon").Transform;
-        SalonProps.Create(SalonProps.Floor(), room);
-        var wall = SalonProps.Create(SalonProps.BackWall(), room);
+        // Floor and wall only receive shadows, as in the level's salon.
+        SalonProps.Create(SalonProps.Floor(), room, castShadows: false);
+        var wall = SalonProps.Create(SalonProps.BackWall(), room, castShadows: false);
         wall.Transform.LocalPosition = new Vector3(0f, 0f, -1.3f);
         var mirror = SalonProps.Create(SalonProps.MirrorFrame(), room);
         mirror.Transform.LocalPosition = new Vector3(-0.95f, 1.05f, -1.25f);

@@ -165,7 +165,7 @@ public static class SalonProps
 
     /// <summary>Creates a prop in the current world: a mesh renderer with one salon material per
     /// submesh (materials only when a graphics device exists and <paramref name="withMaterials"/> is set).</summary>
-    public static GameObject Create(PropModel prop, Transform? parent = null, bool withMaterials = true)
+    public static GameObject Create(PropModel prop, Transform? parent = null, bool withMaterials = true, bool castShadows = true)
     {
         ArgumentNullException.ThrowIfNull(prop);
         var go = parent != null ? new GameObject(prop.Name, parent) : new GameObject(prop.Name);
@@ -176,6 +176,7 @@ public static class SalonProps
         go.AddComponent<MeshRenderer>(r =>
         {
             if (materials.All(m => m != null)) r.SharedMaterials = materials;
+            r.CastShadows = castShadows;
         });
         return go;
     }

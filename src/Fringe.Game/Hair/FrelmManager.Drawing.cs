@@ -42,7 +42,7 @@ public sealed partial class FrelmManager
             return;
         }
         _raster ??= GameObject.World.GetService<FrelmRaster>();
-        HairDetail detail = HairQuality.DetailFor(Quality.Level, props.type, PixelsAcross());
+        HairDetail detail = HairQuality.DetailFor(Quality.Level, props.type, PixelsAcross(), count);
         var spec = new Vector4(FrelmMath.UnpackVectorFromFloat(props.parameter0), 1f);
         _raster.Submit(state, hairBufferToShader[i]!, vertexBufferOutCompute!, count, props.type, detail, spec, props.parameter1, m_meshBound);
     }

@@ -82,11 +82,15 @@ public sealed partial class FrelmManager
         }
         if (editModeIsOn || (playing && hasLayers))
         {
+            FrameTimeline.Mark("late update");
             ApplyBlendShapes();
             Skin();
+            FrameTimeline.Mark("hair: blend shapes, skinning");
             Simulate();
+            FrameTimeline.Mark("hair: dynamics");
         }
         if (playing) DrawProceduralHairs();
+        FrameTimeline.Mark("hair: geometry");
     }
 
     private void ApplyBlendShapes()
@@ -200,6 +204,7 @@ public sealed partial class FrelmManager
             }
             var (gx, gy, gz) = GeometryGroups(records.Count);
             cs.Dispatch(kernel, gx, gy, gz);
+            if (FrameTimeline.Enabled) FrameTimeline.Mark($"hair: geometry type {props.type} x{records.Count}");
             if (!props.IsShapeLayer) DrawStrandLayer(i, props);
             else if (cardsRasterised) DrawCardLayer(i, props, firstCard, records.Count);
         }

@@ -10,7 +10,8 @@ namespace Fringe.Game.Hair;
 /// The compute strand rasteriser of a world. Strand components hand it their strand layers each
 /// frame (<see cref="Submit"/>); when a camera reaches the hair's place in its draw order, every
 /// submitted layer is drawn by compute kernels (FrelmRaster.comp) into one set of hair pixels,
-/// depth-tested against what the camera has drawn, and blended over it by one full-screen draw.
+/// depth-tested against what the camera has drawn, and blended over it by one draw of the
+/// rectangle the hair and its shade can reach.
 /// The hair is shaded by a light map drawn once a frame by the same kernels from a sparser strand
 /// set: it darkens strands and cards lying behind other hair from the light, and the composite
 /// darkens the opaque scene under the hair with it.
@@ -61,6 +62,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private static readonly int FirstCardId = Shader.PropertyToID("_FirstCard");
     private static readonly int MainMapId = Shader.PropertyToID("_MainMap");
     private static readonly int CompositeRectId = Shader.PropertyToID("_CompositeRect");
+    private static readonly int ScreenRectId = Shader.PropertyToID("_ScreenRect");
     private static readonly int ViewportId = Shader.PropertyToID("_Viewport");
     private static readonly int HairSizeId = Shader.PropertyToID("_HairSize");
     private static readonly int DepthRangeId = Shader.PropertyToID("_DepthRange");
@@ -150,7 +152,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
             Count = count,
             Strands = strands,
             Points = points,
-            StrandStep = Math.Min(detail.StrandStep, strands),
+            StrandStep = Math.Clamp(detail.StrandStep, 1, strands * MaxRecordStep),
             PointStep = Math.Clamp(detail.PointStep, 1, points - 1),
             Spec = spec,
             Gloss = gloss,
@@ -201,9 +203,10 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
 
     /// <summary>
     /// How much wider strands are drawn when only every <paramref name="step"/>-th is: hair is many
-    /// layers deep, so coverage holds with less than the full width the left-out ones had.
+    /// layers deep, so coverage holds with much less than the full width the left-out ones had
+    /// (the fourth root of the step; wider strands show as flat blocks at the lower resolution).
     /// </summary>
-    public static float WidthScale(bool cards, int step) => cards ? 1f + (step - 1) * 0.25f : MathF.Sqrt(step);
+    public static float WidthScale(bool cards, int step) => cards ? 1f + (step - 1) * 0.25f : MathF.Sqrt(MathF.Sqrt(step));
 
     /// <summary>Strands per record and points per strand of a strand layer type.</summary>
     public static (int Strands, int Points) StrandShape(int type) => type switch { 0 => (8, 4), 1 => (4, 8), _ => (1, 32) };
@@ -265,7 +268,9 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         cs.SetVector(AmbientId, context.Ambient);
         cs.SetMatrix(ShadowMatrixId, context.ShadowMatrix);
         cs.SetVector(ShadowParamsId, context.ShadowParams);
+        FrameTimeline.Mark("raster: set-up");
         Texture? depth = context.SceneDepth();
+        FrameTimeline.Mark("raster: scene depth copy");
         for (int kernel = 0; kernel < cs.KernelCount; kernel++)
         {
             cs.SetBuffer(kernel, PixelsId, _pixels);
@@ -294,9 +299,11 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         }
         cs.SetMatrix(LightMapId, _lightMap);
         cs.SetVector(LightParamsId, _lightParams);
+        FrameTimeline.Mark("raster: light map");
 
         cs.Dispatch(_clearKernel, (x1 - x0 + 7) / 8, (y1 - y0 + 7) / 8, 1);
         dispatches++;
+        FrameTimeline.Mark("raster: clear");
         for (int pass = fromHistory ? 1 : 0; pass < 2; pass++)
         {
             for (int i = 0; i < _layerCount; i++)
@@ -305,13 +312,18 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
                 int kernel = l.Cards ? (pass == 0 ? _cardDepthKernel : _cardShadeKernel) : (pass == 0 ? _depthKernel : _shadeKernel);
                 // The front is found from a sparser set: strands left out there still blend, at full weight.
                 if (DispatchLayer(cs, ref l, kernel, pass == 0 ? SparserStep(l) : l.StrandStep, depth, context)) dispatches++;
+                if (FrameTimeline.Enabled) FrameTimeline.Mark(LayerMarks[(l.Cards ? 2 : 0) + pass]);
             }
         }
         LastDispatchCount = dispatches;
 
+        // The composite covers only the viewport pixels the hair or its shade on the scene can reach.
+        Vector3 sweep = _lightParams.X > 0f ? -Vector3.Normalize(context.LightDirection) * _lightParams.X : Vector3.Zero;
+        if (!ScreenRect(context, context.Width, context.Height, sweep, out int sx0, out int sy0, out int sx1, out int sy1)) return;
         Material m = _composite!;
         m.SetBuffer(PixelsId, _pixels);
         m.SetVector(CompositeRectId, new Vector4(x0, y0, x1, y1));
+        m.SetVector(ScreenRectId, new Vector4(sx0, sy0, sx1, sy1));
         m.SetVector(ViewportId, new Vector4(context.X, context.Y, context.Width, context.Height));
         m.SetVector(HairSizeId, new Vector4(width, height, k, OccluderBias));
         m.SetVector(DepthRangeId, new Vector4(cam.NearClipPlane, cam.FarClipPlane, 0f, 0f));
@@ -321,10 +333,24 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         m.SetVector(LightParamsId, _lightParams);
         m.SetMatrix(InvViewProjectionId, Matrix4x4.Invert(context.ViewProjection, out var inverse) ? inverse : Matrix4x4.Identity);
         m.SetFloat(SceneShadowId, _lightParams.X > 0f ? context.ShadowParams.X * SceneShade : 0f);
-        context.DrawProcedural(m, 3);
+        context.DrawProcedural(m, 6);
+        FrameTimeline.Mark("raster: composite");
     }
 
-    private static int SparserStep(in Layer l) => Math.Min(l.StrandStep * 2, l.Cards ? 64 : l.Strands);
+    private static readonly string[] LayerMarks = ["raster: strand front", "raster: strand shade", "raster: card front", "raster: card shade"];
+
+    private static int SparserStep(in Layer l) => Math.Min(l.StrandStep * 2, l.Cards ? 64 : l.Strands * MaxRecordStep);
+
+    /// <summary>Most records a strand layer's level of detail passes over for each one drawn.</summary>
+    public const int MaxRecordStep = 16;
+
+    /// <summary>Strands drawn per record and every how many records, for a layer of
+    /// <paramref name="strands"/> strands per record drawn at every <paramref name="step"/>-th strand.</summary>
+    public static (int StrandsPerRecord, int RecordStep) StrandSubset(int strands, int step)
+    {
+        int strandStep = Math.Min(step, strands);
+        return ((strands + strandStep - 1) / strandStep, Math.Max(step / strands, 1));
+    }
 
     /// <summary>One dispatch of <paramref name="kernel"/> over layer <paramref name="l"/>'s segments, every <paramref name="step"/>-th strand or card.</summary>
     private bool DispatchLayer(ComputeShader cs, ref Layer l, int kernel, int step, Texture? depth, CameraPassContext context)
@@ -352,8 +378,8 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         cs.SetFloat(WidthScaleId, WidthScale(l.Cards, l.StrandStep));
         cs.SetVector(SpecColorId, l.Spec);
         cs.SetFloat(GlossId, l.Gloss);
-        int strands = l.Cards ? 1 : (l.Strands + step - 1) / step;
-        int drawn = l.Cards ? (l.Count + step - 1) / step : l.Count;
+        var (strands, recordStep) = l.Cards ? (1, step) : StrandSubset(l.Strands, step);
+        int drawn = (l.Count + recordStep - 1) / recordStep;
         long segments = (long)drawn * strands * SegmentsPerStrand(l.Points, l.PointStep);
         var (gx, gy) = SegmentGroups(segments);
         cs.Dispatch(kernel, gx, gy, 1);
@@ -399,13 +425,22 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
 
     /// <summary>The hair pixels (of <paramref name="w"/> x <paramref name="h"/>) the submitted hair's bounds can reach; false when none.</summary>
     private bool ScreenRect(CameraPassContext context, int w, int h, out int x0, out int y0, out int x1, out int y1)
+        => ScreenRect(context, w, h, Vector3.Zero, out x0, out y0, out x1, out y1);
+
+    /// <summary>
+    /// As above, for the hair's bounds swept along <paramref name="sweep"/> (the hair's shade on
+    /// the scene lies within its bounds moved along the light as far as the shade reaches).
+    /// </summary>
+    private bool ScreenRect(CameraPassContext context, int w, int h, Vector3 sweep, out int x0, out int y0, out int x1, out int y1)
     {
         x0 = 0; y0 = 0; x1 = w; y1 = h;
         Vector3 c = _bounds.Center, e = _bounds.Extents;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        for (int k = 0; k < 8; k++)
+        int corners = sweep == Vector3.Zero ? 8 : 16;
+        for (int k = 0; k < corners; k++)
         {
             var corner = c + new Vector3((k & 1) == 0 ? -e.X : e.X, (k & 2) == 0 ? -e.Y : e.Y, (k & 4) == 0 ? -e.Z : e.Z);
+            if (k >= 8) corner += sweep;
             Vector4 clip = Vector4.Transform(new Vector4(corner, 1f), context.ViewProjection);
             if (clip.W <= 1e-4f) return w > 0 && h > 0; // reaches behind the camera: the whole view
             float sx = (clip.X / clip.W * 0.5f + 0.5f) * w, sy = (clip.Y / clip.W * 0.5f + 0.5f) * h;

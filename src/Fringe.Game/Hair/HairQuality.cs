@@ -131,18 +131,39 @@ public sealed class HairQuality : IWorldService
     }
 
     /// <summary>
-    /// Detail of a strand layer of <paramref name="type"/> at <paramref name="level"/>, when the
-    /// hair spans about <paramref name="pixelsAcross"/> pixels on screen: small hair keeps fewer
-    /// strands and points.
+    /// Most strands of one layer drawn at <paramref name="level"/>: past it every n-th strand is
+    /// drawn (n a power of two, the strands wider). Thick hair is tens of layers deep on screen,
+    /// so a share of its strands covers it as well; what a frame costs follows the strands drawn.
     /// </summary>
-    public static HairDetail DetailFor(HairQualityLevel level, int type, float pixelsAcross)
+    public static int StrandBudget(HairQualityLevel level) => level switch
+    {
+        HairQualityLevel.High => int.MaxValue,
+        HairQualityLevel.Medium => 16_000,
+        _ => 8_000,
+    };
+
+    /// <summary>
+    /// Detail of a strand layer of <paramref name="type"/> and <paramref name="records"/> records at
+    /// <paramref name="level"/>, when the hair spans about <paramref name="pixelsAcross"/> pixels on
+    /// screen: small hair keeps fewer strands and points, and a layer past the level's strand
+    /// budget keeps every n-th strand (across records once a record has none left to drop).
+    /// </summary>
+    public static HairDetail DetailFor(HairQualityLevel level, int type, float pixelsAcross, int records = 0)
     {
         int strandStep = level switch { HairQualityLevel.High => 1, HairQualityLevel.Medium => 2, _ => 4 };
         int pointStep = level switch { HairQualityLevel.Low => 2, _ => 1 };
         if (pixelsAcross < 160f) { strandStep *= 2; pointStep *= 2; }
         else if (pixelsAcross < 320f && level != HairQualityLevel.High) pointStep *= 2;
         var (strands, points) = FrelmRaster.StrandShape(type);
-        if (type >= 2) pointStep *= strandStep; // one strand per record: trade points instead
-        return new HairDetail(Math.Clamp(strandStep, 1, strands), Math.Clamp(pointStep, 1, Math.Max(1, points / 4)));
+        if (type >= 2)
+        {
+            pointStep *= strandStep; // one strand per record: trade points instead
+            strandStep = 1;
+        }
+        strandStep = Math.Min(strandStep, strands);
+        int most = strands * FrelmRaster.MaxRecordStep;
+        long total = (long)Math.Max(records, 0) * strands;
+        while (total > (long)StrandBudget(level) * strandStep && strandStep < most) strandStep *= 2;
+        return new HairDetail(strandStep, Math.Clamp(pointStep, 1, Math.Max(1, points / 4)));
     }
 }

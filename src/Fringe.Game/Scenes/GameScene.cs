@@ -126,8 +126,10 @@ public static class GameScene
     private static Transform Salon()
     {
         var room = new GameObject("Salon").Transform;
-        SalonProps.Create(SalonProps.Floor(), room);
-        GameObject wall = SalonProps.Create(SalonProps.BackWall(), room);
+        // Floor and wall only receive shadows: nothing stands behind them, and left out of the
+        // shadow map they no longer stretch its fit over the whole room.
+        SalonProps.Create(SalonProps.Floor(), room, castShadows: false);
+        GameObject wall = SalonProps.Create(SalonProps.BackWall(), room, castShadows: false);
         wall.Transform.LocalPosition = Layout.Wall;
         GameObject mirror = SalonProps.Create(SalonProps.MirrorFrame(), room);
         mirror.Transform.LocalPosition = Layout.Mirror;

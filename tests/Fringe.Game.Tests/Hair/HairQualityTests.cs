@@ -101,4 +101,23 @@ public class HairQualityTests
         Assert.True(far.StrandStep * far.PointStep >= near.StrandStep * near.PointStep);
         if (level == HairQualityLevel.High) Assert.Equal(HairDetail.Full, near);
     }
+
+    [Theory]
+    [InlineData(HairQualityLevel.Medium, 1, 13_000)]
+    [InlineData(HairQualityLevel.Low, 1, 13_000)]
+    [InlineData(HairQualityLevel.Low, 0, 3_000)]
+    [InlineData(HairQualityLevel.Low, 2, 40_000)]
+    [InlineData(HairQualityLevel.Low, 1, 10_000_000)]   // past what the step may reach: the most it may
+    public void A_layer_past_the_strand_budget_draws_every_nth_strand_across_records(HairQualityLevel level, int type, int records)
+    {
+        var (strands, _) = FrelmRaster.StrandShape(type);
+        HairDetail d = HairQuality.DetailFor(level, type, 600f, records);
+        Assert.True((d.StrandStep & (d.StrandStep - 1)) == 0, $"step {d.StrandStep} is a power of two");
+        Assert.InRange(d.StrandStep, 1, strands * FrelmRaster.MaxRecordStep);
+        var (perRecord, recordStep) = FrelmRaster.StrandSubset(strands, d.StrandStep);
+        long drawn = (long)perRecord * ((records + recordStep - 1) / recordStep);
+        if (d.StrandStep < strands * FrelmRaster.MaxRecordStep) Assert.InRange(drawn, 1, HairQuality.StrandBudget(level));
+        // No more is dropped than the budget asks for.
+        Assert.True(drawn * 2 > HairQuality.StrandBudget(level) || d.StrandStep <= HairQuality.DetailFor(level, type, 600f).StrandStep);
+    }
 }

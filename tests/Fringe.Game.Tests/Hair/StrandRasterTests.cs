@@ -21,12 +21,13 @@ public class StrandRasterTests
     {
         public readonly List<(GraphicsBuffer State, GraphicsBuffer Records, int Count)> Layers = new();
         public GraphicsBuffer? Guides;
+        public HairDetail Detail = HairDetail.Full;
 
         protected override void LateUpdate()
         {
             var raster = GameObject.World.GetService<FrelmRaster>();
             foreach (var (state, records, count) in Layers)
-                raster.Submit(state, records, Guides!, count, 2, HairDetail.Full, new Vector4(0.2f, 0.2f, 0.2f, 1f), 0.5f,
+                raster.Submit(state, records, Guides!, count, 2, Detail, new Vector4(0.2f, 0.2f, 0.2f, 1f), 0.5f,
                     new Bounds(Vector3.Zero, new Vector3(2f)));
         }
 
@@ -257,5 +258,26 @@ public class StrandRasterTests
         Assert.True(open > 700, $"the open face shows {open}");
         Assert.True(underMass < open * 0.7f, $"under the mass of strands {underMass}, open {open}");
         Assert.True(underOne > underMass + 60 && underOne < open, $"under one strand {underOne}, under the mass {underMass}, open {open}");
+    }
+
+    [Fact]
+    public void A_strand_step_past_the_strands_of_a_record_draws_every_few_records()
+    {
+        // Long strands have one strand per record: every second strand is every second record.
+        using var gpu = HairGpu.Acquire();
+        using var s = new Scene();
+        s.Feeder.Detail = new HairDetail(2, 1);
+        var strands = new Strand[4];
+        for (int i = 0; i < 4; i++)
+            strands[i] = new Strand(new Vector3(-0.3f, -0.15f + i * 0.1f, 0f), new Vector3(0.3f, -0.15f + i * 0.1f, 0f), 0.012f, new Color(1f, 0f, 0f));
+        s.Layer(strands);
+        byte[] px = s.Render(2);
+        for (int i = 0; i < 4; i++)
+        {
+            var (x, y) = s.Pixel(new Vector3(0f, -0.15f + i * 0.1f, 0f));
+            var (r, g, _) = At(px, x, y);
+            if (i % 2 == 0) Assert.True(r > 150 && g < 100, $"strand {i} is drawn: {r},{g}");
+            else Assert.True(g > 200 && r < 60, $"strand {i} is left out: {r},{g}");
+        }
     }
 }

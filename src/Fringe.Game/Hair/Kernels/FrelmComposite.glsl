@@ -1,5 +1,5 @@
 #version 430 core
-// Hair composite: one full-screen triangle turns the rasteriser's hair pixels into colour (the
+// Hair composite: a rectangle over what the hair and its shade can reach turns the rasteriser's hair pixels into colour (the
 // weighted mean of the front layers) and opacity (from the summed optical depth), blended
 // premultiplied over the scene.
 #include "Fringe.glsl"
@@ -11,18 +11,23 @@
 #pragma cull off
 #pragma queue 2450
 
+uniform vec4 _ScreenRect;     // viewport pixels x0, y0, x1, y1 (exclusive) the hair and its shade may reach
+uniform vec4 _Viewport;       // x, y, width, height of the camera's viewport in the target
+
 #ifdef VERTEX
 void main()
 {
-    vec2 p = vec2(float((gl_VertexID << 1) & 2), float(gl_VertexID & 2));
-    gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0);
+    // Two triangles over _ScreenRect: corners 0 1 2, 2 1 3 of the rectangle.
+    const int corner[6] = int[6](0, 1, 2, 2, 1, 3);
+    int c = corner[gl_VertexID];
+    vec2 p = vec2((c & 1) == 0 ? _ScreenRect.x : _ScreenRect.z, (c & 2) == 0 ? _ScreenRect.y : _ScreenRect.w);
+    gl_Position = vec4(p / _Viewport.zw * 2.0 - 1.0, 0.0, 1.0);
 }
 #endif
 
 #ifdef FRAGMENT
 layout(std430) readonly buffer _HairPixels { uint pix[]; };
 uniform vec4 _CompositeRect;  // hair pixels x0, y0, x1, y1 (exclusive) the hair may cover
-uniform vec4 _Viewport;       // x, y, width, height of the camera's viewport in the target
 uniform vec4 _HairSize;       // hair pixels across, up; viewport pixels per hair pixel; occluder bias
 uniform vec4 _DepthRange;     // near, far
 uniform sampler2D _SceneDepth;

@@ -80,7 +80,7 @@ uniform float _LayerDepth;    // distance behind the nearest hair over which wei
 uniform uint _RecordCount;
 uniform uint _Strands;        // per record, and points per strand, of the layer's type
 uniform uint _Points;
-uniform uint _StrandStep;     // level of detail: every n-th strand (1, 2 or 4), drawn n times as wide
+uniform uint _StrandStep;     // level of detail: every n-th strand (a power of two), drawn wider
 uniform uint _PointStep;      // every n-th point
 uniform float _WidthScale;
 uniform vec4 _SpecColor;
@@ -219,12 +219,17 @@ void main()
     float width0 = length(e0 - l0), width1 = length(e1 - l1);
     if (width0 + width1 <= 0.0) return;   // a removed card
 #else
-    uint strands = (_Strands + _StrandStep - 1u) / _StrandStep;
+    // Every _StrandStep-th strand: within a record while the step is at most its strands, then
+    // also every (step / strands)-th record.
+    uint strandStep = min(_StrandStep, _Strands);
+    uint recordStep = max(_StrandStep / _Strands, 1u);
+    uint strands = (_Strands + strandStep - 1u) / strandStep;
     uint perRecord = segs * strands;
-    uint r = gid / perRecord;
+    uint k = gid / perRecord;
+    uint r = k * recordStep;
     if (r >= _RecordCount) return;
-    uint rest = gid - r * perRecord;
-    uint s = (rest / segs) * _StrandStep + r % _StrandStep;
+    uint rest = gid - k * perRecord;
+    uint s = (rest / segs) * strandStep + k % strandStep;
     uint seg = rest % segs;
     uint base = r * STRAND_STATE_UINTS;
     if (floatBitsToUint(strandState[base + 290u]) == 0u) return;

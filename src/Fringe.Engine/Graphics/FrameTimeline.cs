@@ -1,0 +1,47 @@
+using System.Diagnostics;
+
+namespace Fringe.Engine.Graphics;
+
+/// <summary>
+/// Where a frame's time goes, for benchmarks: while <see cref="Enabled"/>, each <see cref="Mark"/>
+/// waits for the device to finish and charges the time since the previous mark to its name.
+/// Off (the default) a mark costs one branch. Waiting for the device makes frames slower as a
+/// whole, so only the shares are meaningful.
+/// </summary>
+public static class FrameTimeline
+{
+    public static bool Enabled;
+
+    private static long _last;
+    private static readonly Dictionary<string, double> Sums = new();
+    private static readonly List<string> Order = new();
+
+    /// <summary>Charges the time since the last mark (device work included) to <paramref name="name"/>.</summary>
+    public static void Mark(string name)
+    {
+        if (!Enabled) return;
+        if (GraphicsDevice.Current is { IsDisposed: false } d) d.Gl.Finish();
+        long now = Stopwatch.GetTimestamp();
+        if (_last != 0)
+        {
+            double ms = Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
+            if (!Sums.TryAdd(name, ms)) Sums[name] += ms;
+            if (!Order.Contains(name)) Order.Add(name);
+        }
+        _last = now;
+    }
+
+    /// <summary>Forgets what was measured; the next mark starts a new span.</summary>
+    public static void Reset()
+    {
+        Sums.Clear();
+        Order.Clear();
+        _last = 0;
+    }
+
+    /// <summary>Each name's time per frame over <paramref name="frames"/> frames, in the order first marked.</summary>
+    public static IEnumerable<(string Name, double MsPerFrame)> PerFrame(int frames)
+    {
+        foreach (string n in Order) yield return (n, Sums[n] / Math.Max(frames, 1));
+    }
+}
