@@ -136,6 +136,8 @@ public sealed class WalkingCharacter : Behaviour, ICharacter
             made = ObjectPool.Instance.Pick(model, Transform.Position, Transform.Rotation, Transform);
             made.Transform.LocalPosition = Vector3.Zero;
             made.Transform.LocalRotation = Quaternion.Identity;
+            // A pooled instance may have been restyled to another look while worn: dress it as its own.
+            model.Restyle(made, model);
         }
         _model = made;
         _modelTemplate = model;

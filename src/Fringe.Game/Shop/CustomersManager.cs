@@ -1,6 +1,8 @@
 using System.Numerics;
 using Fringe.Engine.Core;
 using Fringe.Engine.Mathematics;
+using Fringe.Engine.Graphics;
+using Fringe.Framework.Characters;
 using Fringe.Framework.Events;
 using Fringe.Framework.Pooling;
 
@@ -35,6 +37,9 @@ public sealed class CustomersManager : Behaviour
     /// <summary>Where a saved customer may stand; a saved line outside it is dropped. None: anywhere finite.</summary>
     public Bounds? restoreArea;
 
+    /// <summary>Customers built, dressed and made ready to draw before the shop opens: the most ever out at once.</summary>
+    public int prewarm;
+
     private float _lastCustomerSpawn;
     private int _spawnCount;
     private readonly Action<GameObject?> _onGotSeat;
@@ -55,7 +60,24 @@ public sealed class CustomersManager : Behaviour
         EventDispatcher events = EventDispatcher.Instance;
         events.Subscribe(ShopEvents.OnCustomerGotSeat, _onGotSeat);
         events.Subscribe(ShopEvents.IdleScheduleToClose, _onClosing);
+        Prewarm();
         LoadCustomers();
+    }
+
+    // Every pooled customer wears a model and has its skinning buffers before play, so a busy shop
+    // makes no people and no GPU objects; looks are dealt in turn here, drawn at random on each visit.
+    private void Prewarm()
+    {
+        if (customerTemplate == null || prewarm <= 0) return;
+        int dealt = 0;
+        ObjectPool.Instance.Prewarm(customerTemplate, prewarm, go =>
+        {
+            List<ObjectTemplate>? looks = data?.Customers;
+            if (looks is { Count: > 0 } && go.GetComponent<ICharacter>() is { } character)
+                character.ChangeModel(looks[dealt++ % looks.Count]);
+            if (GraphicsDevice.Current is { IsDisposed: false })
+                foreach (SkinnedMeshRenderer r in go.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true)) r.UpdateSkin(force: true);
+        });
     }
 
     protected override void OnDestroy()
