@@ -74,7 +74,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private static readonly int SceneShadowId = Shader.PropertyToID("_HairShadowStrength");
 
     /// <summary>Texels across the hair's light map (HairLight.glsl), 2 uints each.</summary>
-    public const int LightSize = 512;
+    public const int LightSize = 256;
 
     /// <summary>Distance behind the hair nearest the light over which its shade deepens to full.</summary>
     public const float LightFalloff = 0.02f;
@@ -202,11 +202,11 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     }
 
     /// <summary>
-    /// How much wider strands are drawn when only every <paramref name="step"/>-th is: hair is many
+    /// How much wider strands and cards are drawn when only every <paramref name="step"/>-th is: hair is many
     /// layers deep, so coverage holds with much less than the full width the left-out ones had
     /// (the fourth root of the step; wider strands show as flat blocks at the lower resolution).
     /// </summary>
-    public static float WidthScale(bool cards, int step) => cards ? 1f + (step - 1) * 0.25f : MathF.Sqrt(MathF.Sqrt(step));
+    public static float WidthScale(bool cards, int step) => MathF.Sqrt(MathF.Sqrt(step));
 
     /// <summary>Strands per record and points per strand of a strand layer type.</summary>
     public static (int Strands, int Points) StrandShape(int type) => type switch { 0 => (8, 4), 1 => (4, 8), _ => (1, 32) };
@@ -293,7 +293,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
                 {
                     ref Layer l = ref _layers[i];
                     // A sparser set than the one seen: the map only needs where the hair starts.
-                    if (DispatchLayer(cs, ref l, l.Cards ? _lightCardDepthKernel : _lightDepthKernel, SparserStep(l), depth, context)) dispatches++;
+                    if (DispatchLayer(cs, ref l, l.Cards ? _lightCardDepthKernel : _lightDepthKernel, SparserStep(l, SparserStep(l)), depth, context)) dispatches++;
                 }
             }
         }
@@ -339,7 +339,9 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
 
     private static readonly string[] LayerMarks = ["raster: strand front", "raster: strand shade", "raster: card front", "raster: card shade"];
 
-    private static int SparserStep(in Layer l) => Math.Min(l.StrandStep * 2, l.Cards ? 64 : l.Strands * MaxRecordStep);
+    private static int SparserStep(in Layer l) => SparserStep(l, l.StrandStep);
+
+    private static int SparserStep(in Layer l, int step) => Math.Min(step * 2, l.Cards ? 64 : l.Strands * MaxRecordStep);
 
     /// <summary>Most records a strand layer's level of detail passes over for each one drawn.</summary>
     public const int MaxRecordStep = 16;
