@@ -32,6 +32,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private const int GroupsPerRow = 4096;
 
     private static readonly int PixelsId = Shader.PropertyToID("_HairPixels");
+    private static readonly int SceneId = Shader.PropertyToID("_HairScene");
     private static readonly int FrontId = Shader.PropertyToID("_HairFront");
     private static readonly int FrontFromHistoryId = Shader.PropertyToID("_FrontFromHistory");
     private static readonly int RectId = Shader.PropertyToID("_Rect");
@@ -102,6 +103,8 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private Material? _composite;
     // Hair pixels of this frame and of the last one (whose front steady frames reuse).
     private GraphicsBuffer? _pixels, _history;
+    // Distance to the opaque scene per hair pixel, this frame's.
+    private GraphicsBuffer? _scene;
     // Nearest hair to the light per texel, drawn once a frame.
     private GraphicsBuffer? _light;
     private int _lightFrame = -1;
@@ -274,6 +277,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         for (int kernel = 0; kernel < cs.KernelCount; kernel++)
         {
             cs.SetBuffer(kernel, PixelsId, _pixels);
+            cs.SetBuffer(kernel, SceneId, _scene);
             cs.SetBuffer(kernel, FrontId, fromHistory ? _history : _pixels);
             cs.SetBuffer(kernel, LightId, _light);
         }
@@ -301,6 +305,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         cs.SetVector(LightParamsId, _lightParams);
         FrameTimeline.Mark("raster: light map");
 
+        cs.SetTexture(_clearKernel, SceneDepthId, depth);
         cs.Dispatch(_clearKernel, (x1 - x0 + 7) / 8, (y1 - y0 + 7) / 8, 1);
         dispatches++;
         FrameTimeline.Mark("raster: clear");
@@ -486,8 +491,10 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         {
             _pixels?.Release();
             _history?.Release();
+            _scene?.Release();
             _pixels = new GraphicsBuffer(needed, 4);
             _history = new GraphicsBuffer(needed, 4);
+            _scene = new GraphicsBuffer(width * height, 4);
             _historyCamera = null;
         }
         if (_light is not { IsValid: true })
@@ -506,7 +513,8 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         _pixels?.Release();
         _history?.Release();
         _light?.Release();
-        _pixels = _history = _light = null;
+        _scene?.Release();
+        _pixels = _history = _light = _scene = null;
         _historyCamera = null;
         _program?.Release();
         _program = null;
