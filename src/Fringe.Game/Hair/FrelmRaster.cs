@@ -33,6 +33,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
 
     private static readonly int PixelsId = Shader.PropertyToID("_HairPixels");
     private static readonly int SceneId = Shader.PropertyToID("_HairScene");
+    private static readonly int SceneLightId = Shader.PropertyToID("_HairSceneLight");
     private static readonly int FrontId = Shader.PropertyToID("_HairFront");
     private static readonly int FrontFromHistoryId = Shader.PropertyToID("_FrontFromHistory");
     private static readonly int RectId = Shader.PropertyToID("_Rect");
@@ -103,8 +104,8 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private Material? _composite;
     // Hair pixels of this frame and of the last one (whose front steady frames reuse).
     private GraphicsBuffer? _pixels, _history;
-    // Distance to the opaque scene per hair pixel, this frame's.
-    private GraphicsBuffer? _scene;
+    // Distance to the opaque scene per hair pixel, and the light the hair leaves on it, this frame's.
+    private GraphicsBuffer? _scene, _sceneLight;
     // Nearest hair to the light per texel, drawn once a frame.
     private GraphicsBuffer? _light;
     private int _lightFrame = -1;
@@ -278,6 +279,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         {
             cs.SetBuffer(kernel, PixelsId, _pixels);
             cs.SetBuffer(kernel, SceneId, _scene);
+            cs.SetBuffer(kernel, SceneLightId, _sceneLight);
             cs.SetBuffer(kernel, FrontId, fromHistory ? _history : _pixels);
             cs.SetBuffer(kernel, LightId, _light);
         }
@@ -306,6 +308,8 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         FrameTimeline.Mark("raster: light map");
 
         cs.SetTexture(_clearKernel, SceneDepthId, depth);
+        Matrix4x4 inverseVP = Matrix4x4.Invert(context.ViewProjection, out var inv) ? inv : Matrix4x4.Identity;
+        cs.SetMatrix(InvViewProjectionId, inverseVP);
         cs.Dispatch(_clearKernel, (x1 - x0 + 7) / 8, (y1 - y0 + 7) / 8, 1);
         dispatches++;
         FrameTimeline.Mark("raster: clear");
@@ -333,10 +337,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         m.SetVector(HairSizeId, new Vector4(width, height, k, OccluderBias));
         m.SetVector(DepthRangeId, new Vector4(cam.NearClipPlane, cam.FarClipPlane, 0f, 0f));
         m.SetTexture(SceneDepthId, depth);
-        m.SetBuffer(LightId, _light);
-        m.SetMatrix(LightMapId, _lightMap);
-        m.SetVector(LightParamsId, _lightParams);
-        m.SetMatrix(InvViewProjectionId, Matrix4x4.Invert(context.ViewProjection, out var inverse) ? inverse : Matrix4x4.Identity);
+        m.SetBuffer(SceneLightId, _sceneLight);
         m.SetFloat(SceneShadowId, _lightParams.X > 0f ? context.ShadowParams.X * SceneShade : 0f);
         context.DrawProcedural(m, 6);
         FrameTimeline.Mark("raster: composite");
@@ -492,9 +493,11 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
             _pixels?.Release();
             _history?.Release();
             _scene?.Release();
+            _sceneLight?.Release();
             _pixels = new GraphicsBuffer(needed, 4);
             _history = new GraphicsBuffer(needed, 4);
             _scene = new GraphicsBuffer(width * height, 4);
+            _sceneLight = new GraphicsBuffer(width * height, 4);
             _historyCamera = null;
         }
         if (_light is not { IsValid: true })
@@ -514,7 +517,8 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         _history?.Release();
         _light?.Release();
         _scene?.Release();
-        _pixels = _history = _light = _scene = null;
+        _sceneLight?.Release();
+        _pixels = _history = _light = _scene = _sceneLight = null;
         _historyCamera = null;
         _program?.Release();
         _program = null;

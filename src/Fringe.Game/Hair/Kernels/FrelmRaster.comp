@@ -41,6 +41,9 @@ layout(std430) buffer _HairPixels { uint pix[]; };
 // Distance to the opaque scene per hair pixel of the rectangle, made by Clear from the scene's
 // depth: one buffer read per fragment instead of a texture fetch and a division.
 layout(std430) buffer _HairScene { float sceneDist[]; };
+// Light the hair's shade leaves on the opaque scene per hair pixel of the rectangle (1 = all),
+// made by Clear from the light map for the composite: a quarter of the look-ups it would make.
+layout(std430) buffer _HairSceneLight { float sceneLight[]; };
 
 uniform ivec4 _Rect;          // pixels x0, y0, x1, y1 (exclusive) that hair may touch
 uniform ivec2 _TargetSize;    // hair pixels across and up: the viewport's size over _Downscale
@@ -59,15 +62,27 @@ layout(local_size_x = 8, local_size_y = 8) in;
 uniform sampler2D _SceneDepth;
 uniform int _Downscale;
 uniform vec4 _DepthParams;
+uniform mat4 _InvViewProjection;
 void main()
 {
     ivec2 p = _Rect.xy + ivec2(gl_GlobalInvocationID.xy);
     if (p.x >= _Rect.z || p.y >= _Rect.w) return;
     // The scene at the middle of the hair pixel, as a distance from the camera.
-    ivec2 sp = min(p * _Downscale + _Downscale / 2, textureSize(_SceneDepth, 0) - 1);
+    ivec2 size = textureSize(_SceneDepth, 0);
+    ivec2 sp = min(p * _Downscale + _Downscale / 2, size - 1);
     float n = _DepthParams.x, f = _DepthParams.y;
-    float ndc = texelFetch(_SceneDepth, sp, 0).r * 2.0 - 1.0;
-    sceneDist[uint(p.y) * uint(_TargetSize.x) + uint(p.x)] = 2.0 * n * f / ((f + n) - ndc * (f - n));
+    float depth = texelFetch(_SceneDepth, sp, 0).r;
+    float ndc = depth * 2.0 - 1.0;
+    uint i = uint(p.y) * uint(_TargetSize.x) + uint(p.x);
+    sceneDist[i] = 2.0 * n * f / ((f + n) - ndc * (f - n));
+    // The light map is drawn before the clear; where the scene lies (not the sky) it is looked up.
+    float light = 1.0;
+    if (depth < 1.0)
+    {
+        vec4 w = _InvViewProjection * vec4((vec2(sp) + 0.5) / vec2(size) * 2.0 - 1.0, ndc, 1.0);
+        light = hairLightAt(w.xyz / w.w);
+    }
+    sceneLight[i] = light;
     uint o = (uint(p.y) * uint(_TargetSize.x) + uint(p.x)) * HAIR_PIXEL_UINTS;
     pix[o] = 0x7F800000u;
     pix[o + 1u] = 0u; pix[o + 2u] = 0u; pix[o + 3u] = 0u; pix[o + 4u] = 0u; pix[o + 5u] = 0u;
