@@ -267,13 +267,14 @@ public static class ClientModelFactory
         };
         var torsoWeights = DistanceWeights(spine);
 
-        // Hips in trousers, the shirt above (mostly under the cape; it shows at the collar).
+        // Hips in trousers, the shirt above (mostly under the cape; it shows at the collar). Parts
+        // the cape hides, and the legs, get fewer rings: every triangle costs on a software device.
         mb.AddTube((int)ClientBodyPart.Trousers, [new(0, 0.44f, 0f), new(0, 0.53f, -0.005f), new(0, 0.64f, -0.012f)],
-            [new(0.145f * bw, 0.12f), new(0.142f * bw, 0.115f), new(0.14f * bw, 0.11f)], 32, 4, torsoWeights, Vector3.UnitZ, roundStart: true, roundEnd: false);
+            [new(0.145f * bw, 0.12f), new(0.142f * bw, 0.115f), new(0.14f * bw, 0.11f)], 24, 3, torsoWeights, Vector3.UnitZ, roundStart: true, roundEnd: false);
         mb.AddTube((int)ClientBodyPart.Shirt,
             [new(0, 0.60f, -0.01f), new(0, 0.76f, -0.02f), new(0, 0.90f, -0.02f), new(0, 0.96f, -0.018f), new(0, 0.99f, -0.015f)],
             [new(0.141f * bw, 0.111f), new(0.16f * bw, 0.11f), new(0.18f * bw, 0.105f), new(0.12f * bw, 0.08f), new(0.056f, 0.052f)],
-            32, 4, torsoWeights, Vector3.UnitZ, roundStart: false, roundEnd: false);
+            24, 3, torsoWeights, Vector3.UnitZ, roundStart: false, roundEnd: false);
 
         // Neck.
         Vector3 neck = b[ClientBones.NeckIndex], headBone = b[ClientBones.HeadIndex];
@@ -319,9 +320,9 @@ public static class ClientModelFactory
             int toe = left ? ClientBones.LeftToeBaseIndex : ClientBones.RightToeBaseIndex;
             var legWeights = DistanceWeights(new Segment(ClientBones.HipsIndex, b[ClientBones.HipsIndex], b[upLeg]), Seg(upLeg, leg), Seg(leg, foot), Seg(foot, toe));
             mb.AddTube((int)ClientBodyPart.Trousers, [b[upLeg] + new Vector3(0, 0.005f, -0.05f), b[leg] + new Vector3(0, 0, -0.01f), b[foot] + new Vector3(0, 0.02f, 0)],
-                [new(0.075f, 0.072f), new(0.056f, 0.056f), new(0.042f, 0.042f)], 22, 9, legWeights, Vector3.UnitX, roundStart: true, roundEnd: true);
+                [new(0.075f, 0.072f), new(0.056f, 0.056f), new(0.042f, 0.042f)], 16, 5, legWeights, Vector3.UnitX, roundStart: true, roundEnd: true);
             mb.AddEllipsoid((int)ClientBodyPart.Shoes, b[foot] + new Vector3(0, -0.042f, 0.045f), new Vector3(0.046f, 0.036f, 0.092f),
-                Quaternion.Identity, 20, 12, DistanceWeights(Seg(foot, toe), new Segment(toe, b[toe], b[toe] + new Vector3(0, 0, 0.06f))));
+                Quaternion.Identity, 14, 8, DistanceWeights(Seg(foot, toe), new Segment(toe, b[toe], b[toe] + new Vector3(0, 0, 0.06f))));
         }
 
         // Head skin.

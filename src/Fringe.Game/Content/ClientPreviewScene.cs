@@ -138,6 +138,8 @@ public static class ClientPreviewScene
             l.Intensity = 0.85f;
             l.ShadowStrength = 0.45f;
             l.ShadowDistance = 8f;
+            // The map is fitted to what casts (the figures and props, not the room): this is plenty.
+            l.ShadowResolution = 1024;
         });
     }
 }

@@ -32,6 +32,8 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private const int GroupsPerRow = 4096;
 
     private static readonly int PixelsId = Shader.PropertyToID("_HairPixels");
+    private static readonly int SceneId = Shader.PropertyToID("_HairScene");
+    private static readonly int SceneLightId = Shader.PropertyToID("_HairSceneLight");
     private static readonly int FrontId = Shader.PropertyToID("_HairFront");
     private static readonly int FrontFromHistoryId = Shader.PropertyToID("_FrontFromHistory");
     private static readonly int RectId = Shader.PropertyToID("_Rect");
@@ -74,7 +76,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private static readonly int SceneShadowId = Shader.PropertyToID("_HairShadowStrength");
 
     /// <summary>Texels across the hair's light map (HairLight.glsl), 2 uints each.</summary>
-    public const int LightSize = 512;
+    public const int LightSize = 256;
 
     /// <summary>Distance behind the hair nearest the light over which its shade deepens to full.</summary>
     public const float LightFalloff = 0.02f;
@@ -102,6 +104,8 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private Material? _composite;
     // Hair pixels of this frame and of the last one (whose front steady frames reuse).
     private GraphicsBuffer? _pixels, _history;
+    // Distance to the opaque scene per hair pixel, and the light the hair leaves on it, this frame's.
+    private GraphicsBuffer? _scene, _sceneLight;
     // Nearest hair to the light per texel, drawn once a frame.
     private GraphicsBuffer? _light;
     private int _lightFrame = -1;
@@ -202,11 +206,11 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     }
 
     /// <summary>
-    /// How much wider strands are drawn when only every <paramref name="step"/>-th is: hair is many
+    /// How much wider strands and cards are drawn when only every <paramref name="step"/>-th is: hair is many
     /// layers deep, so coverage holds with much less than the full width the left-out ones had
     /// (the fourth root of the step; wider strands show as flat blocks at the lower resolution).
     /// </summary>
-    public static float WidthScale(bool cards, int step) => cards ? 1f + (step - 1) * 0.25f : MathF.Sqrt(MathF.Sqrt(step));
+    public static float WidthScale(bool cards, int step) => MathF.Sqrt(MathF.Sqrt(step));
 
     /// <summary>Strands per record and points per strand of a strand layer type.</summary>
     public static (int Strands, int Points) StrandShape(int type) => type switch { 0 => (8, 4), 1 => (4, 8), _ => (1, 32) };
@@ -274,6 +278,8 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         for (int kernel = 0; kernel < cs.KernelCount; kernel++)
         {
             cs.SetBuffer(kernel, PixelsId, _pixels);
+            cs.SetBuffer(kernel, SceneId, _scene);
+            cs.SetBuffer(kernel, SceneLightId, _sceneLight);
             cs.SetBuffer(kernel, FrontId, fromHistory ? _history : _pixels);
             cs.SetBuffer(kernel, LightId, _light);
         }
@@ -293,7 +299,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
                 {
                     ref Layer l = ref _layers[i];
                     // A sparser set than the one seen: the map only needs where the hair starts.
-                    if (DispatchLayer(cs, ref l, l.Cards ? _lightCardDepthKernel : _lightDepthKernel, SparserStep(l), depth, context)) dispatches++;
+                    if (DispatchLayer(cs, ref l, l.Cards ? _lightCardDepthKernel : _lightDepthKernel, SparserStep(l, SparserStep(l)), depth, context)) dispatches++;
                 }
             }
         }
@@ -301,6 +307,9 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         cs.SetVector(LightParamsId, _lightParams);
         FrameTimeline.Mark("raster: light map");
 
+        cs.SetTexture(_clearKernel, SceneDepthId, depth);
+        Matrix4x4 inverseVP = Matrix4x4.Invert(context.ViewProjection, out var inv) ? inv : Matrix4x4.Identity;
+        cs.SetMatrix(InvViewProjectionId, inverseVP);
         cs.Dispatch(_clearKernel, (x1 - x0 + 7) / 8, (y1 - y0 + 7) / 8, 1);
         dispatches++;
         FrameTimeline.Mark("raster: clear");
@@ -328,10 +337,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         m.SetVector(HairSizeId, new Vector4(width, height, k, OccluderBias));
         m.SetVector(DepthRangeId, new Vector4(cam.NearClipPlane, cam.FarClipPlane, 0f, 0f));
         m.SetTexture(SceneDepthId, depth);
-        m.SetBuffer(LightId, _light);
-        m.SetMatrix(LightMapId, _lightMap);
-        m.SetVector(LightParamsId, _lightParams);
-        m.SetMatrix(InvViewProjectionId, Matrix4x4.Invert(context.ViewProjection, out var inverse) ? inverse : Matrix4x4.Identity);
+        m.SetBuffer(SceneLightId, _sceneLight);
         m.SetFloat(SceneShadowId, _lightParams.X > 0f ? context.ShadowParams.X * SceneShade : 0f);
         context.DrawProcedural(m, 6);
         FrameTimeline.Mark("raster: composite");
@@ -339,7 +345,9 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
 
     private static readonly string[] LayerMarks = ["raster: strand front", "raster: strand shade", "raster: card front", "raster: card shade"];
 
-    private static int SparserStep(in Layer l) => Math.Min(l.StrandStep * 2, l.Cards ? 64 : l.Strands * MaxRecordStep);
+    private static int SparserStep(in Layer l) => SparserStep(l, l.StrandStep);
+
+    private static int SparserStep(in Layer l, int step) => Math.Min(step * 2, l.Cards ? 64 : l.Strands * MaxRecordStep);
 
     /// <summary>Most records a strand layer's level of detail passes over for each one drawn.</summary>
     public const int MaxRecordStep = 16;
@@ -484,8 +492,12 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         {
             _pixels?.Release();
             _history?.Release();
+            _scene?.Release();
+            _sceneLight?.Release();
             _pixels = new GraphicsBuffer(needed, 4);
             _history = new GraphicsBuffer(needed, 4);
+            _scene = new GraphicsBuffer(width * height, 4);
+            _sceneLight = new GraphicsBuffer(width * height, 4);
             _historyCamera = null;
         }
         if (_light is not { IsValid: true })
@@ -504,7 +516,9 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         _pixels?.Release();
         _history?.Release();
         _light?.Release();
-        _pixels = _history = _light = null;
+        _scene?.Release();
+        _sceneLight?.Release();
+        _pixels = _history = _light = _scene = _sceneLight = null;
         _historyCamera = null;
         _program?.Release();
         _program = null;

@@ -6,15 +6,19 @@ namespace Fringe.Game.Hair;
 /// <summary>
 /// The world's hair quality: the drawing path (compute strand rasteriser, or GL triangles behind
 /// <see cref="UseTriangles"/>) and the level of detail of strand layers. The level is, in order:
-/// <see cref="Override"/> (the command line's --quality), the stored setting "hair-quality",
+/// <see cref="Override"/> (the command line's --quality), the player's stored setting "hair-quality",
 /// else a default for the device: a software renderer starts at medium and, over its first frames
 /// of hair, steps down to the level that holds 30 frames per second there (<see cref="NoteFrame"/>),
-/// stored as the choice. Hair far away or small on screen drops detail further.
+/// kept apart as "hair-quality-measured" so a measurement never stands in for the player's own
+/// choice. Hair far away or small on screen drops detail further.
 /// </summary>
 public sealed class HairQuality : IWorldService
 {
     /// <summary>Stored-settings key of the chosen level ("low", "medium" or "high").</summary>
     public const string SettingKey = "hair-quality";
+
+    /// <summary>Stored-settings key of the level the start-up measurement kept on a software renderer.</summary>
+    public const string MeasuredKey = "hair-quality-measured";
 
     private World? _world;
 
@@ -38,15 +42,16 @@ public sealed class HairQuality : IWorldService
 
     /// <summary>
     /// Notes how long the last frame of hair took (<paramref name="seconds"/>, wall clock). While
-    /// no level is given or stored on a software <paramref name="renderer"/>, the median of the
-    /// first frames decides: a level that misses the budget gives way to the one below, and the
-    /// level kept is stored, so later runs start at it. Returns true on the frame it decides.
+    /// no level is given, chosen or measured before on a software <paramref name="renderer"/>, the
+    /// median of the first frames decides: a level that misses the budget gives way to the one
+    /// below, and the level kept is stored as measured, so later runs start at it. Returns true on
+    /// the frame it decides.
     /// </summary>
     public bool NoteFrame(double seconds, string renderer)
     {
         if (_probeDone) return false;
         if (Override != null || _world == null || !IsSoftwareRenderer(renderer)
-            || TryParse(_world.Settings.GetString(SettingKey), out _))
+            || TryParse(_world.Settings.GetString(SettingKey), out _) || TryParse(_world.Settings.GetString(MeasuredKey), out _))
         {
             _probeDone = true;
             return false;
@@ -58,7 +63,7 @@ public sealed class HairQuality : IWorldService
         Array.Sort(_probe);
         double median = _probe[ProbeFrames / 2];
         HairQualityLevel level = Adapted(DefaultFor(renderer), median);
-        Store(level);
+        _world.Settings.SetString(MeasuredKey, Name(level));
         Log.Info($"FRELM: hair frames took {median * 1e3:F0} ms at {Name(DefaultFor(renderer))} quality; {Name(level)} is kept (--quality overrides)");
         return true;
     }
@@ -74,6 +79,7 @@ public sealed class HairQuality : IWorldService
         {
             if (Override is { } o) return o;
             if (_world != null && TryParse(_world.Settings.GetString(SettingKey), out var stored)) return stored;
+            if (_world != null && TryParse(_world.Settings.GetString(MeasuredKey), out var measured)) return measured;
             return DefaultFor(GraphicsDevice.Current is { IsDisposed: false } d ? d.Host.Renderer : "");
         }
     }

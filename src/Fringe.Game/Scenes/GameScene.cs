@@ -223,6 +223,8 @@ public static class GameScene
             l.Intensity = 0.9f;
             l.ShadowStrength = 0.4f;
             l.ShadowDistance = 6f;
+            // The map is fitted to what casts (the figures and props, not the room): this is plenty.
+            l.ShadowResolution = 1024;
         });
     }
 

@@ -65,8 +65,25 @@ public class HairQualityTests
             // A slow first frame (shaders being built) must not count.
             if (quality.NoteFrame(i == 0 ? 2.0 : seconds, renderer)) decidedAt = i;
         }
-        Assert.Equal(kept ?? "", t.World.Settings.GetString(HairQuality.SettingKey));
+        // The measurement is kept apart: the player's own setting is never written by it.
+        Assert.Equal(stored ?? "", t.World.Settings.GetString(HairQuality.SettingKey));
+        Assert.Equal(stored == null ? kept ?? "" : "", t.World.Settings.GetString(HairQuality.MeasuredKey));
         Assert.Equal(kept != null && stored == null ? HairQuality.ProbeSkip + HairQuality.ProbeFrames - 1 : -1, decidedAt);
+        if (kept != null) Assert.Equal(kept, HairQuality.Name(quality.Level));
+    }
+
+    [Fact]
+    public void A_measured_level_gives_way_to_the_players_choice_and_is_not_measured_again()
+    {
+        using var t = new TestWorld();
+        t.World.Settings.SetString(HairQuality.MeasuredKey, "low");
+        var quality = t.World.GetService<HairQuality>();
+        Assert.Equal(HairQualityLevel.Low, quality.Level);
+        for (int i = 0; i < HairQuality.ProbeSkip + HairQuality.ProbeFrames + 2; i++)
+            Assert.False(quality.NoteFrame(0.001, "llvmpipe"));
+        quality.Store(HairQualityLevel.High);
+        Assert.Equal(HairQualityLevel.High, quality.Level);
+        Assert.Equal("low", t.World.Settings.GetString(HairQuality.MeasuredKey));
     }
 
     [Fact]

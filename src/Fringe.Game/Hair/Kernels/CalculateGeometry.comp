@@ -79,18 +79,41 @@ struct Frame
     vec3 o1, o2, o3;   // guide points relative to the root
 };
 
-Frame frameAt(uvec3 tri, vec2 ab)
+// The guides of a record's three triangle vertices, read once for all its strands: roots, guide
+// points relative to them, normals and tangents.
+struct TriGuides
+{
+    vec3 r[3], o1[3], o2[3], o3[3], n[3], t[3];
+};
+
+TriGuides triGuides(uvec3 tri)
+{
+    TriGuides g;
+    for (int k = 0; k < 3; k++)
+    {
+        uint v = tri[k];
+        vec3 r = guide3(v, GUIDE_P0);
+        g.r[k] = r;
+        g.o1[k] = guide3(v, GUIDE_P1) - r;
+        g.o2[k] = guide3(v, GUIDE_P2) - r;
+        g.o3[k] = guide3(v, GUIDE_P3) - r;
+        g.n[k] = guide3(v, GUIDE_N0);
+        g.t[k] = guide3(v, GUIDE_TANG);
+    }
+    return g;
+}
+
+Frame frameAt(in TriGuides g, vec2 ab)
 {
     vec3 w = rootWeights(ab);
     Frame f;
-    vec3 r0 = guide3(tri.x, GUIDE_P0), r1 = guide3(tri.y, GUIDE_P0), r2 = guide3(tri.z, GUIDE_P0);
-    f.root = w.x * r0 + w.y * r1 + w.z * r2;
-    f.o1 = w.x * (guide3(tri.x, GUIDE_P1) - r0) + w.y * (guide3(tri.y, GUIDE_P1) - r1) + w.z * (guide3(tri.z, GUIDE_P1) - r2);
-    f.o2 = w.x * (guide3(tri.x, GUIDE_P2) - r0) + w.y * (guide3(tri.y, GUIDE_P2) - r1) + w.z * (guide3(tri.z, GUIDE_P2) - r2);
-    f.o3 = w.x * (guide3(tri.x, GUIDE_P3) - r0) + w.y * (guide3(tri.y, GUIDE_P3) - r1) + w.z * (guide3(tri.z, GUIDE_P3) - r2);
-    vec3 n = w.x * guide3(tri.x, GUIDE_N0) + w.y * guide3(tri.y, GUIDE_N0) + w.z * guide3(tri.z, GUIDE_N0);
+    f.root = w.x * g.r[0] + w.y * g.r[1] + w.z * g.r[2];
+    f.o1 = w.x * g.o1[0] + w.y * g.o1[1] + w.z * g.o1[2];
+    f.o2 = w.x * g.o2[0] + w.y * g.o2[1] + w.z * g.o2[2];
+    f.o3 = w.x * g.o3[0] + w.y * g.o3[1] + w.z * g.o3[2];
+    vec3 n = w.x * g.n[0] + w.y * g.n[1] + w.z * g.n[2];
     f.n = normalize(n + vec3(0.0, 1e-6, 0.0));
-    vec3 t = w.x * guide3(tri.x, GUIDE_TANG) + w.y * guide3(tri.y, GUIDE_TANG) + w.z * guide3(tri.z, GUIDE_TANG);
+    vec3 t = w.x * g.t[0] + w.y * g.t[1] + w.z * g.t[2];
     t -= f.n * dot(t, f.n);
     if (dot(t, t) < 1e-10) t = abs(f.n.y) < 0.9 ? cross(vec3(0.0, 1.0, 0.0), f.n) : cross(vec3(1.0, 0.0, 0.0), f.n);
     f.t = normalize(t);
@@ -170,6 +193,7 @@ void main()
     float fullLength = len * _CardHeight;
 #endif
 
+    TriGuides tg = triGuides(tri);
 #if defined(KERNEL_StrandMedium)
     vec3 clump = unpackHair(hair[r * 16u + 13u]);
     vec3 curl = unpackHair(hair[r * 16u + 14u]);
@@ -178,7 +202,7 @@ void main()
 
     for (uint s = 0u; s < STRANDS; s++)
     {
-        Frame f = frameAt(tri, rootAB(r, s));
+        Frame f = frameAt(tg, rootAB(r, s));
         uint sseed = hashU(seed + s * 0x9E3779B9u);
         float strandLength = fullLength * (STRANDS > 1u ? 0.82 + 0.3 * hashF(sseed) : 1.0);
         float seg = strandLength / float(POINTS - 1u);
@@ -248,7 +272,7 @@ void main()
     // Clump: the four strands meet towards their tips; frizz scatters them.
     if (clump.z > 0.0 || frizz > 0.0)
     {
-        Frame f0 = frameAt(tri, rootAB(r, 0u));
+        Frame f0 = frameAt(tg, rootAB(r, 0u));
         vec3 offset = (f0.t * (clump.x * 2.0 - 1.0) + f0.b * (clump.y * 2.0 - 1.0)) * fullLength * 0.25;
         for (uint j = 1u; j < POINTS; j++)
         {
@@ -289,7 +313,7 @@ void main()
     int sets = clamp(_ActiveUvSetsCount, 1, 8);
     vec4 rect = _UvSets[min(int(extra.x * float(sets)), sets - 1)];
     uint v0 = (_InitHairCount + r) * 64u;
-    Frame f = frameAt(tri, rootAB(r, 0u));
+    Frame f = frameAt(tg, rootAB(r, 0u));
     vec3 c0 = hairColor(hair[r * 16u + 3u]), c1 = hairColor(hair[r * 16u + 4u]), c2 = hairColor(hair[r * 16u + 5u]);
     vec2 nEnc = octEncode(f.n);
     float widthScale = 0.8 + 0.4 * hashF(seed);

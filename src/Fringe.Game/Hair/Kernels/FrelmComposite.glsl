@@ -4,7 +4,6 @@
 // premultiplied over the scene.
 #include "Fringe.glsl"
 #include "HairLayout.glsl"
-#include "HairLight.glsl"
 #pragma blend premultiplied
 #pragma zwrite off
 #pragma ztest always
@@ -31,18 +30,18 @@ uniform vec4 _CompositeRect;  // hair pixels x0, y0, x1, y1 (exclusive) the hair
 uniform vec4 _HairSize;       // hair pixels across, up; viewport pixels per hair pixel; occluder bias
 uniform vec4 _DepthRange;     // near, far
 uniform sampler2D _SceneDepth;
-uniform mat4 _InvViewProjection;
 uniform float _HairShadowStrength;  // how dark the hair's shade makes the opaque scene (0: not at all)
 out vec4 o_Color;
 
-// Light the hair leaves on the opaque scene at viewport point p (1 = all): its world point is
-// found from the depth and looked up in the hair's light map.
-float sceneLight(vec2 p, float windowDepth)
+// Light the hair leaves on the opaque scene at hair pixel p (1 = all), as the rasteriser's clear
+// looked it up in the hair's light map.
+layout(std430) readonly buffer _HairSceneLight { float sceneLight[]; };
+
+float sceneLightAt(ivec2 p)
 {
-    if (_HairShadowStrength <= 0.0 || windowDepth >= 1.0) return 1.0;
-    vec2 ndc = p / _Viewport.zw * 2.0 - 1.0;
-    vec4 w = _InvViewProjection * vec4(ndc, windowDepth * 2.0 - 1.0, 1.0);
-    return mix(1.0 - _HairShadowStrength, 1.0, hairLightAt(w.xyz / w.w));
+    ivec4 r = ivec4(_CompositeRect);
+    if (p.x < r.x || p.y < r.y || p.x >= r.z || p.y >= r.w) return 1.0;
+    return sceneLight[uint(p.y) * uint(_HairSize.x) + uint(p.x)];
 }
 
 // Premultiplied colour and opacity of hair pixel p, nothing outside the rectangle or where the
@@ -68,7 +67,12 @@ void main()
     float depth = texelFetch(_SceneDepth, ivec2(p), 0).r;
     float k = _HairSize.z;
     vec4 c;
-    if (k <= 1.0) c = hairAt(ivec2(p), 1e30);
+    float light;
+    if (k <= 1.0)
+    {
+        c = hairAt(ivec2(p), 1e30);
+        light = sceneLightAt(ivec2(p));
+    }
     else
     {
         // Hair drawn at a lower resolution: a bilinear blend of the four nearest hair pixels, each
@@ -80,9 +84,11 @@ void main()
         vec2 t = q - vec2(b);
         c = mix(mix(hairAt(b, scene), hairAt(b + ivec2(1, 0), scene), t.x),
                 mix(hairAt(b + ivec2(0, 1), scene), hairAt(b + ivec2(1, 1), scene), t.x), t.y);
+        light = mix(mix(sceneLightAt(b), sceneLightAt(b + ivec2(1, 0)), t.x),
+                    mix(sceneLightAt(b + ivec2(0, 1)), sceneLightAt(b + ivec2(1, 1)), t.x), t.y);
     }
     // Premultiplied over the scene, which is darkened where the hair shades it.
-    float a = 1.0 - (1.0 - c.a) * sceneLight(p, depth);
+    float a = 1.0 - (1.0 - c.a) * mix(1.0 - _HairShadowStrength, 1.0, light);
     if (a <= 0.0) discard;
     o_Color = vec4(c.rgb, a);
 }

@@ -38,6 +38,12 @@
 #include "HairLight.glsl"
 
 layout(std430) buffer _HairPixels { uint pix[]; };
+// Distance to the opaque scene per hair pixel of the rectangle, made by Clear from the scene's
+// depth: one buffer read per fragment instead of a texture fetch and a division.
+layout(std430) buffer _HairScene { float sceneDist[]; };
+// Light the hair's shade leaves on the opaque scene per hair pixel of the rectangle (1 = all),
+// made by Clear from the light map for the composite: a quarter of the look-ups it would make.
+layout(std430) buffer _HairSceneLight { float sceneLight[]; };
 
 uniform ivec4 _Rect;          // pixels x0, y0, x1, y1 (exclusive) that hair may touch
 uniform ivec2 _TargetSize;    // hair pixels across and up: the viewport's size over _Downscale
@@ -53,10 +59,30 @@ void main()
 }
 #elif defined(KERNEL_Clear)
 layout(local_size_x = 8, local_size_y = 8) in;
+uniform sampler2D _SceneDepth;
+uniform int _Downscale;
+uniform vec4 _DepthParams;
+uniform mat4 _InvViewProjection;
 void main()
 {
     ivec2 p = _Rect.xy + ivec2(gl_GlobalInvocationID.xy);
     if (p.x >= _Rect.z || p.y >= _Rect.w) return;
+    // The scene at the middle of the hair pixel, as a distance from the camera.
+    ivec2 size = textureSize(_SceneDepth, 0);
+    ivec2 sp = min(p * _Downscale + _Downscale / 2, size - 1);
+    float n = _DepthParams.x, f = _DepthParams.y;
+    float depth = texelFetch(_SceneDepth, sp, 0).r;
+    float ndc = depth * 2.0 - 1.0;
+    uint i = uint(p.y) * uint(_TargetSize.x) + uint(p.x);
+    sceneDist[i] = 2.0 * n * f / ((f + n) - ndc * (f - n));
+    // The light map is drawn before the clear; where the scene lies (not the sky) it is looked up.
+    float light = 1.0;
+    if (depth < 1.0)
+    {
+        vec4 w = _InvViewProjection * vec4((vec2(sp) + 0.5) / vec2(size) * 2.0 - 1.0, ndc, 1.0);
+        light = hairLightAt(w.xyz / w.w);
+    }
+    sceneLight[i] = light;
     uint o = (uint(p.y) * uint(_TargetSize.x) + uint(p.x)) * HAIR_PIXEL_UINTS;
     pix[o] = 0x7F800000u;
     pix[o + 1u] = 0u; pix[o + 2u] = 0u; pix[o + 3u] = 0u; pix[o + 4u] = 0u; pix[o + 5u] = 0u;
@@ -112,25 +138,17 @@ const uint OPAQUE_DENSITY = uint(6.0 * HAIR_DENSITY_UNIT);
 vec3 pointPos(uint o) { return vec3(strandState[o], strandState[o + 1u], strandState[o + 2u]); }
 #endif
 
-float viewDistance(float windowDepth)
-{
-    float n = _DepthParams.x, f = _DepthParams.y;
-    float ndc = windowDepth * 2.0 - 1.0;
-    return 2.0 * n * f / ((f + n) - ndc * (f - n));
-}
-
-// Distance to the opaque scene at the middle of hair pixel px.
+// Distance to the opaque scene at the middle of hair pixel px (inside the rectangle).
 float sceneDistance(ivec2 px)
 {
-    ivec2 s = min(px * _Downscale + _Downscale / 2, textureSize(_SceneDepth, 0) - 1);
-    return viewDistance(texelFetch(_SceneDepth, s, 0).r);
+    return sceneDist[uint(px.y) * uint(_TargetSize.x) + uint(px.x)];
 }
 
-// Clearly behind the opaque scene at screen point p (off screen counts as seen).
+// Clearly behind the opaque scene at screen point p (outside the rectangle counts as seen).
 bool hiddenAt(vec2 p, float dist)
 {
     ivec2 px = ivec2(floor(p));
-    if (px.x < 0 || px.y < 0 || px.x >= _TargetSize.x || px.y >= _TargetSize.y) return false;
+    if (px.x < _Rect.x || px.y < _Rect.y || px.x >= _Rect.z || px.y >= _Rect.w) return false;
     return dist > sceneDistance(px) + _DepthParams.w + HIDDEN_MARGIN;
 }
 

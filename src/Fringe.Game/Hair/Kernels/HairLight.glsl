@@ -8,7 +8,7 @@
 #ifndef HAIR_LIGHT_GLSL
 #define HAIR_LIGHT_GLSL
 
-#define HAIR_LIGHT_SIZE 512u
+#define HAIR_LIGHT_SIZE 256u
 #define HAIR_LIGHT_UINTS 2u
 
 layout(std430) buffer _HairLight { uint hairLight[]; };
