@@ -84,16 +84,21 @@ public class ShopSteadyStateTests
         Assert.True(served - servedStart >= 6, $"only {served - servedStart} served");
         Assert.Equal(start, (t.World.ObjectCount, device.DescribeResources()));
 
-        // A person is one skinned body of one submesh: hiding a seated one takes at most its main
-        // and shadow draws away.
+        // A person is one skinned body of one submesh: with the shop standing still, hiding a seated
+        // one takes at most its main and shadow draws away.
         Customer seated = t.World.FindObjectsByType<Customer>().First(c => c.CurrentChair != null);
         SkinnedMeshRenderer[] bodies = seated.GetComponentsInChildren<SkinnedMeshRenderer>();
         Assert.Single(bodies);
         Assert.Equal(1, bodies[0].SharedMesh!.SubMeshCount);
-        t.Step();
+        t.World.Time.TimeScale = 0f;
+        t.Step(3);
         int with = rs.DrawCalls;
         bodies[0].Enabled = false;
         t.Step();
-        Assert.InRange(with - rs.DrawCalls, 1, 2);
+        int without = rs.DrawCalls;
+        bodies[0].Enabled = true;
+        t.Step();
+        Assert.Equal(with, rs.DrawCalls);
+        Assert.InRange(with - without, 1, 2);
     }
 }
