@@ -509,7 +509,10 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     }
 
     /// <summary>uints per hair pixel (HairLayout.glsl).</summary>
-    public const int HairPixelUints = 6;
+    public const int HairPixelUints = 4;
+
+    /// <summary>The word of a hair pixel that holds its summed optical depth, in 1/1024.</summary>
+    public const int DensityWord = 3;
 
     public void Dispose()
     {

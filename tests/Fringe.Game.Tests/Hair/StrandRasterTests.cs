@@ -125,7 +125,7 @@ public class StrandRasterTests
             int across = Size / Downscale;
             var pixels = new uint[across * across * FrelmRaster.HairPixelUints];
             T.World.GetService<FrelmRaster>().Pixels!.GetData(pixels);
-            return 1f - MathF.Exp(-pixels[(y / Downscale * across + x / Downscale) * FrelmRaster.HairPixelUints + 5] / 1024f);
+            return 1f - MathF.Exp(-pixels[(y / Downscale * across + x / Downscale) * FrelmRaster.HairPixelUints + FrelmRaster.DensityWord] / 1024f);
         }
 
         public void Dispose()
@@ -229,6 +229,22 @@ public class StrandRasterTests
         var (x, y) = s.Pixel(new Vector3(x0, 0f, 0.01f));
         var c = At(px, x, y);
         Assert.True(c.R > 200 && c.G < 90 && c.B < 90, $"the mass behind the faint strand shows {c}");
+    }
+
+    [Fact]
+    public void Hundreds_of_strands_on_one_pixel_keep_their_colour()
+    {
+        // Colour sums share words: without a limit, red would carry over into green.
+        using var gpu = HairGpu.Acquire();
+        using var s = new Scene();
+        var red = new Strand[400];
+        for (int i = 0; i < red.Length; i++)
+            red[i] = new Strand(new Vector3(-0.3f, 0f, 0f), new Vector3(0.3f, 0f, 0f), 0.03f, new Color(1f, 0.1f, 0.1f));
+        s.Layer(red);
+        byte[] px = s.Render(2);
+        var (x, y) = s.Pixel(new Vector3(0.05f, 0f, 0f));
+        var c = At(px, x, y);
+        Assert.True(c.R > 150 && c.G < 90 && c.B < 90, $"the pixel shows {c}");
     }
 
     [Theory]

@@ -51,13 +51,14 @@ vec4 hairAt(ivec2 p, float scene)
     ivec4 r = ivec4(_CompositeRect);
     if (p.x < r.x || p.y < r.y || p.x >= r.z || p.y >= r.w) return vec4(0.0);
     uint o = (uint(p.y) * uint(_HairSize.x) + uint(p.x)) * HAIR_PIXEL_UINTS;
-    uint w = pix[o + 4u];
+    uint rg = pix[o + 1u], bw = pix[o + 2u];
+    uint w = bw >> 16;
     if (w == 0u) return vec4(0.0);
     // Only faint hair here has no front (it stays at infinity): it was depth-tested when drawn.
     float front = uintBitsToFloat(pix[o]);
     if (front < 1e30 && front > scene + _HairSize.w) return vec4(0.0);
-    vec3 c = vec3(float(pix[o + 1u]), float(pix[o + 2u]), float(pix[o + 3u])) / (float(w) * HAIR_COLOR_UNITS);
-    float a = 1.0 - exp(-float(pix[o + 5u]) / HAIR_DENSITY_UNIT);
+    vec3 c = vec3(float(rg & 0xFFFFu), float(rg >> 16), float(bw & 0xFFFFu)) / (float(w) * HAIR_COLOR_UNITS);
+    float a = 1.0 - exp(-float(pix[o + 3u]) / HAIR_DENSITY_UNIT);
     return vec4(c * a, a);
 }
 

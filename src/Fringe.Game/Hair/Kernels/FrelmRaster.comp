@@ -85,7 +85,7 @@ void main()
     sceneLight[i] = light;
     uint o = (uint(p.y) * uint(_TargetSize.x) + uint(p.x)) * HAIR_PIXEL_UINTS;
     pix[o] = 0x7F800000u;
-    pix[o + 1u] = 0u; pix[o + 2u] = 0u; pix[o + 3u] = 0u; pix[o + 4u] = 0u; pix[o + 5u] = 0u;
+    pix[o + 1u] = 0u; pix[o + 2u] = 0u; pix[o + 3u] = 0u;
 }
 #else
 layout(local_size_x = 64) in;
@@ -386,15 +386,20 @@ void main()
 #else
                 vec3 c = mix(col0, col1, f);
 #endif
-                // Colour in finer units than the weight, so small weights keep their hue.
-                c = clamp(c, 0.0, 4.0) * (float(wq) * HAIR_COLOR_UNITS);
-                atomicAdd(pix[o + 1u], uint(c.r + 0.5));
-                atomicAdd(pix[o + 2u], uint(c.g + 0.5));
-                atomicAdd(pix[o + 3u], uint(c.b + 0.5));
-                atomicAdd(pix[o + 4u], wq);
+                // Colour in finer units than the weight, so small weights keep their hue; two
+                // sums share each word, so an add is two atomics instead of four.
+                c = clamp(c, 0.0, 2.0) * (float(wq) * HAIR_COLOR_UNITS);
+                uint rg = pix[o + 1u], bw = pix[o + 2u];
+                // A pixel full of front hair stops adding before a sum could carry into its neighbour
+                // (its colour is long settled by then).
+                if (max(max(rg & 0xFFFFu, rg >> 16), max(bw & 0xFFFFu, bw >> 16)) < HAIR_SUM_LIMIT)
+                {
+                    atomicAdd(pix[o + 1u], uint(c.r + 0.5) | (uint(c.g + 0.5) << 16));
+                    atomicAdd(pix[o + 2u], uint(c.b + 0.5) | (wq << 16));
+                }
             }
             // Past full opacity more density changes nothing.
-            if (pix[o + 5u] < OPAQUE_DENSITY) atomicAdd(pix[o + 5u], uint(-log(1.0 - min(a, 0.97)) * HAIR_DENSITY_UNIT + 0.5));
+            if (pix[o + 3u] < OPAQUE_DENSITY) atomicAdd(pix[o + 3u], uint(-log(1.0 - min(a, 0.97)) * HAIR_DENSITY_UNIT + 0.5));
 #endif
         }
     }

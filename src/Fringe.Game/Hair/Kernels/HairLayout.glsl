@@ -29,9 +29,10 @@
 //   position xyz, direction xyz (root to tip), width, colour position (0 root .. 2 tip), shade
 //   uints 288..291: strands per record, points per strand, flags (1 = drawn), random bits
 //
-// Hair pixel (24 bytes, 6 uints), one per pixel of the camera's viewport, row by row from the
-// bottom: 0 nearest hair depth (view distance, float bits), 1-3 red, green, blue (times weight,
-// in HAIR_COLOR_UNITS per weight unit) and 4 weight, in units of 1/HAIR_WEIGHT_UNIT, 5 summed optical depth -log(1 - coverage) in units of
+// Hair pixel (16 bytes, 4 uints), one per hair pixel, row by row from the bottom: 0 nearest hair
+// depth (view distance, float bits); 1 red and green, 2 blue and weight, 16 bits each (low, high):
+// colours times weight in HAIR_COLOR_UNITS per weight unit, weight in units of 1/HAIR_WEIGHT_UNIT,
+// each sum kept under HAIR_SUM_LIMIT; 3 summed optical depth -log(1 - coverage) in units of
 // 1/HAIR_DENSITY_UNIT. Written by the strand rasteriser, read by the hair composite.
 //
 // Card vertex (48 bytes, 12 floats), 64 per card (32 pairs, left then right):
@@ -48,9 +49,10 @@
 #define STRAND_STATE_UINTS 292u
 #define STRAND_POINT_FLOATS 9u
 #define GUIDE_LENGTH 0.12
-#define HAIR_PIXEL_UINTS 6u
-#define HAIR_WEIGHT_UNIT 4096.0
-#define HAIR_COLOR_UNITS 16.0
+#define HAIR_PIXEL_UINTS 4u
+#define HAIR_WEIGHT_UNIT 256.0
+#define HAIR_COLOR_UNITS 2.0
+#define HAIR_SUM_LIMIT 60000u
 #define HAIR_DENSITY_UNIT 1024.0
 
 // Offsets inside one guide-state element.
