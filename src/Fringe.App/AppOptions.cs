@@ -4,11 +4,11 @@ using Fringe.Engine.Platform;
 namespace Fringe.App;
 
 /// <summary>The command line: --scene NAME, --window WxH, --screenshot FILE, --frames N,
-/// --data-dir DIR, --headless, --input FILE, --record FILE, --check-content, --quality low|medium|high, --help, --autoplay, --levels N, --seed N.</summary>
+/// --data-dir DIR, --headless, --input FILE, --record FILE, --check-content, --quality low|medium|high, --hair-triangles, --help, --autoplay, --levels N, --seed N.</summary>
 internal sealed class AppOptions
 {
     public const string Usage =
-        "usage: Fringe [--scene NAME] [--window WxH] [--screenshot FILE] [--frames N] [--data-dir DIR] [--headless] [--input FILE] [--record FILE] [--check-content] [--quality low|medium|high] [--autoplay] [--levels N] [--seed N] [--help]";
+        "usage: Fringe [--scene NAME] [--window WxH] [--screenshot FILE] [--frames N] [--data-dir DIR] [--headless] [--input FILE] [--record FILE] [--check-content] [--quality low|medium|high] [--hair-triangles] [--autoplay] [--levels N] [--seed N] [--help]";
 
     /// <summary>What each option does, printed under <see cref="Usage"/> by --help.</summary>
     public const string OptionsHelp = """
@@ -22,6 +22,7 @@ internal sealed class AppOptions
           --record FILE      write the live pointer and key input into FILE in the same form
           --check-content    check every resource the level catalogue names, print the report and exit
           --quality LEVEL    hair quality low, medium or high for this run (default: the stored choice, else what the device holds at 30 fps)
+          --hair-triangles   draw strand hair as GL triangles instead of with the compute rasteriser
           --autoplay         the game plays itself: a line per finished level, the shop's line at exit
           --levels N         with --autoplay: stop after N finished levels
           --seed N           fix the randomness (default: seeded from the clock)
@@ -38,6 +39,8 @@ internal sealed class AppOptions
     public bool Headless { get; private set; }
     /// <summary>Hair quality for this run, over the stored setting.</summary>
     public Fringe.Game.Hair.HairQualityLevel? Quality { get; private set; }
+    /// <summary>Strand hair through the GL triangle path for this run.</summary>
+    public bool HairTriangles { get; private set; }
     /// <summary>Levels play themselves.</summary>
     public bool Autoplay { get; private set; }
     /// <summary>Finished levels after which the run ends; 0 runs on.</summary>
@@ -115,6 +118,9 @@ internal sealed class AppOptions
                     o.Quality = level;
                     break;
                 }
+                case "--hair-triangles":
+                    o.HairTriangles = true;
+                    break;
                 case "--autoplay":
                     o.Autoplay = true;
                     break;

@@ -82,6 +82,7 @@ public static class Program
         using var world = new World(DataFolder.Resolve(options.DataDir), seed: options.Seed ?? ClockSeed());
         RegisterScenes(world);
         world.GetService<Fringe.Game.Hair.HairQuality>().Override = options.Quality;
+        world.GetService<Fringe.Game.Hair.HairQuality>().UseTriangles = options.HairTriangles;
         GameStart.Boot(world);
         GameSession session = world.GetService<GameSession>();
         session.Autoplay = options.Autoplay;

@@ -5,7 +5,7 @@ public class AppOptionsTests
     [Fact]
     public void ParsesEveryOption()
     {
-        var o = AppOptions.Parse(["--scene", "Game", "--window", "720x1280", "--screenshot", "a.png", "--frames", "30", "--data-dir", "/tmp/x", "--headless", "--quality", "Low"], out var error);
+        var o = AppOptions.Parse(["--scene", "Game", "--window", "720x1280", "--screenshot", "a.png", "--frames", "30", "--data-dir", "/tmp/x", "--headless", "--quality", "Low", "--hair-triangles"], out var error);
         Assert.Null(error);
         Assert.Equal("Game", o!.Scene);
         Assert.Equal((720, 1280), (o.Width, o.Height));
@@ -14,6 +14,8 @@ public class AppOptionsTests
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.True(o.Headless);
         Assert.Equal(Fringe.Game.Hair.HairQualityLevel.Low, o.Quality);
+        Assert.True(o.HairTriangles);
+        Assert.False(AppOptions.Parse([], out _)!.HairTriangles);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed partial class FrelmManager
     }
 
     /// <summary>Strand layer <paramref name="i"/>, its strand state just built: to the rasteriser, or as GL triangles.</summary>
-    private void DrawStrandLayer(int i, layerPropertis props)
+    private void DrawStrandLayer(int i, layerPropertis props, in HairDetail detail)
     {
         GraphicsBuffer state = hairOutBuffer[i]!;
         int count = Math.Min(hairBuffer[i].Count, state.Count);
@@ -42,22 +42,37 @@ public sealed partial class FrelmManager
             return;
         }
         _raster ??= GameObject.World.GetService<FrelmRaster>();
-        HairDetail detail = HairQuality.DetailFor(Quality.Level, props.type, PixelsAcross(), count);
         var spec = new Vector4(FrelmMath.UnpackVectorFromFloat(props.parameter0), 1f);
         _raster.Submit(state, hairBufferToShader[i]!, vertexBufferOutCompute!, count, props.type, detail, spec, props.parameter1, m_meshBound);
     }
 
     /// <summary>Shape layer <paramref name="i"/>'s cards, just written from card slot <paramref name="first"/>, to the rasteriser.</summary>
-    private void DrawCardLayer(int i, layerPropertis props, int first, int count)
+    private void DrawCardLayer(int i, layerPropertis props, int first, int count, in HairDetail detail)
     {
         if (hairVtxOutBuffer is not { IsValid: true }) return;
         _raster ??= GameObject.World.GetService<FrelmRaster>();
-        HairDetail detail = HairQuality.CardDetailFor(Quality.Level, PixelsAcross());
         var spec = new Vector4(FrelmMath.UnpackVectorFromFloat(props.parameter0), 1f);
         _raster.SubmitCards(hairVtxOutBuffer, first, count, hairTexture, detail, spec, props.parameter1, m_meshBound);
     }
 
     private HairQuality Quality => _quality ??= GameObject.World.GetService<HairQuality>();
+
+    /// <summary>Frames every strand is built for after a screen brush last asked (it reads the points of all).</summary>
+    internal const int FullGeometryFrames = 30;
+
+    // Frame up to which geometry builds every strand, and whether the last build did.
+    private long _fullGeometryUntil = long.MinValue;
+    private bool _lastGeometryFull = true;
+
+    /// <summary>
+    /// A screen brush is about to read the strands' points: every strand is built for a while from
+    /// now on, and false is returned while the last build left some out (the stroke waits a frame).
+    /// </summary>
+    private bool ScreenBrushReady()
+    {
+        _fullGeometryUntil = GameObject.World.Time.FrameCount + FullGeometryFrames;
+        return _lastGeometryFull;
+    }
 
     /// <summary>Strand and card layers go through GL triangles (the quality's switch) instead of the rasteriser.</summary>
     private bool UsesTriangles => Quality.UseTriangles;

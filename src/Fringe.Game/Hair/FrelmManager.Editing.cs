@@ -172,6 +172,7 @@ public sealed partial class FrelmManager
         handBrushPos = ray.GetPoint(1f);
         scissorsBrushMat?.SetVector(SCREEN_RATIO, PreviewRatio());
         if (!isMouseDrag || !BrushIsFinite() || !ActiveLayerBuffer(out int layer, out GraphicsBuffer records)) return;
+        if (!ScreenBrushReady()) return;
         ComputeShader cs = EditProgram(ScissorsProgram);
         if (!BindScreenBrush(cs, layer, pointer, camera)) return;
         SetCommon(cs, layer, records, handBrushPos);
@@ -191,10 +192,12 @@ public sealed partial class FrelmManager
         if (isMouseDown)
         {
             initPoint = handBrushPos;
+            ScreenBrushReady();
             return;
         }
         if (!isMouseDrag || Vector3.Distance(handBrushPos, initPoint) <= 0.001f) return;
         if (!BrushIsFinite() || !ActiveLayerBuffer(out int layer, out GraphicsBuffer records)) return;
+        if (!ScreenBrushReady()) return;
         ComputeShader cs = EditProgram(HandProgram);
         if (!BindScreenBrush(cs, layer, pointer, camera)) return;
         SetCommon(cs, layer, records, handBrushPos);

@@ -28,6 +28,7 @@ public sealed partial class FrelmManager
     private static readonly int HairTimeId = Shader.PropertyToID("_HairTime");
 
     private static readonly int HairCountId = Shader.PropertyToID("haircount");
+    private static readonly int BuildStepId = Shader.PropertyToID("_BuildStep");
     private static readonly int GeomHairBufferId = Shader.PropertyToID("_hairBuffer");
     private static readonly int HeightId = Shader.PropertyToID("_Height");
     private static readonly int CardHeightId = Shader.PropertyToID("_CardHeight");
@@ -169,6 +170,12 @@ public sealed partial class FrelmManager
         ComputeShader cs = geometryCompute;
         float scale = ScaleSum;
         bool cardsRasterised = !UsesTriangles;
+        // The rasteriser draws a share of the strands; only that share is built, unless a screen
+        // brush (which reads every strand's points) is at work, or the triangle path draws them all.
+        long frame = GameObject.World.Time.FrameCount;
+        bool full = !cardsRasterised || editModeIsOn || Quality.BuildEveryStrand || frame <= _fullGeometryUntil;
+        _lastGeometryFull = full;
+        float pixelsAcross = cardsRasterised ? PixelsAcross() : float.MaxValue;
         for (int i = 0; i < layerCount && i < hairBufferToShader.Length; i++)
         {
             GraphicsBuffer? records = hairBufferToShader[i];
@@ -176,6 +183,10 @@ public sealed partial class FrelmManager
             if (records is not { IsValid: true }) continue;
             layerPropertis props = layerPropertisList[i];
             int kernel = props.type;
+            HairDetail detail = props.IsShapeLayer
+                ? HairQuality.CardDetailFor(Quality.Level, pixelsAcross)
+                : HairQuality.DetailFor(Quality.Level, props.type, pixelsAcross, records.Count);
+            cs.SetInt(BuildStepId, full ? 1 : detail.StrandStep);
             SetWidthsToMaterial(mat[i], i, true);
             cs.SetInt(HairCountId, records.Count);
             cs.SetFloat(WrapRadiusId, wrapRadius);
@@ -205,8 +216,8 @@ public sealed partial class FrelmManager
             var (gx, gy, gz) = GeometryGroups(records.Count);
             cs.Dispatch(kernel, gx, gy, gz);
             if (FrameTimeline.Enabled) FrameTimeline.Mark($"hair: geometry type {props.type} x{records.Count}");
-            if (!props.IsShapeLayer) DrawStrandLayer(i, props);
-            else if (cardsRasterised) DrawCardLayer(i, props, firstCard, records.Count);
+            if (!props.IsShapeLayer) DrawStrandLayer(i, props, detail);
+            else if (cardsRasterised) DrawCardLayer(i, props, firstCard, records.Count, detail);
         }
         if (cardsRasterised) return;
         if (shapeLayersCountSum < 1 || matAlfa == null || hairVtxOutBuffer == null || geomIndxBuffer == null) return;

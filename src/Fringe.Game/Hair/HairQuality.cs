@@ -25,6 +25,12 @@ public sealed class HairQuality : IWorldService
     /// <summary>Draw strand layers as GL triangles instead of with the compute rasteriser.</summary>
     public bool UseTriangles;
 
+    /// <summary>
+    /// Build every strand's points each frame, not only the share the rasteriser draws (for
+    /// read-backs of the whole strand state; screen brushes ask for it by themselves while in use).
+    /// </summary>
+    public bool BuildEveryStrand;
+
     /// <summary>The level for this run, over the stored setting (null: none given).</summary>
     public HairQualityLevel? Override;
 

@@ -49,11 +49,46 @@ public class HairFrameTests
 
     private static Vector3 Guide(float[] g, int vertex, int offset) => new(g[vertex * 44 + offset], g[vertex * 44 + offset + 1], g[vertex * 44 + offset + 2]);
 
+    [Theory]
+    [InlineData(0, 3000)]   // eight strands a record: a share of each record's
+    [InlineData(1, 3000)]   // four a record, each built for its clump: a share written
+    [InlineData(2, 20000)]  // one a record, past the budget: every few records
+    public void Only_the_strands_the_rasteriser_draws_are_built_until_every_strand_is_asked_for(int type, int count)
+    {
+        using var gpu = HairGpu.Acquire();
+        using var t = new TestWorld();
+        var quality = t.World.GetService<HairQuality>();
+        quality.Override = HairQualityLevel.Low;
+        var f = HairScene.Add(HairScene.StaticHost(), (HairSets.Layer(type), HairSets.Records(count)));
+        t.Step();
+        float[] share = Floats(f.hairOutBuffer[0]!);
+        quality.BuildEveryStrand = true;
+        t.Step();
+        float[] all = Floats(f.hairOutBuffer[0]!);
+        var (strands, points) = FrelmRaster.StrandShape(type);
+        HairDetail detail = HairQuality.DetailFor(HairQualityLevel.Low, type, float.MaxValue, count);
+        var (perRecord, recordStep) = FrelmRaster.StrandSubset(strands, detail.StrandStep);
+        int strandStep = strands / perRecord;
+        Assert.True(detail.StrandStep > 1);
+        int drawnSeen = 0, leftOutSeen = 0;
+        for (int r = 0; r < count; r += 97)
+            for (int s = 0; s < strands; s++)
+            {
+                bool drawn = r % recordStep == 0 && s % strandStep == r % strandStep;
+                int at = r * 292 + s * points * 9 + (points - 1) * 9;   // the tip, which moves the most
+                bool same = share[at] == all[at] && share[at + 1] == all[at + 1] && share[at + 2] == all[at + 2];
+                if (drawn) { Assert.True(same, $"record {r} strand {s} is drawn and built"); drawnSeen++; }
+                else if (!same) leftOutSeen++;
+            }
+        Assert.True(drawnSeen > 0 && leftOutSeen > 0, $"{drawnSeen} drawn strands checked, {leftOutSeen} left out of the first build");
+    }
+
     [Fact]
     public void Every_record_of_a_large_layer_is_built_and_removed_records_are_not()
     {
         using var gpu = HairGpu.Acquire();
         using var t = new TestWorld();
+        t.World.GetService<HairQuality>().BuildEveryStrand = true; // every strand is read back
         var records = HairSets.Records(3000);
         for (int i = 0; i < records.Count; i++)
         {

@@ -309,6 +309,7 @@ public class HairSetFaultTests
     {
         using var gpu = HairGpu.Acquire();
         using var t = new TestWorld();
+        t.World.GetService<HairQuality>().BuildEveryStrand = true; // every strand is read back
         var records = Records(3);
         for (int i = 0; i < records.Count; i++)
         {

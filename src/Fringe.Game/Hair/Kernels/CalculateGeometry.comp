@@ -24,6 +24,9 @@ uniform float _WrapRadius;
 // How much strands bend down under their own weight along their length (from the layer's
 // gravity over its stiffness).
 uniform float _Droop;
+// Level of detail: only what the rasteriser draws at this strand step is built (see FrelmRaster.comp:
+// every (step / strands)-th record, and its strands s with s % step == record % step); 1 builds all.
+uniform uint _BuildStep;
 
 #if defined(KERNEL_StrandShort)
 #define STRANDS 8u
@@ -173,8 +176,10 @@ void main()
     bool drawn = len > 0.004 && tri.x < vc && tri.y < vc && tri.z < vc;
     uint seed = hashU(r * 747796405u + tri.x * 2891336453u + 17u);
     vec3 extra = unpackHair(hair[r * 16u + 15u]);
-
+    uint buildStep = max(_BuildStep, 1u);
 #ifdef STRAND_KERNEL
+    uint strandStep = min(buildStep, STRANDS);
+    if (r % max(buildStep / STRANDS, 1u) != 0u) return;   // a record not drawn: left as it was
     uint base = r * STRAND_STATE_UINTS;
     strandState[base + 288u] = STRANDS;
     strandState[base + 289u] = POINTS;
@@ -183,6 +188,7 @@ void main()
     if (!drawn) return;
     float fullLength = len * _Height;
 #else
+    if (r % buildStep != 0u) return;   // a card not drawn: left as it was
     if (!drawn)
     {
         // A removed card collapses to its root: no area, nothing drawn.
@@ -202,6 +208,10 @@ void main()
 
     for (uint s = 0u; s < STRANDS; s++)
     {
+#if defined(STRAND_KERNEL) && !defined(KERNEL_StrandMedium)
+        // Medium strands build all four for their clump's centre; the others only what is drawn.
+        if (s % strandStep != r % strandStep) continue;
+#endif
         Frame f = frameAt(tg, rootAB(r, s));
         uint sseed = hashU(seed + s * 0x9E3779B9u);
         float strandLength = fullLength * (STRANDS > 1u ? 0.82 + 0.3 * hashF(sseed) : 1.0);
@@ -292,6 +302,7 @@ void main()
 #ifdef STRAND_KERNEL
     for (uint s = 0u; s < STRANDS; s++)
     {
+        if (s % strandStep != r % strandStep) continue;
         float bright = 0.82 + 0.3 * hashF(hashU(seed + s * 0x85EBCA6Bu));
         for (uint j = 0u; j < POINTS; j++)
         {

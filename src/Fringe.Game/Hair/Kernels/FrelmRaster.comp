@@ -247,7 +247,9 @@ void main()
     uint r = k * recordStep;
     if (r >= _RecordCount) return;
     uint rest = gid - k * perRecord;
-    uint s = (rest / segs) * strandStep + k % strandStep;
+    // Chosen from the record, so a sparser set is always a part of a denser one (and the geometry
+    // kernel, which builds only what is drawn, builds it).
+    uint s = (rest / segs) * strandStep + r % strandStep;
     uint seg = rest % segs;
     uint base = r * STRAND_STATE_UINTS;
     if (floatBitsToUint(strandState[base + 290u]) == 0u) return;
