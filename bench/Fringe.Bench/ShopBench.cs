@@ -15,13 +15,15 @@ namespace Fringe.Bench;
 /// maximum, for an hour of shop time, headless on the offscreen device. Reports the frame time
 /// against an empty frame measured in this run, managed bytes per steady frame, live engine objects
 /// and GPU resources at the start and the end, and customers served per minute of shop time. Piles
-/// are collected once a second, as a player would.
+/// are collected once a second, as a player would. With <c>--types</c> it also names the types
+/// behind the bytes.
 /// </summary>
 public static class ShopBench
 {
     public static int Run(string[] args)
     {
         float minutes = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out float m) && m > 0 ? m : 60f;
+        using AllocationTypes? types = args.Contains("--types") ? new AllocationTypes() : null;
         using var host = PlatformHost.Create(new HostOptions { Offscreen = true, Width = 540, Height = 960 });
         using var device = new GraphicsDevice(host);
         double empty = EmptyFrame();
@@ -52,6 +54,7 @@ public static class ShopBench
         float shopStart = world.Time.Time;
         int servedStart = served;
 
+        if (types != null) types.Counting = true;
         var sw = new Stopwatch();
         var times = new List<double>();
         long bytes = 0, churnBytes = 0;
@@ -70,6 +73,7 @@ public static class ShopBench
             if (world.ObjectCount != objects) { churnBytes += made; churnFrames++; }
             counted++;
         }
+        if (types != null) types.Counting = false;
         float shopMinutes = (world.Time.Time - shopStart) / 60f;
         times.Sort();
         double median = times[times.Count / 2];
@@ -82,6 +86,7 @@ public static class ShopBench
         Console.WriteLine($"live objects: {objectsStart} at the start, {world.ObjectCount} at the end");
         Console.WriteLine($"GPU resources: {resourcesStart} at the start; {device.DescribeResources()} at the end");
         Console.WriteLine($"customers served per minute of shop time: {(served - servedStart) / Math.Max(1e-3f, shopMinutes):F2}");
+        types?.Print(Console.Out);
         world.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return 0;

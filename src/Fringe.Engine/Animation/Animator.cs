@@ -39,8 +39,8 @@ public sealed class Animator : Behaviour
 
     private sealed class StateRun
     {
-        public required AnimatorState State;
-        public required string LayerName;
+        public AnimatorState State = null!;
+        public string LayerName = "";
         public float Time;
     }
 
@@ -56,7 +56,7 @@ public sealed class Animator : Behaviour
 
     private sealed class Gesture
     {
-        public required AnimationClip Clip;
+        public AnimationClip Clip = null!;
         public BoneMask? Mask;
         public float Speed, BlendIn, BlendOut, Time, StopAt = float.PositiveInfinity;
     }
@@ -70,6 +70,11 @@ public sealed class Animator : Behaviour
     private readonly List<LayerRun> _layers = new();
     private readonly List<Gesture> _gestures = new();
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    // State runs that ended, kept for the next state change so playing allocates nothing once warm.
+    private readonly Stack<StateRun> _spareRuns = new();
+    private readonly Stack<Gesture> _spareGestures = new();
+    // States made for clips played on a layer, reused when the same clip plays at the same speed again.
+    private readonly List<AnimatorState> _clipStates = new();
     private Vector3[] _pos = [], _scale = [], _posA = [], _scaleA = [], _posB = [], _scaleB = [];
     private Quaternion[] _rot = [], _rotA = [], _rotB = [];
     private float[] _shape = [], _shapeA = [], _shapeB = [];
@@ -176,33 +181,57 @@ public sealed class Animator : Behaviour
         return true;
     }
 
-    private static void Enter(LayerRun run, AnimatorState s, float time, float fade)
+    private void Enter(LayerRun run, AnimatorState s, float time, float fade)
     {
-        var next = new StateRun { State = s, LayerName = run.Name, Time = time };
+        StateRun next = NewRun(s, run.Name, time);
         if (fade > 0f && run.Current != null)
         {
+            Spare(run.Previous);
             run.Previous = run.Current;
             run.Fade = 0f;
             run.FadeDuration = fade;
         }
         else
         {
+            Spare(run.Previous);
+            Spare(run.Current);
             run.Previous = null;
             run.Fade = 1f;
         }
         run.Current = next;
     }
 
+    private StateRun NewRun(AnimatorState state, string layerName, float time)
+    {
+        StateRun r = _spareRuns.Count > 0 ? _spareRuns.Pop() : new StateRun();
+        r.State = state;
+        r.LayerName = layerName;
+        r.Time = time;
+        return r;
+    }
+
+    private void Spare(StateRun? r)
+    {
+        if (r != null) _spareRuns.Push(r);
+    }
+
     private bool FindState(string name, int layer, out int layerIndex, out AnimatorState? state)
     {
-        string stateName = name;
-        string? layerName = null;
+        // Spans, not substrings: playing a state by its full path allocates nothing.
+        ReadOnlySpan<char> stateName = name;
+        ReadOnlySpan<char> layerName = default;
+        bool byLayer = false;
         int dot = name.IndexOf('.');
-        if (dot > 0 && FindLayerByName(name[..dot]) >= 0) { layerName = name[..dot]; stateName = name[(dot + 1)..]; }
+        if (dot > 0 && FindLayerByName(name.AsSpan(0, dot)) >= 0)
+        {
+            layerName = name.AsSpan(0, dot);
+            stateName = name.AsSpan(dot + 1);
+            byLayer = true;
+        }
         for (int i = 0; i < _layers.Count; i++)
         {
             if (layer >= 0 && i != layer) continue;
-            if (layerName != null && _layers[i].Name != layerName) continue;
+            if (byLayer && !layerName.SequenceEqual(_layers[i].Name)) continue;
             AnimatorState? s = _layers[i].Definition?.Find(stateName);
             if (s == null) continue;
             layerIndex = i;
@@ -214,10 +243,10 @@ public sealed class Animator : Behaviour
         return false;
     }
 
-    private int FindLayerByName(string name)
+    private int FindLayerByName(ReadOnlySpan<char> name)
     {
         for (int i = 0; i < _layers.Count; i++)
-            if (_layers[i].Name == name) return i;
+            if (name.SequenceEqual(_layers[i].Name)) return i;
         return -1;
     }
 
@@ -233,8 +262,17 @@ public sealed class Animator : Behaviour
         while (_layers.Count <= layer) _layers.Add(new LayerRun { Name = "Layer " + _layers.Count });
         LayerRun run = _layers[layer];
         run.Mask = mask ?? run.Definition?.Mask;
-        Enter(run, new AnimatorState(clip.Name, clip, speed), 0f, transition);
+        Enter(run, ClipState(clip, speed), 0f, transition);
         FadeWeight(run, layer == 0 ? 1f : weight, transition);
+    }
+
+    private AnimatorState ClipState(AnimationClip clip, float speed)
+    {
+        foreach (AnimatorState s in _clipStates)
+            if (s.Clip == clip && s.Speed == speed && s.Name == clip.Name && s.Transitions.Count == 0) return s;
+        var made = new AnimatorState(clip.Name, clip, speed);
+        _clipStates.Add(made);
+        return made;
     }
 
     /// <summary>Fades a layer back to its own default state and weight (an added layer fades out).</summary>
@@ -269,7 +307,7 @@ public sealed class Animator : Behaviour
         EnsureInit();
         if ((uint)layer >= (uint)_layers.Count || _layers[layer].Current is not { } s) return default;
         float len = s.State.Clip?.Length ?? 1f;
-        return new AnimatorStateInfo(s.State.Name, s.LayerName + "." + s.State.Name, s.Time / len, len, s.State.Speed, s.State.Clip?.Loop ?? false);
+        return new AnimatorStateInfo(s.State.Name, s.State.FullPathIn(s.LayerName), s.Time / len, len, s.State.Speed, s.State.Clip?.Loop ?? false);
     }
 
     /// <summary>Whether a layer is still fading between two states.</summary>
@@ -279,7 +317,15 @@ public sealed class Animator : Behaviour
     public void PlayGesture(AnimationClip clip, BoneMask? mask = null, float speed = 1f, float blendIn = 0.15f, float blendOut = 0.15f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        _gestures.Add(new Gesture { Clip = clip, Mask = mask, Speed = speed <= 0f ? 1f : speed, BlendIn = MathF.Max(0f, blendIn), BlendOut = MathF.Max(0f, blendOut) });
+        Gesture g = _spareGestures.Count > 0 ? _spareGestures.Pop() : new Gesture();
+        g.Clip = clip;
+        g.Mask = mask;
+        g.Speed = speed <= 0f ? 1f : speed;
+        g.BlendIn = MathF.Max(0f, blendIn);
+        g.BlendOut = MathF.Max(0f, blendOut);
+        g.Time = 0f;
+        g.StopAt = float.PositiveInfinity;
+        _gestures.Add(g);
     }
 
     /// <summary>Eases every gesture out from now.</summary>
@@ -292,14 +338,7 @@ public sealed class Animator : Behaviour
     /// <summary>Puts every animated bone back in its rest pose and starts the controller afresh.</summary>
     public void Rebind()
     {
-        for (int i = 0; i < _channels.Count; i++)
-        {
-            Channel c = _channels[i];
-            if (c.Bone.IsDestroyed) continue;
-            c.Bone.LocalPosition = c.RestPosition;
-            c.Bone.LocalRotation = c.RestRotation;
-            c.Bone.LocalScale = c.RestScale;
-        }
+        PoseRest();
         foreach (ShapeChannel s in _shapes)
             if (s.Target is not Component { IsDestroyed: true }) s.Target.SetBlendShapeWeight(s.Index, s.Rest);
         _channels.Clear();
@@ -311,19 +350,89 @@ public sealed class Animator : Behaviour
         ResetStates();
     }
 
+    private void PoseRest()
+    {
+        for (int i = 0; i < _channels.Count; i++)
+        {
+            Channel c = _channels[i];
+            if (c.Bone.IsDestroyed) continue;
+            c.Bone.LocalPosition = c.RestPosition;
+            c.Bone.LocalRotation = c.RestRotation;
+            c.Bone.LocalScale = c.RestScale;
+        }
+    }
+
+    /// <summary>
+    /// Takes the bones' current local poses as their rest poses, for a model whose proportions were
+    /// changed in place. Follow with <see cref="Restart"/>.
+    /// </summary>
+    public void RecaptureRest()
+    {
+        for (int i = 0; i < _channels.Count; i++)
+        {
+            Channel c = _channels[i];
+            if (c.Bone.IsDestroyed) continue;
+            c.RestPosition = c.Bone.LocalPosition;
+            c.RestRotation = c.Bone.LocalRotation;
+            c.RestScale = c.Bone.LocalScale;
+        }
+    }
+
+    /// <summary>
+    /// Starts the controller afresh on the bones already bound: bones back to rest, every layer in its
+    /// default state at its default weight (added layers dropped), parameters at their defaults and
+    /// gestures gone. Unlike <see cref="Rebind"/> it keeps the bindings, so it allocates nothing once warm.
+    /// </summary>
+    public void Restart()
+    {
+        if (!_initialised)
+        {
+            EnsureInit();
+            return;
+        }
+        PoseRest();
+        foreach (Gesture g in _gestures) _spareGestures.Push(g);
+        _gestures.Clear();
+        foreach (LayerRun run in _layers)
+        {
+            Spare(run.Current);
+            Spare(run.Previous);
+        }
+        ResetStates();
+    }
+
+    // Layer runs are reused: the caller has spared or dropped the state runs they held.
     private void ResetStates()
     {
-        _layers.Clear();
         _bools.Clear();
-        if (_controller == null) return;
-        foreach ((string k, bool v) in _controller.Bools) _bools[k] = v;
-        foreach (AnimatorLayer def in _controller.Layers)
+        if (_controller == null)
         {
-            var run = new LayerRun { Definition = def, Name = def.Name, Mask = def.Mask };
-            run.Weight = run.TargetWeight = _layers.Count == 0 ? 1f : MathX.Clamp01(def.Weight);
+            _layers.Clear();
+            return;
+        }
+        foreach ((string k, bool v) in _controller.Bools) _bools[k] = v;
+        List<AnimatorLayer> defs = _controller.Layers;
+        if (_layers.Count > defs.Count) _layers.RemoveRange(defs.Count, _layers.Count - defs.Count);
+        for (int i = 0; i < defs.Count; i++)
+        {
+            AnimatorLayer def = defs[i];
+            LayerRun run;
+            if (i < _layers.Count) run = _layers[i];
+            else
+            {
+                run = new LayerRun { Name = def.Name };
+                _layers.Add(run);
+            }
+            run.Definition = def;
+            run.Name = def.Name;
+            run.Mask = def.Mask;
+            run.Weight = run.TargetWeight = i == 0 ? 1f : MathX.Clamp01(def.Weight);
+            run.WeightSpeed = 0f;
+            run.Fade = 1f;
+            run.FadeDuration = 0f;
+            run.Previous = null;
             AnimatorState? s = def.DefaultState is string d ? def.Find(d) : null;
-            if (s != null) run.Current = new StateRun { State = s, LayerName = def.Name };
-            _layers.Add(run);
+            run.Current = s != null ? NewRun(s, def.Name, 0f) : null;
         }
     }
 
@@ -360,14 +469,22 @@ public sealed class Animator : Behaviour
                 Advance(run.Current, dt, 0f, ref rootDelta, ref rootTurn, root: false);
                 Advance(run.Previous, dt, 0f, ref rootDelta, ref rootTurn, root: false);
             }
-            if (run.Fade >= 1f) run.Previous = null;
+            if (run.Fade >= 1f && run.Previous != null)
+            {
+                Spare(run.Previous);
+                run.Previous = null;
+            }
         }
         for (int g = _gestures.Count - 1; g >= 0; g--)
         {
             Gesture ge = _gestures[g];
             ge.Time += dt * ge.Speed;
             float end = MathF.Min(ge.Clip.Length, ge.StopAt + ge.BlendOut);
-            if (ge.Time >= end) _gestures.RemoveAt(g);
+            if (ge.Time >= end)
+            {
+                _gestures.RemoveAt(g);
+                _spareGestures.Push(ge);
+            }
         }
 
         Pose();

@@ -21,10 +21,12 @@ public sealed class AnimatorLayer
         return s;
     }
 
-    public AnimatorState? Find(string name)
+    public AnimatorState? Find(string name) => Find(name.AsSpan());
+
+    public AnimatorState? Find(ReadOnlySpan<char> name)
     {
         foreach (AnimatorState s in States)
-            if (s.Name == name) return s;
+            if (name.SequenceEqual(s.Name)) return s;
         return null;
     }
 }

@@ -442,8 +442,10 @@ public sealed class World : IDisposable
         foreach (GameObject go in _objects)
         {
             if (!includeInactive && !go.ActiveInHierarchy) continue;
-            foreach (Component c in go.Components)
+            IReadOnlyList<Component> comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                Component c = comps[i];
                 if (c is not T t || c.IsDestroyed) continue;
                 if (!includeInactive && c is Behaviour { Enabled: false }) continue;
                 return t;
@@ -458,8 +460,10 @@ public sealed class World : IDisposable
         foreach (GameObject go in _objects)
         {
             if (!includeInactive && !go.ActiveInHierarchy) continue;
-            foreach (Component c in go.Components)
+            IReadOnlyList<Component> comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                Component c = comps[i];
                 if (c is not T t || c.IsDestroyed) continue;
                 if (!includeInactive && c is Behaviour { Enabled: false }) continue;
                 list.Add(t);

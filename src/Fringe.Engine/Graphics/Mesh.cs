@@ -45,6 +45,15 @@ public sealed class Mesh
     internal MeshGpu? Gpu;
 
     /// <summary>
+    /// Uploads the mesh now, when a device exists, instead of at its first draw: a scene that makes
+    /// its meshes up front then makes no GPU objects while it plays.
+    /// </summary>
+    public void UploadToGpu()
+    {
+        if (GraphicsDevice.Current is { IsDisposed: false }) MeshGpu.Ensure(this);
+    }
+
+    /// <summary>
     /// Positions. Setting a different vertex count drops the per-vertex attributes, skin weights and
     /// blend shapes that no longer fit, and submeshes referring past the end. Bounds follow the
     /// positions.

@@ -28,6 +28,10 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeWeights
     private GraphicsBuffer? _rest, _skin, _deltas, _shapeW, _bones, _out;
     private ComputeShader? _program;
     private uint _vao;
+    // Vertices the buffers hold room for, and the data last written to them: a renderer that
+    // changes to a mesh no bigger refills what it has instead of building anew.
+    private int _capacity;
+    private float[] _restData = [], _skinData = [];
     private Mesh? _builtFor;
     private int _builtVersion = -1;
     private long _skinnedFrame = -1;
@@ -43,6 +47,8 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeWeights
     public Transform? RootBone;
     /// <summary>Skin every frame even when no camera sees the renderer.</summary>
     public bool UpdateWhenOffscreen;
+    /// <summary>Vertices to make room for at least: a later mesh up to this size reuses the GPU buffers.</summary>
+    public int VertexCapacity;
     /// <summary>Bounds in the root bone's space (the renderer's without one); when unset, the mesh's
     /// bounds grown by a quarter, carried by the root bone's bind pose.</summary>
     public Bounds? LocalBounds;
@@ -177,45 +183,52 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeWeights
     private void EnsureBuffers(GraphicsDevice device, Mesh mesh)
     {
         if (_builtFor == mesh && _builtVersion == mesh.Version && _out is { IsValid: true }) return;
-        ReleaseGpu();
-        int n = mesh.VertexCount;
-        _program = SkinningProgram.Shared.Instantiate();
-        var rest = new float[n * 10];
-        var pos = mesh.Vertices;
-        var nor = mesh.HasNormals ? mesh.Normals : null;
-        var tan = mesh.HasTangents ? mesh.Tangents : null;
-        for (int i = 0; i < n; i++)
-        {
-            int r = i * 10;
-            rest[r] = pos[i].X; rest[r + 1] = pos[i].Y; rest[r + 2] = pos[i].Z;
-            var ni = nor != null ? nor[i] : Vector3.UnitY;
-            rest[r + 3] = ni.X; rest[r + 4] = ni.Y; rest[r + 5] = ni.Z;
-            var ti = tan != null ? tan[i] : new Vector4(1, 0, 0, 1);
-            rest[r + 6] = ti.X; rest[r + 7] = ti.Y; rest[r + 8] = ti.Z; rest[r + 9] = ti.W;
-        }
-        _rest = new GraphicsBuffer(n, 40);
-        _rest.SetData(rest);
-        _out = new GraphicsBuffer(n, 40);
-        _out.SetData(rest);
+        if (CanRefill(mesh)) Refill(device, mesh);
+        else Build(device, mesh);
+        _builtFor = mesh;
+        _builtVersion = mesh.Version;
+        _skinnedFrame = -1;
+    }
 
-        _usesBones = Bones.Length > 0 && mesh.HasBoneWeights;
-        _skin = new GraphicsBuffer(_usesBones ? n : 1, 32);
+    private bool CanRefill(Mesh mesh)
+        => _out is { IsValid: true } && _program != null && _vao != 0 && mesh.VertexCount <= _capacity
+            && mesh.BlendShapeCount == 0 && _shapeWeights.Length == 1 && _deltas is { Count: 1 }
+            && (Bones.Length > 0 && mesh.HasBoneWeights) == _usesBones && Math.Max(1, Bones.Length) == _boneMatrices.Length;
+
+    private void Refill(GraphicsDevice device, Mesh mesh)
+    {
+        int n = mesh.VertexCount;
+        FillRest(mesh);
+        _rest!.SetData<float>(_restData.AsSpan(0, n * 10));
+        _out!.SetData<float>(_restData.AsSpan(0, n * 10));
         if (_usesBones)
         {
-            var sw = new float[n * 8];
-            var bw = mesh.BoneWeights;
-            int maxBone = Bones.Length - 1;
-            for (int i = 0; i < n; i++)
-            {
-                var w = bw[i];
-                int k = i * 8;
-                sw[k] = w.Weight0; sw[k + 1] = w.Weight1; sw[k + 2] = w.Weight2; sw[k + 3] = w.Weight3;
-                sw[k + 4] = BitConverter.Int32BitsToSingle(Math.Clamp(w.BoneIndex0, 0, maxBone));
-                sw[k + 5] = BitConverter.Int32BitsToSingle(Math.Clamp(w.BoneIndex1, 0, maxBone));
-                sw[k + 6] = BitConverter.Int32BitsToSingle(Math.Clamp(w.BoneIndex2, 0, maxBone));
-                sw[k + 7] = BitConverter.Int32BitsToSingle(Math.Clamp(w.BoneIndex3, 0, maxBone));
-            }
-            _skin.SetData(sw);
+            FillSkin(mesh);
+            _skin!.SetData<float>(_skinData.AsSpan(0, n * 8));
+        }
+        BindVertexArray(device, mesh);
+    }
+
+    private void Build(GraphicsDevice device, Mesh mesh)
+    {
+        ReleaseGpu();
+        int n = mesh.VertexCount;
+        _capacity = Math.Max(n, VertexCapacity);
+        _program = SkinningProgram.Shared.Instantiate();
+        if (_restData.Length < _capacity * 10) _restData = new float[_capacity * 10];
+        FillRest(mesh);
+        _rest = new GraphicsBuffer(_capacity, 40);
+        _rest.SetData<float>(_restData.AsSpan(0, n * 10));
+        _out = new GraphicsBuffer(_capacity, 40);
+        _out.SetData<float>(_restData.AsSpan(0, n * 10));
+
+        _usesBones = Bones.Length > 0 && mesh.HasBoneWeights;
+        _skin = new GraphicsBuffer(_usesBones ? _capacity : 1, 32);
+        if (_usesBones)
+        {
+            if (_skinData.Length < _capacity * 8) _skinData = new float[_capacity * 8];
+            FillSkin(mesh);
+            _skin.SetData<float>(_skinData.AsSpan(0, n * 8));
         }
         _boneMatrices = new Matrix4x4[Math.Max(1, Bones.Length)];
         _bones = new GraphicsBuffer(_boneMatrices.Length, 64);
@@ -248,16 +261,55 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeWeights
         _program.SetBuffer(0, BonesId, _bones);
         _program.SetBuffer(0, OutId, _out);
 
+        _vao = device.Gl.GenVertexArray();
+        BindVertexArray(device, mesh);
+    }
+
+    private void FillRest(Mesh mesh)
+    {
+        int n = mesh.VertexCount;
+        float[] rest = _restData;
+        var pos = mesh.Vertices;
+        var nor = mesh.HasNormals ? mesh.Normals : null;
+        var tan = mesh.HasTangents ? mesh.Tangents : null;
+        for (int i = 0; i < n; i++)
+        {
+            int r = i * 10;
+            rest[r] = pos[i].X; rest[r + 1] = pos[i].Y; rest[r + 2] = pos[i].Z;
+            var ni = nor != null ? nor[i] : Vector3.UnitY;
+            rest[r + 3] = ni.X; rest[r + 4] = ni.Y; rest[r + 5] = ni.Z;
+            var ti = tan != null ? tan[i] : new Vector4(1, 0, 0, 1);
+            rest[r + 6] = ti.X; rest[r + 7] = ti.Y; rest[r + 8] = ti.Z; rest[r + 9] = ti.W;
+        }
+    }
+
+    private void FillSkin(Mesh mesh)
+    {
+        int n = mesh.VertexCount;
+        float[] sw = _skinData;
+        var bw = mesh.BoneWeights;
+        int maxBone = Bones.Length - 1;
+        for (int i = 0; i < n; i++)
+        {
+            var w = bw[i];
+            int k = i * 8;
+            sw[k] = w.Weight0; sw[k + 1] = w.Weight1; sw[k + 2] = w.Weight2; sw[k + 3] = w.Weight3;
+            sw[k + 4] = BitConverter.Int32BitsToSingle(Math.Clamp(w.BoneIndex0, 0, maxBone));
+            sw[k + 5] = BitConverter.Int32BitsToSingle(Math.Clamp(w.BoneIndex1, 0, maxBone));
+            sw[k + 6] = BitConverter.Int32BitsToSingle(Math.Clamp(w.BoneIndex2, 0, maxBone));
+            sw[k + 7] = BitConverter.Int32BitsToSingle(Math.Clamp(w.BoneIndex3, 0, maxBone));
+        }
+    }
+
+    // Positions, normals and tangents from the skinned output; colours and texture coordinates from the mesh.
+    private void BindVertexArray(GraphicsDevice device, Mesh mesh)
+    {
         var gpu = MeshGpu.Ensure(mesh);
         var gl = device.Gl;
-        _vao = gl.GenVertexArray();
         gl.BindVertexArray(_vao);
-        gpu.BindAttributes(gl, _out.Handle, 0, 40, 12, 40, 24, 40);
+        gpu.BindAttributes(gl, _out!.Handle, 0, 40, 12, 40, 24, 40);
         gl.BindVertexArray(0);
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
-        _builtFor = mesh;
-        _builtVersion = mesh.Version;
-        _skinnedFrame = -1;
     }
 
     private void CheckShape(int index)
@@ -275,6 +327,7 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeWeights
         _program = null;
         if (_vao != 0 && GraphicsDevice.Current is { IsDisposed: false } d) d.Gl.DeleteVertexArray(_vao);
         _vao = 0;
+        _capacity = 0;
         _builtFor = null;
         _builtVersion = -1;
     }

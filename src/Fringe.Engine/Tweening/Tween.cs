@@ -9,7 +9,9 @@ namespace Fringe.Engine.Tweening;
 /// <c>Tween.To(get, set, 1f, 0.3f).SetEase(Ease.OutBack).SetDelay(0.2f).OnComplete(done)</c>.
 /// A tween captures its start value when it starts (after its delay), advances in game time unless
 /// <see cref="SetRealTime"/> is set, and is dropped quietly when its target object is destroyed.
-/// The static members make tweens on the current world's <see cref="TweenRunner"/>.
+/// The static members make tweens on the current world's <see cref="TweenRunner"/>. Overloads taking
+/// a <c>ref Tween? reuse</c> slot restart the tween held there once it has ended, instead of making a
+/// new one, so objects that animate over and over allocate nothing once warm.
 /// </summary>
 public abstract class Tween
 {
@@ -30,6 +32,9 @@ public abstract class Tween
     }
 
     internal TweenRunner? Runner { get; set; }
+
+    /// <summary>On its runner's list: stepped every frame, so not to be restarted yet.</summary>
+    internal bool Listed { get; set; }
 
     /// <summary>The object this tween animates; kills by target and destruction checks use it.</summary>
     public object? Target { get; private set; }
@@ -303,6 +308,26 @@ public abstract class Tween
         _speed = Duration;
     }
 
+    /// <summary>True when this tween has left <paramref name="runner"/>'s list and may start afresh.</summary>
+    internal bool Reusable(TweenRunner runner) => !Listed && Runner == runner;
+
+    /// <summary>Back to the state of a new tween of <paramref name="duration"/>: every option and callback cleared.</summary>
+    private protected void Rearm(float duration)
+    {
+        Duration = CheckTime(duration, nameof(duration));
+        Delay = 0f;
+        _delayLeft = 0f;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        Ease = DefaultEase;
+        RealTime = false;
+        SpeedBased = false;
+        Target = null;
+        _onStart = _onUpdate = _onComplete = null;
+        _elapsed = 0;
+        _started = _finished = _paused = _completed = false;
+    }
+
     private static float CheckTime(float seconds, string name)
         => float.IsFinite(seconds) && seconds >= 0f
             ? seconds
@@ -366,6 +391,29 @@ public abstract class Tween
     /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of game time, or of real time.</summary>
     public static Tween DelayedCall(float seconds, Action action, bool realTime = false)
         => CurrentRunner.Add(new CallTween(action, seconds), null).SetRealTime(realTime);
+
+    /// <summary>
+    /// <see cref="DelayedCall(float, Action, bool)"/> restarting the call held in <paramref name="reuse"/>
+    /// when it has ended; one still pending is left to run and a new one is made.
+    /// </summary>
+    public static Tween DelayedCall(float seconds, Action action, bool realTime, ref Tween? reuse)
+    {
+        TweenRunner runner = CurrentRunner;
+        if (reuse is CallTween c && c.Reusable(runner)) c.Rearm(action, seconds);
+        else c = new CallTween(action, seconds);
+        reuse = runner.Add(c, null).SetRealTime(realTime);
+        return reuse;
+    }
+
+    /// <summary><see cref="Value(float, float, float, Action{float})"/> restarting the tween held in <paramref name="reuse"/> when it has ended.</summary>
+    public static Tween Value(float from, float to, float duration, Action<float> onValue, ref Tween? reuse)
+    {
+        TweenRunner runner = CurrentRunner;
+        if (reuse is ValueTween<float> v && v.Reusable(runner)) v.Rearm(null, onValue, to, duration);
+        else v = ValueTweens.Float(null, onValue, to, duration);
+        reuse = runner.Add(v.From(from), null);
+        return reuse;
+    }
 
     /// <summary>Kills every tween on <paramref name="target"/> (for a game object also those on its components); returns how many.</summary>
     public static int Kill(object? target, bool complete = false) => target == null ? 0 : CurrentRunner.Kill(target, complete);

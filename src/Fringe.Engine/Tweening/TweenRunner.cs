@@ -59,7 +59,11 @@ public sealed class TweenRunner : IWorldService
         for (int r = 0; r < _tweens.Count; r++)
         {
             Tween t = _tweens[r];
-            if (t.IsFinished) continue;
+            if (t.IsFinished)
+            {
+                t.Listed = false;
+                continue;
+            }
             _tweens[w++] = t;
         }
         _tweens.RemoveRange(w, _tweens.Count - w);
@@ -68,6 +72,7 @@ public sealed class TweenRunner : IWorldService
     internal Tween Add(Tween tween, object? target)
     {
         tween.Prepare(this, target);
+        tween.Listed = true;
         _tweens.Add(tween);
         return tween;
     }

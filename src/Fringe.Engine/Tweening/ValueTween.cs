@@ -3,8 +3,8 @@ namespace Fringe.Engine.Tweening;
 /// <summary>A tween of one value read through a getter and written through a setter.</summary>
 internal sealed class ValueTween<T> : Tween
 {
-    private readonly Func<T>? _getter;
-    private readonly Action<T> _setter;
+    private Func<T>? _getter;
+    private Action<T> _setter;
     private readonly Func<T, T, float, T> _interpolate;
     private readonly Func<T, T, float>? _distance;
     private Func<T>? _resolveEnd;
@@ -21,6 +21,19 @@ internal sealed class ValueTween<T> : Tween
         _interpolate = interpolate ?? throw new ArgumentNullException(nameof(interpolate));
         _distance = distance;
         if (getter == null && !_hasFrom) _from = end;
+    }
+
+    /// <summary>Starts over as a new tween to <paramref name="end"/> through the given accessors, same kind of value.</summary>
+    public void Rearm(Func<T>? getter, Action<T> setter, T end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(setter);
+        Rearm(duration);
+        _getter = getter;
+        _setter = setter;
+        _to = end;
+        _from = getter == null ? end : default!;
+        _hasFrom = false;
+        _resolveEnd = null;
     }
 
     /// <summary>Starts from this value instead of reading the getter.</summary>

@@ -18,6 +18,8 @@ public sealed class ActionList : Behaviour
     public readonly CallbackList onFinish = new();
 
     private Coroutine? _run;
+    // The actions of the last run without gaps, reused while the list holds the same ones.
+    private GameAction[] _compact = [];
     private GameAction? _current;
     private int _runId;
     private bool _stopRequested;
@@ -77,7 +79,7 @@ public sealed class ActionList : Behaviour
 
     private IEnumerator Run(GameObject target, Action? onComplete, int id)
     {
-        GameAction[] list = actions.Where(static a => a != null).ToArray()!;
+        GameAction[] list = Compact();
         for (int i = 0; i < list.Length; i++)
         {
             GameAction a = list[i];
@@ -93,6 +95,26 @@ public sealed class ActionList : Behaviour
         EndRun();
         onFinish.Invoke();
         onComplete?.Invoke();
+    }
+
+    private GameAction[] Compact()
+    {
+        int n = 0;
+        foreach (GameAction? a in actions)
+            if (a != null) n++;
+        bool same = n == _compact.Length;
+        for (int i = 0, k = 0; same && i < actions.Count; i++)
+        {
+            if (actions[i] is not { } a) continue;
+            same = ReferenceEquals(_compact[k++], a);
+        }
+        if (same) return _compact;
+        var list = new GameAction[n];
+        for (int i = 0, k = 0; i < actions.Count; i++)
+            if (actions[i] is { } a) list[k++] = a;
+        // A run still holding the old array keeps it; this one gets its own.
+        _compact = list;
+        return list;
     }
 
     protected override void OnDisable()

@@ -12,7 +12,9 @@ namespace Fringe.Framework.Characters;
 /// <see cref="NavigationArea"/>, when there is one) at a steady pace, turns into its direction of
 /// travel, and calls the arrival callback within the stop distance of the target, then turns to the
 /// requested facing. Its model is the first child with an animator; walking sets the animator's
-/// "walk" bool, sitting its "sit" bool.
+/// "walk" bool, sitting its "sit" bool. A change to a model of the worn one's family restyles the
+/// worn model in place; any other comes from the object pool, and a replaced one goes back to it, so
+/// a character that changes its look again and again builds nothing new.
 /// </summary>
 public sealed class WalkingCharacter : Behaviour, ICharacter
 {
@@ -47,6 +49,7 @@ public sealed class WalkingCharacter : Behaviour, ICharacter
     private float _stopDistance;
     private Action? _onArrived;
     private GameObject? _model;
+    private ObjectTemplate? _modelTemplate;
     private Animator? _animator;
     private NavigationArea? _area;
     private WalkingCharacters? _registry;
@@ -124,23 +127,35 @@ public sealed class WalkingCharacter : Behaviour, ICharacter
     {
         ArgumentNullException.ThrowIfNull(model);
         GameObject? old = Model ?? Animator?.GameObject;
-        if (old != null && old != GameObject) Destroy(old);
-        GameObject made = model.Instantiate(Transform);
-        made.Transform.LocalPosition = Vector3.Zero;
-        made.Transform.LocalRotation = Quaternion.Identity;
+        GameObject made;
+        if (old != null && old != GameObject && _modelTemplate != null && model.Restyle(old, _modelTemplate))
+            made = old;
+        else
+        {
+            if (old != null && old != GameObject) PutAway(old, _modelTemplate != null);
+            made = ObjectPool.Instance.Pick(model, Transform.Position, Transform.Rotation, Transform);
+            made.Transform.LocalPosition = Vector3.Zero;
+            made.Transform.LocalRotation = Quaternion.Identity;
+            // A pooled instance may have been restyled to another look while worn: dress it as its own.
+            model.Restyle(made, model);
+        }
         _model = made;
+        _modelTemplate = model;
         _animator = made.GetComponentInChildren<Animator>(includeInactive: true) ?? made.AddComponent<Animator>();
-        if (controller != null) _animator.Controller = controller;
+        // A reused model keeps its bindings and starts its controller afresh.
+        if (controller != null && _animator.Controller != controller) _animator.Controller = controller;
+        else _animator.Restart();
         if (_moving) SetBool(WalkParameter, true);
         return made;
     }
 
-    private static void Destroy(GameObject go)
+    private static void PutAway(GameObject go, bool pooled)
     {
-        // Out of the way at once (the hierarchy is searched again right away), gone at the end of the frame.
+        // Out of the way at once (the hierarchy is searched again right away): a pooled model waits
+        // inactive for its next wearer, any other is gone at the end of the frame.
         go.SetActive(false);
         go.Transform.SetParent(null, worldPositionStays: false);
-        GameObject.Destroy(go);
+        if (!pooled) GameObject.Destroy(go);
     }
 
     /// <summary>Starts the model's animation afresh from the controller's default state.</summary>

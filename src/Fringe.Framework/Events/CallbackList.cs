@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Fringe.Framework.Events;
 
 /// <summary>
@@ -19,9 +21,22 @@ public class CallbackList
 
     public void Invoke()
     {
-        if (_listeners.Count == 0) return;
-        Action[] snapshot = _listeners.ToArray();
-        foreach (Action a in snapshot)
-            if (_listeners.Contains(a)) a();
+        int count = _listeners.Count;
+        if (count == 0) return;
+        // A rented copy: invoking allocates nothing once warm.
+        Action[] snapshot = ArrayPool<Action>.Shared.Rent(count);
+        _listeners.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                Action a = snapshot[i];
+                if (_listeners.Contains(a)) a();
+            }
+        }
+        finally
+        {
+            ArrayPool<Action>.Shared.Return(snapshot, clearArray: true);
+        }
     }
 }

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Fringe.Framework.Events;
 
 /// <summary>A list of callbacks with one argument that scenes attach to a component.</summary>
@@ -15,9 +17,22 @@ public class CallbackList<T>
 
     public void Invoke(T argument)
     {
-        if (_listeners.Count == 0) return;
-        Action<T>[] snapshot = _listeners.ToArray();
-        foreach (Action<T> a in snapshot)
-            if (_listeners.Contains(a)) a(argument);
+        int count = _listeners.Count;
+        if (count == 0) return;
+        // A rented copy: invoking allocates nothing once warm.
+        Action<T>[] snapshot = ArrayPool<Action<T>>.Shared.Rent(count);
+        _listeners.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                Action<T> a = snapshot[i];
+                if (_listeners.Contains(a)) a(argument);
+            }
+        }
+        finally
+        {
+            ArrayPool<Action<T>>.Shared.Return(snapshot, clearArray: true);
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Fringe.Engine.Core;
 
 namespace Fringe.Framework.Events;
@@ -9,13 +10,16 @@ namespace Fringe.Framework.Events;
 /// </summary>
 public sealed class EventDispatcher
 {
-    private sealed class Subscription(Action<GameObject?> handler)
+    // A delivery copies the list into a rented array and calls an entry only while its serial is
+    // still subscribed, so raising and resubscribing allocate nothing once warm.
+    private struct Subscription(Action<GameObject?> handler, long serial)
     {
         public readonly Action<GameObject?> Handler = handler;
-        public bool Active = true;
+        public readonly long Serial = serial;
     }
 
     private readonly Dictionary<string, List<Subscription>> _byName = new(StringComparer.Ordinal);
+    private long _serial;
 
     /// <summary>The current world's dispatcher, created on first use.</summary>
     public static EventDispatcher Instance => World.Require().GetService<EventDispatcher>();
@@ -32,7 +36,7 @@ public sealed class EventDispatcher
             list = new List<Subscription>();
             _byName[name] = list;
         }
-        list.Add(new Subscription(handler));
+        list.Add(new Subscription(handler, ++_serial));
     }
 
     /// <summary>Removes the earliest subscription of an equal handler (same target and method); else nothing.</summary>
@@ -42,7 +46,6 @@ public sealed class EventDispatcher
         for (int i = 0; i < list.Count; i++)
         {
             if (!list[i].Handler.Equals(handler)) continue;
-            list[i].Active = false;
             list.RemoveAt(i);
             return;
         }
@@ -55,8 +58,24 @@ public sealed class EventDispatcher
     {
         ArgumentNullException.ThrowIfNull(name);
         if (!_byName.TryGetValue(name, out List<Subscription>? list) || list.Count == 0) return;
-        Subscription[] snapshot = list.ToArray();
-        foreach (Subscription s in snapshot)
-            if (s.Active) s.Handler(invoker);
+        int count = list.Count;
+        Subscription[] snapshot = ArrayPool<Subscription>.Shared.Rent(count);
+        list.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (StillSubscribed(list, snapshot[i].Serial)) snapshot[i].Handler(invoker);
+        }
+        finally
+        {
+            ArrayPool<Subscription>.Shared.Return(snapshot, clearArray: true);
+        }
+    }
+
+    private static bool StillSubscribed(List<Subscription> list, long serial)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Serial == serial) return true;
+        return false;
     }
 }

@@ -84,13 +84,12 @@ public sealed class NavigationArea : Behaviour
             return false;
         }
         // Walk back from the goal, then keep only the corners the straight line needs.
-        int count = 0;
-        for (int c = goal; c != start; c = _from[c]) count++;
-        var cells = new Vector3[count];
-        int w = count;
-        for (int c = goal; c != start; c = _from[c]) cells[--w] = Center(c, to.Y);
+        List<Vector3> cells = _cells;
+        cells.Clear();
+        for (int c = goal; c != start; c = _from[c]) cells.Add(Center(c, to.Y));
+        cells.Reverse();
         Vector3 anchor = from;
-        for (int j = 0; j < cells.Length - 1; j++)
+        for (int j = 0; j < cells.Count - 1; j++)
         {
             if (LineClear(anchor, cells[j + 1])) continue;
             path.Add(cells[j]);
@@ -118,6 +117,9 @@ public sealed class NavigationArea : Behaviour
         }
         return true;
     }
+
+    // The cells of the last path found, kept so a search allocates nothing once warm.
+    private readonly List<Vector3> _cells = new();
 
     private bool Search(int start, int goal)
     {

@@ -38,8 +38,11 @@ public sealed class ObjectPool
 
     public GameObject Pick(ObjectTemplate template) => Pick(template, Vector3.Zero, Quaternion.Identity);
 
-    /// <summary>Builds instances up front so the first picks cost nothing; they wait inactive.</summary>
-    public void Prewarm(ObjectTemplate template, int count)
+    /// <summary>
+    /// Builds instances up front so the first picks cost nothing; they wait inactive.
+    /// <paramref name="prepare"/> sees each new one, still inactive, to finish it the way play would.
+    /// </summary>
+    public void Prewarm(ObjectTemplate template, int count, Action<GameObject>? prepare = null)
     {
         List<GameObject> list = ListOf(template);
         list.RemoveAll(static g => g.IsDestroyed);
@@ -49,6 +52,7 @@ public sealed class ObjectPool
             go.SetActive(false);
             go.Transform.SetParent(null, worldPositionStays: false);
             list.Add(go);
+            prepare?.Invoke(go);
         }
     }
 

@@ -53,16 +53,27 @@ public sealed class ShopKit
         Barber = new ObjectTemplate("Assistant", BuildBarber);
         TimeBar = new ObjectTemplate("Chair time bar", BuildTimeBar);
         TapSparkle = new ObjectTemplate("Tap sparkle", BuildSparkle);
+        // Customers change looks in place (see ShopPeople.Restyle), so every body has room for the largest.
+        var looks = new List<(ShopPersonLook Look, Mesh Mesh)>();
         for (int i = 0; i < CustomerLooks; i++)
         {
             ShopPersonLook look = ShopPersonLook.Customer(i + 1);
-            Mesh mesh = ShopPeople.BuildMesh(look, "Customer " + i);
-            CustomerModels.Add(new ObjectTemplate("Customer model " + i, p => ShopPeople.Create(look, p, _controller, mesh, _people)));
+            looks.Add((look, ShopPeople.BuildMesh(look, "Customer " + i)));
+        }
+        int room = looks.Max(l => l.Mesh.VertexCount);
+        foreach ((_, Mesh mesh) in looks) mesh.UploadToGpu();
+        for (int i = 0; i < looks.Count; i++)
+        {
+            (ShopPersonLook look, Mesh mesh) = looks[i];
+            Vector3[] rest = ShopPeople.LocalRestPositions(look);
+            CustomerModels.Add(new ObjectTemplate("Customer model " + i, p => ShopPeople.Create(look, p, _controller, mesh, _people, room),
+                ShopPeople.Family, m => ShopPeople.Restyle(m, rest, mesh)));
         }
         for (int i = 0; i < BarberLooks; i++)
         {
             ShopPersonLook look = ShopPersonLook.Barber(i + 1);
             Mesh mesh = ShopPeople.BuildMesh(look, "Barber " + i);
+            mesh.UploadToGpu();
             _barberModels.Add((look, mesh));
         }
     }

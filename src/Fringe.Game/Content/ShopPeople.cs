@@ -19,6 +19,9 @@ public static class ShopPeople
     /// <summary>Thigh length, for the sitting clips.</summary>
     public const float ThighLength = 0.34f;
 
+    /// <summary>Template family of every figure <see cref="Create"/> makes: one is restyled into another in place.</summary>
+    public const string Family = "Shop person";
+
     private static readonly string[] Bones = HumanoidBones.Hierarchy.Select(b => b.Bone).ToArray();
 
     private static int B(string bone) => Array.IndexOf(Bones, bone);
@@ -48,6 +51,51 @@ public static class ShopPeople
             Set(left ? HumanoidBones.LeftToeBase : HumanoidBones.RightToeBase, s * 0.09f, 0.02f, 0.1f);
         }
         return p;
+    }
+
+    /// <summary>Rest positions of the bones relative to their parents, in bone order.</summary>
+    public static Vector3[] LocalRestPositions(ShopPersonLook look)
+    {
+        Vector3[] rest = BonePositions(look);
+        var local = new Vector3[rest.Length];
+        for (int i = 0; i < rest.Length; i++)
+        {
+            string? parent = HumanoidBones.Hierarchy[i].Parent;
+            local[i] = rest[i] - (parent == null ? Vector3.Zero : rest[B(parent)]);
+        }
+        return local;
+    }
+
+    /// <summary>
+    /// Gives a figure made by <see cref="Create"/> another look in place: the bones move to
+    /// <paramref name="localRest"/> (from <see cref="LocalRestPositions"/>), the body wears
+    /// <paramref name="mesh"/>, and the animator takes the new pose as its rest. Builds nothing.
+    /// False, changing nothing, for an object that is not such a figure.
+    /// </summary>
+    public static bool Restyle(GameObject model, Vector3[] localRest, Mesh mesh)
+    {
+        SkinnedMeshRenderer? body = null;
+        for (int i = 0; i < model.Transform.ChildCount && body == null; i++)
+        {
+            Transform child = model.Transform.GetChild(i);
+            if (child.Name == BodyChild) body = child.GameObject.GetComponent<SkinnedMeshRenderer>();
+        }
+        if (body == null || body.Bones.Length != localRest.Length) return false;
+        for (int i = 0; i < localRest.Length; i++)
+        {
+            Transform bone = body.Bones[i];
+            if (bone == null || bone.IsDestroyed) return false;
+        }
+        for (int i = 0; i < localRest.Length; i++)
+        {
+            Transform bone = body.Bones[i];
+            bone.LocalPosition = localRest[i];
+            bone.LocalRotation = Quaternion.Identity;
+            bone.LocalScale = Vector3.One;
+        }
+        body.SharedMesh = mesh;
+        model.GetComponent<Animator>()?.RecaptureRest();
+        return true;
     }
 
     /// <summary>Builds the figure's mesh: one submesh, vertex colours, rigid bone weights, standing bind pose.</summary>
@@ -146,8 +194,10 @@ public static class ShopPeople
     /// <summary>
     /// Creates the figure: a root (with the animator) holding the bone tree from "mixamorig:Hips" and
     /// the skinned child "Body". Materials are made when a device exists and <paramref name="material"/> is null.
+    /// <paramref name="vertexCapacity"/> makes the body's GPU buffers room for the largest look it may be restyled to.
     /// </summary>
-    public static GameObject Create(ShopPersonLook look, Transform? parent, AnimatorController? controller, Mesh? mesh = null, Material? material = null)
+    public static GameObject Create(ShopPersonLook look, Transform? parent, AnimatorController? controller, Mesh? mesh = null, Material? material = null,
+        int vertexCapacity = 0)
     {
         mesh ??= BuildMesh(look);
         var root = parent != null ? new GameObject("Model", parent) : new GameObject("Model");
@@ -168,6 +218,7 @@ public static class ShopPeople
             r.SharedMesh = mesh;
             r.Bones = bones;
             r.RootBone = bones[0];
+            r.VertexCapacity = vertexCapacity;
             r.LocalBounds = new Bounds(new Vector3(0, 0.0f, 0), new Vector3(1.0f, 1.9f, 1.0f));
             if (m != null) r.SharedMaterial = m;
         });

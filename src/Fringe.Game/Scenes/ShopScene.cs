@@ -47,15 +47,18 @@ public static class ShopScene
             m.startPositions = markers.Wander;
             m.spawnRadius = 0.4f;
         });
+        var customers = new CustomersData { Customers = kit.CustomerModels, MaxClientsPerRow = 6, SpawnRate = 3.5f, AttentionTime = 5f };
         gameplay.AddComponent<CustomersManager>(m =>
         {
-            m.data = new CustomersData { Customers = kit.CustomerModels, MaxClientsPerRow = 6, SpawnRate = 3.5f, AttentionTime = 5f };
+            m.data = customers;
             m.chairsManager = chairsManager;
             m.customerTemplate = kit.Customer;
             m.start = markers.Start;
             m.entry = markers.Entry;
             m.exit = markers.Exit;
             m.restoreArea = Layout.Area;
+            // A full line, every chair taken and two on their way out.
+            m.prewarm = customers.MaxClientsPerRow + chairs.Count + 2;
         });
         gameplay.AddComponent<SavedCashSpawner>(s =>
         {

@@ -26,6 +26,12 @@ public sealed class ActionCharacterSit : GameAction
     /// <summary>Seconds the list waits for the clip.</summary>
     public float wait = 1.1f;
 
+    // Kept between runs: one customer sits down and stands up over and over.
+    private WaitForSeconds? _waitFor;
+    private Tween? _slideTween;
+
+    private WaitForSeconds Wait() => _waitFor is { } w && w.Seconds == wait ? w : _waitFor = new WaitForSeconds(wait);
+
     public override IEnumerator Execute(GameObject? target, GameAction[] actions, int index)
     {
         if (target == null) yield break;
@@ -34,16 +40,16 @@ public sealed class ActionCharacterSit : GameAction
         if (sit)
         {
             c?.SetSitting(true);
-            if (to != null) target.Transform.TweenPosition(new Vector3(to.Position.X, target.Transform.Position.Y, to.Position.Z), slide).SetEase(Ease.OutSine);
-            yield return new WaitForSeconds(wait);
+            if (to != null) target.Transform.TweenPosition(new Vector3(to.Position.X, target.Transform.Position.Y, to.Position.Z), slide, ref _slideTween).SetEase(Ease.OutSine);
+            yield return Wait();
         }
         else
         {
             c?.SetSitting(false);
-            yield return new WaitForSeconds(wait);
+            yield return Wait();
             if (to != null)
             {
-                Tween t = target.Transform.TweenPosition(new Vector3(to.Position.X, target.Transform.Position.Y, to.Position.Z), slide).SetEase(Ease.OutSine);
+                Tween t = target.Transform.TweenPosition(new Vector3(to.Position.X, target.Transform.Position.Y, to.Position.Z), slide, ref _slideTween).SetEase(Ease.OutSine);
                 while (t.IsActive) yield return null;
             }
         }

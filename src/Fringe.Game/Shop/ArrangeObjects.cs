@@ -35,6 +35,9 @@ public sealed class ArrangeObjects
     /// <summary>Slot i holds the object at layout index i, or nothing.</summary>
     public List<Transform?> objects = new();
 
+    // The moves into each slot, restarted for the next object that takes the slot.
+    private readonly List<Tween?> _moves = new(), _turns = new();
+
     public int TotalChildren
     {
         get
@@ -75,8 +78,16 @@ public sealed class ArrangeObjects
         Quaternion turn = Rotations.Euler(localRotation);
         if (duration != 0f)
         {
-            child.TweenLocalPosition(target, duration).SetEase(ease).OnComplete(onComplete);
-            child.TweenLocalRotation(turn, rotationDuration);
+            while (_moves.Count <= slot)
+            {
+                _moves.Add(null);
+                _turns.Add(null);
+            }
+            Tween? move = _moves[slot], spin = _turns[slot];
+            child.TweenLocalPosition(target, duration, ref move).SetEase(ease).OnComplete(onComplete);
+            child.TweenLocalRotation(turn, rotationDuration, ref spin);
+            _moves[slot] = move;
+            _turns[slot] = spin;
         }
         else
         {

@@ -1,4 +1,3 @@
-using System.Collections;
 using Fringe.Engine.Core;
 using Fringe.Framework.Actions;
 using Fringe.Framework.Events;
@@ -20,14 +19,25 @@ public sealed class Assistant : BaseNPC
     private Customer? _currentCustomer;
     private Chair? _currentChair;
     private AssistantsManager? _assistantsManager;
-    private Coroutine? _backToStart;
+    // The pending "back to start": due at this game time; a cancel or a later start makes earlier calls stale.
+    private bool _backToStart;
+    private double _backToStartAt;
     private readonly Action<GameObject?> _onWaiting, _onReady, _onFinished;
+    private readonly Action _onReachedStart, _wanderAgain, _backToStartDue, _atChair, _free;
 
     public Assistant()
     {
         _onWaiting = OnCustomerWaiting;
         _onReady = OnCustomerReady;
         _onFinished = OnCustomerFinished;
+        _onReachedStart = OnReachedStart;
+        _wanderAgain = () =>
+        {
+            if (!_isBusy && !IsDestroyed) GotToRandomMarker();
+        };
+        _backToStartDue = BackToStartDue;
+        _atChair = () => _currentChair?.SetAssistant();
+        _free = Free;
     }
 
     public bool IsBusy => _isBusy;
@@ -46,6 +56,7 @@ public sealed class Assistant : BaseNPC
 
     protected override void OnDisable()
     {
+        base.OnDisable();
         if (EventDispatcher.IsShuttingDown) return;
         EventDispatcher events = EventDispatcher.Instance;
         events.Unsubscribe(ShopEvents.OnCustomerWaiting, _onWaiting);
@@ -64,13 +75,10 @@ public sealed class Assistant : BaseNPC
         IReadOnlyList<Transform>? markers = _assistantsManager?.StartPositions;
         if (markers == null || markers.Count == 0) return;
         Transform m = markers[Rng.Range(0, markers.Count)];
-        GoTo(m.Position, m.Forward, OnReachedStart);
+        GoTo(m.Position, m.Forward, _onReachedStart);
     }
 
-    private void OnReachedStart() => CoroutineLoader.Instance?.LoadDelayedAction(() =>
-    {
-        if (!_isBusy && !IsDestroyed) GotToRandomMarker();
-    }, 1f);
+    private void OnReachedStart() => CoroutineLoader.Instance?.LoadDelayedAction(_wanderAgain, 1f);
 
     private void OnCustomerWaiting(GameObject? customer)
     {
@@ -88,7 +96,7 @@ public sealed class Assistant : BaseNPC
         if (queue != null) queue.RemoveAll(static c => c == null || c.IsDestroyed);
         if (queue == null || queue.Count == 0)
         {
-            _backToStart = StartCoroutine(BackToStart());
+            BackToStart();
             return;
         }
         GameObject next = queue[0];
@@ -96,20 +104,23 @@ public sealed class Assistant : BaseNPC
         AssignCustomer(next);
     }
 
-    private IEnumerator BackToStart()
+    // Waits 1 s of game time, then OnReachedStart (which pauses one more second and wanders).
+    private void BackToStart()
     {
-        yield return new WaitForSeconds(1f);
-        _backToStart = null;
+        _backToStart = true;
+        _backToStartAt = GameObject.World.Time.TimeD + 1.0;
+        CoroutineLoader.Instance?.LoadDelayedAction(_backToStartDue, 1f);
+    }
+
+    private void BackToStartDue()
+    {
+        if (!_backToStart || IsDestroyed || !GameObject.ActiveInHierarchy || GameObject.World.Time.TimeD < _backToStartAt - 1e-9) return;
+        _backToStart = false;
         if (debug) Log.Info("Assistant " + Name + " back to start");
         OnReachedStart();
     }
 
-    private void CancelBackToStart()
-    {
-        if (_backToStart == null) return;
-        StopCoroutine(_backToStart);
-        _backToStart = null;
-    }
+    private void CancelBackToStart() => _backToStart = false;
 
     private void AssignCustomer(GameObject customerObject)
     {
@@ -121,7 +132,7 @@ public sealed class Assistant : BaseNPC
         _currentCustomer = customerObject.GetComponent<Customer>();
         _currentChair = _currentCustomer?.CurrentChair;
         Chair? chair = _currentChair;
-        if (chair?.AssistantPosition != null) GoTo(chair.AssistantPosition, () => chair.SetAssistant());
+        if (chair?.AssistantPosition != null) GoTo(chair.AssistantPosition, _atChair);
         else chair?.SetAssistant();
     }
 
@@ -136,13 +147,6 @@ public sealed class Assistant : BaseNPC
     {
         if (debug) Log.Info(string.Format("Assistant {0} received OnCustomerFinished: {1}", Name, customer?.Name));
         if (_currentCustomer == null || customer != _currentCustomer.GameObject) return;
-        void Free()
-        {
-            _currentCustomer = null;
-            _currentChair = null;
-            _isBusy = false;
-            CheckNextCustomer();
-        }
         ActionList? list = stopAttendingCustomer;
         if (list == null || !list.GameObject.ActiveInHierarchy)
         {
@@ -150,8 +154,16 @@ public sealed class Assistant : BaseNPC
             return;
         }
         list.onFinish.RemoveAllListeners();
-        list.onFinish.AddListener(Free);
+        list.onFinish.AddListener(_free);
         list.Execute(GameObject);
+    }
+
+    private void Free()
+    {
+        _currentCustomer = null;
+        _currentChair = null;
+        _isBusy = false;
+        CheckNextCustomer();
     }
 
     private void Run(ActionList? list)

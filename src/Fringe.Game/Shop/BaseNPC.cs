@@ -26,14 +26,33 @@ public abstract class BaseNPC : Behaviour
     protected Transform? _currentTarget;
     protected Action? _onReachedTarget;
 
-    // A walk asked for later replaces one still waiting for its frame; a stop cancels it.
-    private int _walkId;
+    // The walk waiting for its frame: a later request replaces it, a stop cancels it.
+    private bool _walkPending;
+    private long _walkAskedFrame;
+    private Vector3 _walkPosition, _walkForward;
+    private Action? _walkCallback;
+    // The walk under way and its arrival callback.
+    private Action? _arrivalCallback;
+    private readonly Action _onStopped, _startWalk, _onArrived;
+
+    protected BaseNPC()
+    {
+        _onStopped = OnStoppedForWalk;
+        _startWalk = StartPendingWalk;
+        _onArrived = OnArrived;
+    }
 
     public ICharacter? Character => _character ??= GetComponent<ICharacter>();
 
     protected override void OnEnable()
     {
         if (useRandomAnimationStart) RandomAnimationStat();
+    }
+
+    protected override void OnDisable()
+    {
+        _walkPending = false;
+        _walkCallback = _arrivalCallback = null;
     }
 
     /// <summary>Walks to the marker and ends facing its forward; remembers it as the current target.</summary>
@@ -51,24 +70,49 @@ public abstract class BaseNPC : Behaviour
     {
         ICharacter? c = Character;
         if (c == null) return;
-        int id = ++_walkId;
-        c.Stop(() => CoroutineLoader.Instance?.LoadNextFrameAction(() =>
-        {
-            if (id != _walkId || IsDestroyed || !GameObject.ActiveInHierarchy) return;
-            c.MoveTo(position, forward, stopThreshold, () =>
-            {
-                onReachTarget?.Invoke();
-                _currentTarget = null;
-                _onReachedTarget = null;
-            });
-        }));
+        _walkPosition = position;
+        _walkForward = forward;
+        _walkCallback = onReachTarget;
+        _walkAskedFrame = Time.FrameCount;
+        bool scheduled = _walkPending;
+        _walkPending = true;
+        _arrivalCallback = null;
+        c.Stop(scheduled ? null : _onStopped);
     }
 
     /// <summary>Stops walking, including a walk still waiting for its frame.</summary>
     protected void StopWalking()
     {
-        _walkId++;
+        _walkPending = false;
+        _walkCallback = _arrivalCallback = null;
         Character?.Stop();
+    }
+
+    // The walk starts one frame after the stop, through the scheduler.
+    private void OnStoppedForWalk() => CoroutineLoader.Instance?.LoadNextFrameAction(_startWalk);
+
+    private void StartPendingWalk()
+    {
+        if (!_walkPending || IsDestroyed || !GameObject.ActiveInHierarchy) return;
+        // Asked again in a later frame than the one scheduled for: that walk waits its own frame.
+        if (Time.FrameCount <= _walkAskedFrame)
+        {
+            CoroutineLoader.Instance?.LoadNextFrameAction(_startWalk);
+            return;
+        }
+        _walkPending = false;
+        _arrivalCallback = _walkCallback;
+        _walkCallback = null;
+        Character?.MoveTo(_walkPosition, _walkForward, stopThreshold, _onArrived);
+    }
+
+    private void OnArrived()
+    {
+        Action? done = _arrivalCallback;
+        _arrivalCallback = null;
+        done?.Invoke();
+        _currentTarget = null;
+        _onReachedTarget = null;
     }
 
     /// <summary>Plays the state of layer 0 again from a random normalised time.</summary>

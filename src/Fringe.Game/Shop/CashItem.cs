@@ -32,6 +32,21 @@ public sealed class CashItem : Behaviour
     private Rigidbody? _body;
     private Collider? _collider;
     private Transform? _target;
+    private Vector3 _targetOffset;
+    // A note flies again and again: its tweens and callbacks are made once.
+    private Tween? _riseScale, _riseMove, _flyTurn, _flyMove;
+    private readonly Action _flyToWallet, _arrive;
+    internal readonly Action placed;
+
+    public CashItem()
+    {
+        _flyToWallet = FlyToWallet;
+        _arrive = Arrive;
+        placed = () => Pile?.OnNotePlaced(this);
+    }
+
+    /// <summary>The pile the note was last stacked on.</summary>
+    internal CashSpawner? Pile { get; set; }
 
     public bool IsFlying { get; private set; }
 
@@ -75,13 +90,14 @@ public sealed class CashItem : Behaviour
         SetKinematic(true);
         IsFlying = true;
         if (_target is null or { IsDestroyed: true }) _target = GameObject.FindWithTag(WalletTag)?.Transform;
-        Transform.TweenScale(scaleUpSize, duration).SetEase(initialAnimationEase).SetDelay(Rng.Range(0f, maxDelay));
+        _targetOffset = targetOffset;
+        Transform.TweenScale(scaleUpSize, duration, ref _riseScale).SetEase(initialAnimationEase).SetDelay(Rng.Range(0f, maxDelay));
         Vector3 up = Transform.Position + 2f * Vector3.UnitY + Rng.InsideUnitSphere;
-        Transform.TweenPosition(up, duration).SetEase(initialAnimationEase).SetDelay(Rng.Range(0f, maxDelay))
-            .OnComplete(() => FlyToWallet(targetOffset));
+        Transform.TweenPosition(up, duration, ref _riseMove).SetEase(initialAnimationEase).SetDelay(Rng.Range(0f, maxDelay))
+            .OnComplete(_flyToWallet);
     }
 
-    private void FlyToWallet(Vector3 targetOffset)
+    private void FlyToWallet()
     {
         if (_target is null or { IsDestroyed: true })
         {
@@ -89,9 +105,9 @@ public sealed class CashItem : Behaviour
             Arrive();
             return;
         }
-        Vector3 goal = _target.Position + targetOffset;
-        Transform.TweenLookAt(goal, durationFinal);
-        Transform.TweenPosition(goal, durationFinal).SetEase(finalAnimationEase).OnComplete(Arrive);
+        Vector3 goal = _target.Position + _targetOffset;
+        Transform.TweenLookAt(goal, durationFinal, ref _flyTurn);
+        Transform.TweenPosition(goal, durationFinal, ref _flyMove).SetEase(finalAnimationEase).OnComplete(_arrive);
     }
 
     private void Arrive()

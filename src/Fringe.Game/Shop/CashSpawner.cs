@@ -39,9 +39,25 @@ public sealed class CashSpawner : Behaviour
     private readonly List<CashItem> _spawnedCashItems = new();
     private bool _canPickup;
     private int _registeredId;
+    private int _pending;
+    private Tween? _readyTimer, _putAwayTimer;
     private readonly Action<CashItem> _onPickedUp;
+    private readonly Action _ready, _putAway;
 
-    public CashSpawner() => _onPickedUp = OnNotePickedUp;
+    public CashSpawner()
+    {
+        _onPickedUp = OnNotePickedUp;
+        _ready = () =>
+        {
+            _canPickup = true;
+            allSpawned.Invoke();
+        };
+        _putAway = () =>
+        {
+            _spawnedCashItems.Clear();
+            GameObject.SetActive(false);
+        };
+    }
 
     public bool CanPickup => _canPickup;
     public IReadOnlyList<CashItem> SpawnedCashItems => _spawnedCashItems;
@@ -55,6 +71,7 @@ public sealed class CashSpawner : Behaviour
     {
         Tween.Kill(this);
         _canPickup = false;
+        _pending = 0;
     }
 
     private IEnumerator Activate()
@@ -88,11 +105,7 @@ public sealed class CashSpawner : Behaviour
     public void SpawnCash(int coinsAmount)
     {
         coinsAmount = Math.Clamp(coinsAmount, 0, MaxNotesPerPile);
-        int pending = 0;
-        void Placed()
-        {
-            if (--pending == 0) Ready();
-        }
+        int placing = 0;
         if (cashTemplate != null && container != null)
         {
             for (int i = 0; i < coinsAmount; i++)
@@ -105,26 +118,27 @@ public sealed class CashSpawner : Behaviour
                 go.Transform.SetParent(container, worldPositionStays: false);
                 go.Transform.LocalPosition = Vector3.Zero;
                 go.Transform.LocalRotation = Quaternion.Identity;
-                pending++;
-                arrangeObjects.ChildAdded(go.Transform, () =>
-                {
-                    if (spawnAlways && note.GameObject.ActiveInHierarchy)
-                    {
-                        note.SetKinematic(false);
-                        if (!_spawnedCashItems.Contains(note)) _spawnedCashItems.Add(note);
-                    }
-                    Placed();
-                });
+                note.Pile = this;
+                placing++;
+                _pending++;
+                arrangeObjects.ChildAdded(go.Transform, note.placed);
             }
         }
-        if (pending == 0) Ready();
+        if (placing == 0 && _pending == 0) Ready();
     }
 
-    private void Ready() => Tween.DelayedCall(0.1f, () =>
+    /// <summary>A note reached its slot: it joins the collection, and the last one readies the pile.</summary>
+    internal void OnNotePlaced(CashItem note)
     {
-        _canPickup = true;
-        allSpawned.Invoke();
-    }, realTime: true).SetTarget(this);
+        if (spawnAlways && note.GameObject.ActiveInHierarchy)
+        {
+            note.SetKinematic(false);
+            if (!_spawnedCashItems.Contains(note)) _spawnedCashItems.Add(note);
+        }
+        if (_pending > 0 && --_pending == 0) Ready();
+    }
+
+    private void Ready() => Tween.DelayedCall(0.1f, _ready, realTime: true, ref _readyTimer).SetTarget(this);
 
     /// <summary>Collects the pile: every placed note flies to the wallet. Ignored until the notes are placed.</summary>
     public void Pickup()
@@ -134,11 +148,7 @@ public sealed class CashSpawner : Behaviour
         _canPickup = false;
         for (int i = 0; i < _spawnedCashItems.Count; i++) _spawnedCashItems[i].CollectCash(targetOffset);
         if (save) RemovePosition(_registeredId != 0 ? _registeredId : HashId);
-        Tween.DelayedCall(1.5f, () =>
-        {
-            _spawnedCashItems.Clear();
-            GameObject.SetActive(false);
-        }, realTime: true).SetTarget(this);
+        Tween.DelayedCall(1.5f, _putAway, realTime: true, ref _putAwayTimer).SetTarget(this);
     }
 
     private void OnNotePickedUp(CashItem note)

@@ -36,6 +36,25 @@ public sealed class Chair : Behaviour
     private bool _isFree = true;
     private CircularProgress? _timeBar;
     private Tween? _timer;
+    private GameObject? _timerHolder;
+    private Action? _timerDone;
+    private readonly Action<float> _onTimerValue;
+    private readonly Action _onTimerComplete;
+
+    public Chair()
+    {
+        _onTimerValue = v =>
+        {
+            if (_timeBar != null) _timeBar.Progress = v;
+        };
+        _onTimerComplete = () =>
+        {
+            _timerHolder?.SetActive(false);
+            Action? done = _timerDone;
+            _timerDone = null;
+            done?.Invoke();
+        };
+    }
 
     public bool IsFree
     {
@@ -104,17 +123,12 @@ public sealed class Chair : Behaviour
         holder?.SetActive(true);
         if (_timeBar != null) _timeBar.Progress = 0f;
         if (_timer is { IsActive: true }) _timer.Kill();
-        _timer = Tween.Value(0f, 1f, MathF.Max(0f, seconds), v =>
-            {
-                if (_timeBar != null) _timeBar.Progress = v;
-            })
+        _timerHolder = holder;
+        _timerDone = onComplete;
+        Tween.Value(0f, 1f, MathF.Max(0f, seconds), _onTimerValue, ref _timer)
             .SetEase(Ease.Linear)
             .SetTarget(this)
-            .OnComplete(() =>
-            {
-                holder?.SetActive(false);
-                onComplete?.Invoke();
-            });
+            .OnComplete(_onTimerComplete);
     }
 
     public void SetAssistant()

@@ -1,7 +1,7 @@
-using System.Collections;
 using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
 using Fringe.Engine.Physics;
+using Fringe.Engine.Tweening;
 using Fringe.Framework.Actions;
 using Fringe.Framework.Characters;
 using Fringe.Framework.Events;
@@ -15,7 +15,8 @@ namespace Fringe.Game.Shop;
 /// A shop customer: walks in to the entry, queues behind earlier customers (its sphere trigger
 /// stops it at their bodies), takes the first free chair, sits, waits for an assistant, is served
 /// for the catalogue's attention time and walks out. What it visibly does at each step is in its
-/// action lists.
+/// action lists. Customers are pooled: leaving the shop puts one back in the pool, and each
+/// activation starts a fresh visit.
 /// </summary>
 public sealed class Customer : BaseNPC, ITriggerListener
 {
@@ -48,11 +49,28 @@ public sealed class Customer : BaseNPC, ITriggerListener
     private readonly List<Collider> _blockers = new();
     private readonly Action<GameObject?> _onChairAvailable;
     private readonly Action<GameObject?> _onChairAssistant;
+    private readonly List<Renderer> _renderers = new();
+    private Tween? _modelTimer, _chairTimer, _exitTimer;
+    private readonly Action _randomAnimationStart, _atEntry, _walkToChair, _arrivedAtChair, _satDown, _finish, _leave, _leftList,
+        _walkOut, _walkToExit, _goBack, _enableMovement, _disableMovement;
 
     public Customer()
     {
         _onChairAvailable = OnChairAvailable;
         _onChairAssistant = OnChairAssistant;
+        _randomAnimationStart = RandomAnimationStat;
+        _atEntry = OnArrivedAtEntry;
+        _walkToChair = WalkToChair;
+        _arrivedAtChair = OnArrivedAtChair;
+        _satDown = OnSatDown;
+        _finish = OnFinish;
+        _leave = Leave;
+        _leftList = OnLeft;
+        _walkOut = WalkOut;
+        _walkToExit = WalkToExit;
+        _goBack = GoBackToPool;
+        _enableMovement = EnableMovement;
+        _disableMovement = DisableMovement;
     }
 
     /// <summary>Spawn order number, set by the manager.</summary>
@@ -69,7 +87,32 @@ public sealed class Customer : BaseNPC, ITriggerListener
             if (s.IsTrigger) { _collider = s; break; }
     }
 
-    protected override void OnDestroy()
+    // Each activation is a new visit: nothing of the last one is left over.
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        _isInitialized = false;
+        _isBusy = false;
+        _currentChair = null;
+        _exit = null;
+        _data = null;
+        _chairsManager = null;
+        _currentTarget = null;
+        _onReachedTarget = null;
+        _blockers.Clear();
+        if (_collider != null) _collider.Enabled = true;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        Unsubscribe();
+        if (GameObject.World.TryGetService(out TweenRunner? tweens)) tweens!.Kill(this);
+    }
+
+    protected override void OnDestroy() => Unsubscribe();
+
+    private void Unsubscribe()
     {
         if (EventDispatcher.IsShuttingDown) return;
         EventDispatcher events = EventDispatcher.Instance;
@@ -86,8 +129,10 @@ public sealed class Customer : BaseNPC, ITriggerListener
         if (model == null) return;
         if (Character is not { } c) return;
         c.ChangeModel(model);
-        Tween0(0.1f, RandomAnimationStat);
-        foreach (Renderer r in GetComponentsInChildren<Renderer>(includeInactive: true))
+        Tween0(0.1f, _randomAnimationStart, ref _modelTimer);
+        _renderers.Clear();
+        GameObject.CollectInChildren(_renderers, includeInactive: true);
+        foreach (Renderer r in _renderers)
         {
             string name = r.GameObject.Name;
             foreach (string part in _turnOfObjects)
@@ -97,14 +142,25 @@ public sealed class Customer : BaseNPC, ITriggerListener
                 break;
             }
         }
+        _renderers.Clear();
     }
 
-    private void Tween0(float realSeconds, Action action) => StartCoroutine(AfterRealTime(realSeconds, action));
+    // A real-time delay tied to this customer: it dies with the visit when the customer is put away.
+    private void Tween0(float realSeconds, Action action, ref Tween? slot)
+        => Tween.DelayedCall(realSeconds, action, realTime: true, ref slot).SetTarget(this);
 
-    private static IEnumerator AfterRealTime(float seconds, Action action)
+    /// <summary>Walks in to <paramref name="entry"/>, then looks for a chair (<see cref="WaitForChair"/>).</summary>
+    public void WalkIn(Transform entry, ChairsManager? chairsManager, CustomersData? customersData, Transform? exit)
     {
-        yield return new WaitForSecondsRealtime(seconds);
-        action();
+        _chairsManager = chairsManager;
+        _data = customersData;
+        _exit = exit;
+        GoTo(entry, _atEntry);
+    }
+
+    private void OnArrivedAtEntry()
+    {
+        if (_chairsManager != null && _data != null && _exit != null) WaitForChair(_chairsManager, _data, _exit);
     }
 
     // ------------------------------------------------------------------ the line
@@ -128,7 +184,7 @@ public sealed class Customer : BaseNPC, ITriggerListener
         if (other.IsTrigger || other.GameObject == GameObject || !other.CompareTag("Character")) return;
         if (canMove) _blockers.Remove(other);
         else if (!_blockers.Contains(other)) _blockers.Add(other);
-        Action step = canMove ? EnableMovement : DisableMovement;
+        Action step = canMove ? _enableMovement : _disableMovement;
         if (delay != 0f) CoroutineLoader.Instance?.LoadDelayedAction(step, delay);
         else step();
     }
@@ -194,17 +250,19 @@ public sealed class Customer : BaseNPC, ITriggerListener
         _currentChair = chair;
         _blockers.Clear();
         if (_collider != null) _collider.Enabled = false;
-        Tween0(gotoChairDelay, () =>
-        {
-            if (chair.CustomerPosition != null) GoTo(chair.CustomerPosition, OnArrivedAtChair);
-            else OnArrivedAtChair();
-        });
+        Tween0(gotoChairDelay, _walkToChair, ref _chairTimer);
+    }
+
+    private void WalkToChair()
+    {
+        if (_currentChair?.CustomerPosition is { } at) GoTo(at, _arrivedAtChair);
+        else OnArrivedAtChair();
     }
 
     private void OnArrivedAtChair()
     {
         if (debug) Log.Info("Customer " + Name + " arrived to chair " + _currentChair?.Name);
-        RunThen(onSitDown, OnSatDown);
+        RunThen(onSitDown, _satDown);
     }
 
     private void OnSatDown()
@@ -231,29 +289,39 @@ public sealed class Customer : BaseNPC, ITriggerListener
     private void BeginHaircut()
     {
         EventDispatcher.Instance.Raise(ShopEvents.OnCustomerReady, GameObject);
-        _currentChair?.StartTimer(_data?.AttentionTime ?? 0f, OnFinish);
+        _currentChair?.StartTimer(_data?.AttentionTime ?? 0f, _finish);
     }
 
     private void OnFinish()
     {
         if (IsDestroyed) return;
         EventDispatcher.Instance.Raise(ShopEvents.OnCustomerFinished, GameObject);
-        RunThen(onSitUp, Leave);
+        RunThen(onSitUp, _leave);
     }
 
-    private void Leave() => RunThen(onLeave, () =>
+    private void Leave() => RunThen(onLeave, _leftList);
+
+    private void OnLeft()
     {
         Chair? chair = _currentChair;
         chair?.SetFree();
-        if (chair?.CustomerExitPosition != null) GoTo(chair.CustomerExitPosition, WalkOut);
+        if (chair?.CustomerExitPosition != null) GoTo(chair.CustomerExitPosition, _walkOut);
         else WalkOut();
-    });
+    }
 
-    private void WalkOut() => Tween0(0.1f, () =>
+    private void WalkOut() => Tween0(0.1f, _walkToExit, ref _exitTimer);
+
+    private void WalkToExit()
     {
-        if (_exit != null) GoTo(_exit, () => GameObject.Destroy(GameObject));
-        else GameObject.Destroy(GameObject);
-    });
+        if (_exit != null) GoTo(_exit, _goBack);
+        else GoBackToPool();
+    }
+
+    // Out of the door: back to the pool for the next visit.
+    private void GoBackToPool()
+    {
+        if (!IsDestroyed) GameObject.SetActive(false);
+    }
 
     // ------------------------------------------------------------------ helpers
 

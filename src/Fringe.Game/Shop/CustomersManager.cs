@@ -1,6 +1,8 @@
 using System.Numerics;
 using Fringe.Engine.Core;
 using Fringe.Engine.Mathematics;
+using Fringe.Engine.Graphics;
+using Fringe.Framework.Characters;
 using Fringe.Framework.Events;
 using Fringe.Framework.Pooling;
 
@@ -9,6 +11,8 @@ namespace Fringe.Game.Shop;
 /// <summary>
 /// Spawns customers on a timer while the line has room, keeps the line of customers who have no
 /// seat yet, saves that line when the shop is about to close and restores it when the shop opens.
+/// Customers come from the object pool and go back to it when they leave the shop, so a steady
+/// shop builds no new people.
 /// </summary>
 public sealed class CustomersManager : Behaviour
 {
@@ -33,6 +37,9 @@ public sealed class CustomersManager : Behaviour
     /// <summary>Where a saved customer may stand; a saved line outside it is dropped. None: anywhere finite.</summary>
     public Bounds? restoreArea;
 
+    /// <summary>Customers built, dressed and made ready to draw before the shop opens: the most ever out at once.</summary>
+    public int prewarm;
+
     private float _lastCustomerSpawn;
     private int _spawnCount;
     private readonly Action<GameObject?> _onGotSeat;
@@ -53,7 +60,24 @@ public sealed class CustomersManager : Behaviour
         EventDispatcher events = EventDispatcher.Instance;
         events.Subscribe(ShopEvents.OnCustomerGotSeat, _onGotSeat);
         events.Subscribe(ShopEvents.IdleScheduleToClose, _onClosing);
+        Prewarm();
         LoadCustomers();
+    }
+
+    // Every pooled customer wears a model and has its skinning buffers before play, so a busy shop
+    // makes no people and no GPU objects; looks are dealt in turn here, drawn at random on each visit.
+    private void Prewarm()
+    {
+        if (customerTemplate == null || prewarm <= 0) return;
+        int dealt = 0;
+        ObjectPool.Instance.Prewarm(customerTemplate, prewarm, go =>
+        {
+            List<ObjectTemplate>? looks = data?.Customers;
+            if (looks is { Count: > 0 } && go.GetComponent<ICharacter>() is { } character)
+                character.ChangeModel(looks[dealt++ % looks.Count]);
+            if (GraphicsDevice.Current is { IsDisposed: false })
+                foreach (SkinnedMeshRenderer r in go.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true)) r.UpdateSkin(force: true);
+        });
     }
 
     protected override void OnDestroy()
@@ -68,7 +92,7 @@ public sealed class CustomersManager : Behaviour
     {
         if (data == null) return;
         float now = Time.TimeSinceStart;
-        customersInLine.RemoveAll(static c => c.IsDestroyed);
+        customersInLine.RemoveAll(static c => c.IsDestroyed || !c.ActiveSelf);
         if (now >= _lastCustomerSpawn && customersInLine.Count < data.MaxClientsPerRow)
         {
             _lastCustomerSpawn = now + data.SpawnRate;
@@ -91,21 +115,14 @@ public sealed class CustomersManager : Behaviour
     private void Spawn(Vector3 position, Quaternion rotation)
     {
         if (customerTemplate == null) return;
-        GameObject go = customerTemplate.Instantiate(position, rotation);
+        GameObject go = ObjectPool.Instance.Pick(customerTemplate, position, rotation);
         go.Name = string.Format("Customer-{0}", _spawnCount);
         Customer? c = go.GetComponent<Customer>();
         if (c != null)
         {
             c.Index = _spawnCount;
             c.SetupModel(data?.GetRandomCustomer());
-            ChairsManager? chairs = chairsManager;
-            CustomersData? d = data;
-            Transform? shopExit = exit;
-            if (entry != null)
-                c.GoTo(entry, () =>
-                {
-                    if (chairs != null && d != null && shopExit != null) c.WaitForChair(chairs, d, shopExit);
-                });
+            if (entry != null) c.WalkIn(entry, chairsManager, data, exit);
         }
         customersInLine.Add(go);
         _spawnCount++;
@@ -117,7 +134,7 @@ public sealed class CustomersManager : Behaviour
         var save = new SaveData();
         foreach (GameObject c in customersInLine)
         {
-            if (c.IsDestroyed) continue;
+            if (c.IsDestroyed || !c.ActiveSelf) continue;
             save.data.Add(new SaveCustomersData { position = c.Transform.Position, rotation = c.Transform.Rotation });
         }
         StoredSettings.SetString(CustomersActivePositionsKey, JsonRecord.ToJson(save));

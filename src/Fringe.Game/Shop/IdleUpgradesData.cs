@@ -48,7 +48,19 @@ public sealed class IdleUpgradesData : SingletonDataAsset<IdleUpgradesData>
         public float maxInterval;
         public int upgradesQty = 1;
 
-        public string GetKey() => "upgrade-" + upgradeType.ToString().ToLowerInvariant();
+        private string? _key;
+        private UpgradeType _keyType;
+
+        // Read on every price and level check: made once per type.
+        public string GetKey()
+        {
+            if (_key == null || _keyType != upgradeType)
+            {
+                _key = "upgrade-" + upgradeType.ToString().ToLowerInvariant();
+                _keyType = upgradeType;
+            }
+            return _key;
+        }
 
         /// <summary>The stored level; a missing or negative variable reads as 0.</summary>
         public int GetUpgradeLevel()

@@ -22,7 +22,9 @@ public sealed class SavedCashPositions
     /// <summary>Removes every entry with <paramref name="hashId"/>.</summary>
     public void Remove(int hashId)
     {
-        Data.cashPositions.RemoveAll(p => p.hashId == hashId);
+        List<CashSpawner.PositionData> list = Data.cashPositions;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (list[i].hashId == hashId) list.RemoveAt(i);
         Save();
     }
 

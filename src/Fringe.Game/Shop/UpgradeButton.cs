@@ -19,6 +19,9 @@ public sealed class UpgradeButton : Behaviour
     private readonly Action _refresh;
     private readonly Action _press;
     private Inventory? _inventory;
+    // What the labels show, so a balance change that moves neither costs no new text.
+    private int _shownLevel = -1, _shownCost = -1;
+    private bool _shownMax;
 
     public UpgradeButton()
     {
@@ -58,9 +61,14 @@ public sealed class UpgradeButton : Behaviour
     {
         IdleUpgradesData.UpgradeData? r = Record;
         if (r == null) return;
-        int cost = r.GetCost();
-        if (levelText != null) levelText.text = string.Format("Level {0}", r.GetCurrentLevel());
-        if (costText != null) costText.text = r.IsMaxedOut() ? IdleUpgradesData.Instance!.MaxText : string.Format("${0}", cost);
+        int cost = r.GetCost(), level = r.GetCurrentLevel();
+        bool max = r.IsMaxedOut();
+        if (levelText != null && (level != _shownLevel || levelText.text.Length == 0)) levelText.text = string.Format("Level {0}", level);
+        if (costText != null && (cost != _shownCost || max != _shownMax || costText.text.Length == 0))
+            costText.text = max ? IdleUpgradesData.Instance!.MaxText : string.Format("${0}", cost);
+        _shownLevel = level;
+        _shownCost = cost;
+        _shownMax = max;
         bool interactable = Inventory.Instance.Currency >= cost;
         if (button != null) button.interactable = interactable;
         if (canvasGroup != null) canvasGroup.alpha = interactable ? 1f : 0.5f;
