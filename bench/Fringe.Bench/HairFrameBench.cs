@@ -194,7 +194,8 @@ internal static class HairFrameBench
         using var world = new World(dir);
         world.RegisterScene("bench", () => BuildScene(records, scalp, path));
         world.LoadScene("bench");
-        for (int i = 0; i < 5; i++) world.Step(1f / 60f);
+        // Past the start-up quality measurement, so the frames measured are steady ones at the level kept.
+        for (int i = 0; i < HairQuality.ProbeSkip + HairQuality.ProbeFrames + 5; i++) world.Step(1f / 60f);
         GraphicsDevice.Current!.Gl.Finish();
         hair = world.FindAnyObjectByType<FrelmManager>();
         long before = GC.GetAllocatedBytesForCurrentThread();
