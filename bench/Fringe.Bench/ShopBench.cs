@@ -58,7 +58,7 @@ public static class ShopBench
         var sw = new Stopwatch();
         var times = new List<double>();
         long bytes = 0, churnBytes = 0;
-        int counted = 0, churnFrames = 0;
+        int counted = 0, churnFrames = 0, quietFrames = 0;
         while (world.Time.Time - shopStart < minutes * 60f)
         {
             if (counted % 60 == 0) CollectPiles(world);
@@ -70,6 +70,7 @@ public static class ShopBench
             times.Add(sw.Elapsed.TotalSeconds);
             long made = GC.GetAllocatedBytesForCurrentThread() - before;
             bytes += made;
+            if (made == 0) quietFrames++;
             if (world.ObjectCount != objects) { churnBytes += made; churnFrames++; }
             counted++;
         }
@@ -83,6 +84,7 @@ public static class ShopBench
         Console.WriteLine($"managed bytes per steady frame: {bytes / (double)Math.Max(1, counted):F1}");
         Console.WriteLine($"  frames where objects came or went: {churnFrames}, {churnBytes / (double)Math.Max(1, churnFrames):F0} bytes each; "
             + $"the other frames: {(bytes - churnBytes) / (double)Math.Max(1, counted - churnFrames):F1} bytes each");
+        Console.WriteLine($"  frames that allocated nothing: {quietFrames} of {counted} ({quietFrames * 100.0 / Math.Max(1, counted):F1}%)");
         Console.WriteLine($"live objects: {objectsStart} at the start, {world.ObjectCount} at the end");
         Console.WriteLine($"GPU resources: {resourcesStart} at the start; {device.DescribeResources()} at the end");
         Console.WriteLine($"customers served per minute of shop time: {(served - servedStart) / Math.Max(1e-3f, shopMinutes):F2}");

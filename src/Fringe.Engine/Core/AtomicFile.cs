@@ -35,7 +35,8 @@ public static partial class AtomicFile
         string tmp = TemporaryNameFor(full);
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Unbuffered: the bytes are written in one call anyway.
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 fs.Write(bytes);
                 fs.Flush(true);

@@ -1,6 +1,6 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Fringe.Engine.Core;
 
@@ -17,6 +17,12 @@ public sealed class SettingsStore
     private readonly Dictionary<string, (Kind Kind, long I, double F, string? S)> _values = new(StringComparer.Ordinal);
 
     public string FilePath { get; }
+
+    // The file's text is written into one buffer kept for the store: a game that saves on every
+    // change makes little garbage doing it.
+    private static readonly JsonWriterOptions Indented = new() { Indented = true };
+    private readonly ArrayBufferWriter<byte> _text = new(1024);
+    private Utf8JsonWriter? _writer;
 
     /// <summary>Larger files are not read: settings are a few keys, never megabytes.</summary>
     public const long MaxFileBytes = 64L << 20;
@@ -132,20 +138,27 @@ public sealed class SettingsStore
     /// <summary>Writes the whole store now. Failures are logged; the in-memory values stay.</summary>
     public void Save()
     {
-        var obj = new JsonObject();
+        _text.ResetWrittenCount();
+        if (_writer == null) _writer = new Utf8JsonWriter(_text, Indented);
+        else _writer.Reset(_text);
+        Utf8JsonWriter w = _writer;
+        w.WriteStartObject();
         foreach (var (key, v) in _values)
         {
-            obj[key] = v.Kind switch
+            w.WriteStartObject(key);
+            switch (v.Kind)
             {
-                Kind.Int => new JsonObject { ["int"] = v.I },
-                // JSON has no NaN or infinities: those are written as their names.
-                Kind.Float => new JsonObject { ["float"] = FloatNode(v.F) },
-                _ => new JsonObject { ["string"] = v.S },
-            };
+                case Kind.Int: w.WriteNumber("int", v.I); break;
+                case Kind.Float: WriteFloat(w, v.F); break;
+                default: w.WriteString("string", v.S); break;
+            }
+            w.WriteEndObject();
         }
+        w.WriteEndObject();
+        w.Flush();
         try
         {
-            AtomicFile.WriteAllText(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.WriteAllBytes(FilePath, _text.WrittenSpan);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -153,12 +166,14 @@ public sealed class SettingsStore
         }
     }
 
-    // A value set as a float is written as one (0.1, not 0.100000001); one read from the file as it was.
-    private static JsonNode FloatNode(double d)
+    // A value set as a float is written as one (0.1, not 0.100000001); one read from the file as it
+    // was. JSON has no NaN or infinities: those are written as their names.
+    private static void WriteFloat(Utf8JsonWriter w, double d)
     {
-        if (!double.IsFinite(d)) return JsonValue.Create(d.ToString(CultureInfo.InvariantCulture));
         float f = (float)d;
-        return (double)f == d ? JsonValue.Create(f) : JsonValue.Create(d);
+        if (!double.IsFinite(d)) w.WriteString("float", d.ToString(CultureInfo.InvariantCulture));
+        else if ((double)f == d) w.WriteNumber("float", f);
+        else w.WriteNumber("float", d);
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{_values.Count} settings in {FilePath}");

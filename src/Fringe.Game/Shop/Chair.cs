@@ -112,8 +112,10 @@ public sealed class Chair : Behaviour
     {
         Customer = null;
         HasAssistant = false;
-        IsFree = true;
+        // The spot goes before the chair is announced free: a waiting customer may take the chair
+        // within that announcement, and its own spot must stay.
         CashSpawner.RemovePosition(HashId);
+        IsFree = true;
     }
 
     /// <summary>Shows the bar and fills it over <paramref name="seconds"/> of game time, then hides it and calls back.</summary>

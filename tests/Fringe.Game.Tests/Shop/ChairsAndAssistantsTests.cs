@@ -141,6 +141,20 @@ public class ChairsAndAssistantsTests
     }
 
     [Fact]
+    public void ACustomerWhoTakesAFreedChairAtOnceKeepsItsCashSpot()
+    {
+        using var f = new Fixture();
+        f.T.Step();
+        Chair chair = f.Chairs[0];
+        f.SeatCustomer(Vector3.Zero);
+        Customer waiting = f.SeatCustomer(new Vector3(1, 0, 1));
+        chair.SetFree();
+        // Taken within the chair's own "free" announcement: the spot is the new customer's.
+        Assert.Equal(chair, waiting.CurrentChair);
+        Assert.Equal(chair.HashId, Assert.Single(SavedCashPositions.Instance.Data.cashPositions).hashId);
+    }
+
+    [Fact]
     public void RaisingTheAssistantsLevelFromTwoToFourSpawnsTwoAndLoweringRemovesNone()
     {
         using var f = new Fixture(assistants: 1);

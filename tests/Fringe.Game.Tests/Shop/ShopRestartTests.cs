@@ -23,7 +23,8 @@ public class ShopRestartTests
                 // Long enough for a line to form and a few customers to pay.
                 for (int i = 0; i < 60 * 50; i++) t.Step();
                 line = t.World.FindAnyObjectByType<CustomersManager>()!.customersInLine.Count;
-                piles = Piles(t);
+                // Every pile left, and a pile for each customer still in a chair.
+                piles = Piles(t) + t.World.FindObjectsByType<Chair>().Count(c => c.Customer != null);
                 EventDispatcher.Instance.Raise(ShopEvents.IdleScheduleToClose);
                 Assert.True(line >= 2, $"only {line} in line");
                 Assert.True(piles >= 1, "no pile was left");
