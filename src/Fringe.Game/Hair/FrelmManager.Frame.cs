@@ -108,6 +108,7 @@ public sealed partial class FrelmManager
             blendShapeCompute.SetInt(VertCountId, meshVertexNum);
             blendShapeCompute.SetInt(FirstVertId, s * meshVertexNum);
             float weight = skinnedRenderer != null ? skinnedRenderer.GetBlendShapeWeight(s) : 0f;
+            if (weight == 0f) continue; // adds nothing: one dispatch fewer
             blendShapeCompute.SetFloat(WeightId, weight * 0.01f);
             blendShapeCompute.Dispatch(0, VertexGroups(meshVertexNum), 1, 1);
         }

@@ -4,7 +4,8 @@
 // state is projected and walked as a thin anti-aliased line (box-filtered coverage across it,
 // widths from the width profile), depth-tested against the opaque scene, and summed per pixel
 // into hair pixels (HairLayout.glsl); FrelmComposite.glsl blends them over the scene.
-//   Clear  one thread: one pixel of the hair rectangle; groups: 8 x 8 pixels
+//   Clear  one thread: one pixel of the hair rectangle, emptied, with the distance to the scene
+//          there and the light the hair leaves on it (from the light map); groups: 8 x 8 pixels
 //   Depth  one thread: one strand segment; the nearest hair distance per pixel (atomicMin)
 //   Shade  one thread: one strand segment; lit colour and coverage, weighted by how close each
 //          fragment lies behind that nearest distance (front layers dominate, whatever the order
