@@ -67,8 +67,10 @@ public static class ShopBench
             sw.Restart();
             Frame(world, speed);
             device.Gl.Finish();
-            times.Add(sw.Elapsed.TotalSeconds);
+            double took = sw.Elapsed.TotalSeconds;
+            // Read before the bench's own list of times grows, which is not the frame's doing.
             long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            times.Add(took);
             bytes += made;
             if (made == 0) quietFrames++;
             if (world.ObjectCount != objects) { churnBytes += made; churnFrames++; }
