@@ -11,7 +11,9 @@ public sealed class Coroutine : YieldInstruction
 {
     internal enum WaitKind { NextFrame, GameTime, RealTime, EndOfFrame, Until, While, Other }
 
-    private readonly Stack<IEnumerator> _stack = new();
+    // The routine running now, and those waiting for a nested one (made on the first nesting).
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
     internal WaitKind Kind;
     internal long WaitFrame;
     internal double WaitUntilTime;
@@ -21,7 +23,7 @@ public sealed class Coroutine : YieldInstruction
     internal Coroutine(Behaviour owner, IEnumerator routine)
     {
         Owner = owner;
-        _stack.Push(routine);
+        _top = routine;
     }
 
     public Behaviour Owner { get; }
@@ -32,7 +34,8 @@ public sealed class Coroutine : YieldInstruction
     internal void Finish()
     {
         IsDone = true;
-        _stack.Clear();
+        _top = null;
+        _outer?.Clear();
         Condition = null;
         Other = null;
     }
@@ -47,9 +50,9 @@ public sealed class Coroutine : YieldInstruction
     /// <summary>Runs until the next wait. Returns false when the routine ended.</summary>
     internal bool Advance(World world)
     {
-        while (!IsDone && _stack.Count > 0)
+        while (!IsDone && _top != null)
         {
-            IEnumerator top = _stack.Peek();
+            IEnumerator top = _top;
             bool more;
             try
             {
@@ -64,13 +67,14 @@ public sealed class Coroutine : YieldInstruction
             if (IsDone) return false; // stopped from inside
             if (!more)
             {
-                _stack.Pop();
+                _top = _outer is { Count: > 0 } ? _outer.Pop() : null;
                 continue;
             }
             object? current = top.Current;
             if (current is IEnumerator nested)
             {
-                _stack.Push(nested);
+                (_outer ??= new Stack<IEnumerator>()).Push(top);
+                _top = nested;
                 continue;
             }
             SetWait(world, current);
