@@ -327,7 +327,8 @@ public static class ClientModelFactory
 
         // Head skin.
         int headStart = mb.VertexCount;
-        mb.AddGrid((int)ClientBodyPart.Skin, 72, 52, (u, v) => head.Surface(MeshBuilder.Sphere(u, v)), p => p - head.Center, head.Weight);
+        // Fine enough for a close-up silhouette; every vertex more is set-up time on a software device.
+        mb.AddGrid((int)ClientBodyPart.Skin, 56, 40, (u, v) => head.Surface(MeshBuilder.Sphere(u, v)), p => p - head.Center, head.Weight);
         int headEnd = mb.VertexCount;
 
         // Ears.
@@ -337,7 +338,7 @@ public static class ClientModelFactory
             Vector3 dir = HeadShape.FromAngles(s * 95f, -3f);
             Vector3 c = head.Surface(dir) + head.Normal(dir) * 0.004f;
             mb.AddEllipsoid((int)ClientBodyPart.Skin, c, new Vector3(0.012f, 0.032f, 0.021f) * es,
-                Quaternion.CreateFromAxisAngle(Vector3.UnitY, s * 0.25f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.12f), 18, 14,
+                Quaternion.CreateFromAxisAngle(Vector3.UnitY, s * 0.25f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.12f), 14, 10,
                 _ => new BoneWeight(ClientBones.HeadIndex, 1f));
             // The inner bowl, a touch deeper in tone.
             mb.AddEllipsoid((int)ClientBodyPart.Mouth, c + new Vector3(s * 0.0085f, -0.002f, 0.002f) * es, new Vector3(0.0035f, 0.017f, 0.009f) * es,
