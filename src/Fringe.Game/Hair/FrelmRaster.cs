@@ -210,7 +210,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     /// layers deep, so coverage holds with much less than the full width the left-out ones had
     /// (the fourth root of the step; wider strands show as flat blocks at the lower resolution).
     /// </summary>
-    public static float WidthScale(bool cards, int step) => MathF.Sqrt(MathF.Sqrt(step));
+    public static float WidthScale(int step) => MathF.Sqrt(MathF.Sqrt(step));
 
     /// <summary>Strands per record and points per strand of a strand layer type.</summary>
     public static (int Strands, int Points) StrandShape(int type) => type switch { 0 => (8, 4), 1 => (4, 8), _ => (1, 32) };
@@ -383,7 +383,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         cs.SetInt(PointsId, l.Points);
         cs.SetInt(StrandStepId, step);
         cs.SetInt(PointStepId, l.PointStep);
-        cs.SetFloat(WidthScaleId, WidthScale(l.Cards, l.StrandStep));
+        cs.SetFloat(WidthScaleId, WidthScale(l.StrandStep));
         cs.SetVector(SpecColorId, l.Spec);
         cs.SetFloat(GlossId, l.Gloss);
         var (strands, recordStep) = l.Cards ? (1, step) : StrandSubset(l.Strands, step);

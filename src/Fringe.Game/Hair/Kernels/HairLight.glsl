@@ -1,4 +1,5 @@
-// The hair's light map, written by FrelmRaster.comp and read by it and by the composite: per
+// The hair's light map, written and read by FrelmRaster.comp (its clear leaves the composite the
+// shade on the scene per hair pixel): per
 // texel (2 uints) the distance along the light of the hair nearest to it (float bits, infinity
 // where none) and the hair's summed coverage of the texel along the light (in 1/HAIR_DENSITY_UNIT
 // of optical depth). What lies deeper behind that hair is shaded by it, as far as the hair there
