@@ -176,7 +176,9 @@ public sealed class ComputeShader : GraphicsResource
         gl.UseProgram(prog.Handle);
         gl.DispatchCompute((uint)threadGroupsX, (uint)threadGroupsY, (uint)threadGroupsZ);
         // The next reader may be another kernel, a draw reading vertices or storage, or a read-back.
-        gl.MemoryBarrier(MemoryBarrierMask.AllBarrierBits);
+        // Where the dispatch has finished by now and the caller keeps clear of the queued draws,
+        // the barrier would only wait for those draws.
+        if (!Device.SkipsComputeBarrier) gl.MemoryBarrier(MemoryBarrierMask.AllBarrierBits);
     }
 
     protected override void ReleaseGpu()

@@ -46,6 +46,7 @@ public sealed class GraphicsDevice : IDisposable
         Gl.GetInteger64(GLEnum.MaxShaderStorageBlockSize, out long block);
         MaxStorageBlockBytes = block;
         host.CheckGlError("initial device state");
+        ComputeRunsInline = RunsComputeInline(host.Renderer);
         _current = this;
     }
 
@@ -75,6 +76,39 @@ public sealed class GraphicsDevice : IDisposable
     public int MaxTextureUnits { get; }
     /// <summary>The largest storage buffer a shader can see whole, in bytes.</summary>
     public long MaxStorageBlockBytes { get; }
+
+    /// <summary>
+    /// True on a software device whose dispatches run to completion before they return (Mesa's
+    /// llvmpipe and softpipe). There a memory barrier waits for every queued draw, so work that
+    /// needs nothing from them can skip it and run while they rasterise (<see cref="OverlapWithDraws"/>).
+    /// </summary>
+    public bool ComputeRunsInline { get; }
+
+    private int _overlap;
+
+    /// <summary>
+    /// Opens a span in which the caller vouches that its dispatches neither read nor write anything
+    /// the draws queued so far use. On a device that runs compute inline they then skip their barrier,
+    /// so the queued draws go on rasterising meanwhile (they are flushed here to start them); elsewhere
+    /// nothing changes. Dispose the scope to close the span.
+    /// </summary>
+    public OverlapScope OverlapWithDraws()
+    {
+        if (ComputeRunsInline && _overlap++ == 0) Gl.Flush();
+        return new OverlapScope(this);
+    }
+
+    /// <summary>Whether a dispatch issued now may leave out its barrier (see <see cref="OverlapWithDraws"/>).</summary>
+    internal bool SkipsComputeBarrier => _overlap > 0;
+
+    internal void EndOverlap()
+    {
+        if (_overlap > 0) _overlap--;
+    }
+
+    /// <summary>Software renderers whose compute dispatches finish on the calling thread.</summary>
+    public static bool RunsComputeInline(string renderer)
+        => renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Number of live resources of one kind.</summary>
     public int GetResourceCount(GraphicsResourceKind kind) => _counts[(int)kind];
@@ -130,4 +164,14 @@ public sealed class GraphicsDevice : IDisposable
         IsDisposed = true;
         if (_current == this) _current = null;
     }
+}
+
+/// <summary>The span opened by <see cref="GraphicsDevice.OverlapWithDraws"/>; disposing it closes the span.</summary>
+public readonly struct OverlapScope : IDisposable
+{
+    private readonly GraphicsDevice? _device;
+
+    internal OverlapScope(GraphicsDevice device) => _device = device.ComputeRunsInline ? device : null;
+
+    public void Dispose() => _device?.EndOverlap();
 }

@@ -72,6 +72,8 @@ public sealed partial class FrelmManager
     }
 
     // After every update of the frame: pose the host, advance the guides, build and draw strands.
+    // With the rasteriser the layers are handed in now and the GPU work waits for the camera's
+    // opaque draws (RunDeferredBuild), which rasterise meanwhile on a software device.
     protected override void LateUpdate()
     {
         bool playing = Application.IsPlaying;
@@ -81,7 +83,17 @@ public sealed partial class FrelmManager
             editModeIsOn = false;
             UpdateHairBounds();
         }
-        if (editModeIsOn || (playing && hasLayers))
+        bool simulate = editModeIsOn || (playing && hasLayers);
+        if (_buildPending) RunDeferredBuild(); // last frame's camera never reached the hair
+        if (playing && simulate && !UsesTriangles && PlanLayers())
+        {
+            SubmitLayers();
+            _buildPending = true;
+            _raster ??= GameObject.World.GetService<FrelmRaster>();
+            _raster.QueueBuild(this);
+            return;
+        }
+        if (simulate)
         {
             FrameTimeline.Mark("late update");
             ApplyBlendShapes();
@@ -91,6 +103,25 @@ public sealed partial class FrelmManager
             FrameTimeline.Mark("hair: dynamics");
         }
         if (playing) DrawProceduralHairs();
+        FrameTimeline.Mark("hair: geometry");
+    }
+
+    // Set while this frame's layers are handed in and their GPU work has not run yet.
+    private bool _buildPending;
+
+    /// <summary>This frame's GPU work if it is still waiting: pose, dynamics, geometry.</summary>
+    internal void RunDeferredBuild()
+    {
+        if (!_buildPending) return;
+        _buildPending = false;
+        if (IsDestroyed) return;
+        FrameTimeline.Mark("render: other draws");
+        ApplyBlendShapes();
+        Skin();
+        FrameTimeline.Mark("hair: blend shapes, skinning");
+        Simulate();
+        FrameTimeline.Mark("hair: dynamics");
+        BuildGeometry();
         FrameTimeline.Mark("hair: geometry");
     }
 
@@ -162,32 +193,85 @@ public sealed partial class FrelmManager
         cs.Dispatch(0, VertexGroups(meshVertexNum), 1, 1);
     }
 
+    // This frame's plan per layer: whether it is built and drawn, its detail, build step and first card slot.
+    private bool[] _planned = [];
+    private HairDetail[] _planDetail = [];
+    private int[] _planStep = [], _planFirst = [];
+    private bool _planRasterised;
+
     /// <summary>Builds every layer's geometry on the GPU and queues its draws; cards are sorted first.</summary>
     public void DrawProceduralHairs()
     {
+        if (!PlanLayers()) return;
+        BuildGeometry();
+        SubmitLayers();
+        if (_planRasterised) return;
+        if (shapeLayersCountSum < 1 || matAlfa == null || hairVtxOutBuffer == null || geomIndxBuffer == null) return;
+        if (bitonicSort != null && currentCamera != null)
+            bitonicSort.Sort(geomIndxBuffer, hairVtxOutBuffer, currentCamera.WorldToCameraMatrix);
+        matAlfa.SetBuffer(VERTEX_OUT_BUFFER, hairVtxOutBuffer);
+        matAlfa.SetBuffer(INDX_OUT_BUFFER, geomIndxBuffer);
+        if (FirstShapeLayer() is int first) matAlfa.SetFloat(GlossId, layerPropertisList[first].parameter1);
+        Draw.Procedural(matAlfa, m_meshBound, MeshTopology.Triangles, shapeLayersCountSum * QuadsPerCard * 6, 1,
+            castShadows: !disableShadowcasting, receiveShadows: true, layer: 0);
+    }
+
+    /// <summary>Decides this frame's detail and card slots per layer; false when nothing can be built.</summary>
+    private bool PlanLayers()
+    {
         shapeLayersCountSum = 0;
-        if (geometryCompute == null || vertexBufferOutCompute is not { IsValid: true } || hmesh == null) return;
+        if (geometryCompute == null || vertexBufferOutCompute is not { IsValid: true } || hmesh == null) return false;
         if (!editModeIsOn || currentCamera == null) currentCamera = Camera.Main;
-        ComputeShader cs = geometryCompute;
-        float scale = ScaleSum;
-        bool cardsRasterised = !UsesTriangles;
+        bool rasterised = !UsesTriangles;
+        _planRasterised = rasterised;
         // The rasteriser draws a share of the strands; only that share is built, unless a screen
         // brush (which reads every strand's points) is at work, or the triangle path draws them all.
         long frame = GameObject.World.Time.FrameCount;
-        bool full = !cardsRasterised || editModeIsOn || Quality.BuildEveryStrand || frame <= _fullGeometryUntil;
+        bool full = !rasterised || editModeIsOn || Quality.BuildEveryStrand || frame <= _fullGeometryUntil;
         _lastGeometryFull = full;
-        float pixelsAcross = cardsRasterised ? PixelsAcross() : float.MaxValue;
-        for (int i = 0; i < layerCount && i < hairBufferToShader.Length; i++)
+        float pixelsAcross = rasterised ? PixelsAcross() : float.MaxValue;
+        int n = Math.Min(layerCount, hairBufferToShader.Length);
+        if (_planned.Length < n)
         {
+            _planned = new bool[n];
+            _planDetail = new HairDetail[n];
+            _planStep = new int[n];
+            _planFirst = new int[n];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            _planned[i] = false;
             GraphicsBuffer? records = hairBufferToShader[i];
-            int firstCard = shapeLayersCountSum;
             if (records is not { IsValid: true }) continue;
             layerPropertis props = layerPropertisList[i];
-            int kernel = props.type;
+            if (!props.IsShapeLayer && (i >= hairOutBuffer.Length || hairOutBuffer[i] is not { IsValid: true })) continue;
+            if (props.IsShapeLayer && hairVtxOutBuffer is not { IsValid: true }) continue;
             HairDetail detail = props.IsShapeLayer
                 ? HairQuality.CardDetailFor(Quality.Level, pixelsAcross)
                 : HairQuality.DetailFor(Quality.Level, props.type, pixelsAcross, records.Count);
-            cs.SetInt(BuildStepId, full ? 1 : detail.StrandStep);
+            _planned[i] = true;
+            _planDetail[i] = detail;
+            _planStep[i] = full ? 1 : detail.StrandStep;
+            _planFirst[i] = shapeLayersCountSum;
+            if (props.IsShapeLayer) shapeLayersCountSum += records.Count;
+        }
+        return true;
+    }
+
+    /// <summary>Runs the geometry kernel over every planned layer.</summary>
+    private void BuildGeometry()
+    {
+        ComputeShader? cs = geometryCompute;
+        if (cs == null || vertexBufferOutCompute is not { IsValid: true }) return;
+        float scale = ScaleSum;
+        int n = Math.Min(Math.Min(layerCount, hairBufferToShader.Length), _planned.Length);
+        for (int i = 0; i < n; i++)
+        {
+            GraphicsBuffer? records = hairBufferToShader[i];
+            if (!_planned[i] || records is not { IsValid: true }) continue;
+            layerPropertis props = layerPropertisList[i];
+            int kernel = props.type;
+            cs.SetInt(BuildStepId, _planStep[i]);
             SetWidthsToMaterial(mat[i], i, true);
             cs.SetInt(HairCountId, records.Count);
             cs.SetFloat(WrapRadiusId, wrapRadius);
@@ -205,30 +289,31 @@ public sealed partial class FrelmManager
             {
                 if (hairVtxOutBuffer is not { IsValid: true }) continue;
                 cs.SetBuffer(kernel, HairVertexOutBufferId, hairVtxOutBuffer);
-                cs.SetInt(InitHairCountId, shapeLayersCountSum);
+                cs.SetInt(InitHairCountId, _planFirst[i]);
                 Vector3 cam = currentCamera != null ? currentCamera.Transform.Position : Vector3.Zero;
                 cs.SetVector(CameraPosId, new Vector4(cam, 0f));
                 if (i < uvset.Length) cs.SetVectorArray(UvSetsId, uvset[i]);
                 int uvCount = i < hairTexturesUv.Count && hairTexturesUv[i]?.hairTexturesUvs is { } list ? list.Count : 1;
                 cs.SetInt(ActiveUvSetsCountId, Math.Min(uvCount, 8));
                 cs.SetFloat(CardHeightId, props.hairMaxLength * scale * 0.01f);
-                shapeLayersCountSum += records.Count;
             }
             var (gx, gy, gz) = GeometryGroups(records.Count);
             cs.Dispatch(kernel, gx, gy, gz);
             if (FrameTimeline.Enabled) FrameTimeline.Mark($"hair: geometry type {props.type} x{records.Count}");
-            if (!props.IsShapeLayer) DrawStrandLayer(i, props, detail);
-            else if (cardsRasterised) DrawCardLayer(i, props, firstCard, records.Count, detail);
         }
-        if (cardsRasterised) return;
-        if (shapeLayersCountSum < 1 || matAlfa == null || hairVtxOutBuffer == null || geomIndxBuffer == null) return;
-        if (bitonicSort != null && currentCamera != null)
-            bitonicSort.Sort(geomIndxBuffer, hairVtxOutBuffer, currentCamera.WorldToCameraMatrix);
-        matAlfa.SetBuffer(VERTEX_OUT_BUFFER, hairVtxOutBuffer);
-        matAlfa.SetBuffer(INDX_OUT_BUFFER, geomIndxBuffer);
-        if (FirstShapeLayer() is int first) matAlfa.SetFloat(GlossId, layerPropertisList[first].parameter1);
-        Draw.Procedural(matAlfa, m_meshBound, MeshTopology.Triangles, shapeLayersCountSum * QuadsPerCard * 6, 1,
-            castShadows: !disableShadowcasting, receiveShadows: true, layer: 0);
+    }
+
+    /// <summary>Hands every planned layer to the rasteriser, or queues its GL draw.</summary>
+    private void SubmitLayers()
+    {
+        int n = Math.Min(Math.Min(layerCount, hairBufferToShader.Length), _planned.Length);
+        for (int i = 0; i < n; i++)
+        {
+            if (!_planned[i] || hairBufferToShader[i] is not { IsValid: true } records) continue;
+            layerPropertis props = layerPropertisList[i];
+            if (!props.IsShapeLayer) DrawStrandLayer(i, props, _planDetail[i]);
+            else if (_planRasterised) DrawCardLayer(i, props, _planFirst[i], records.Count, _planDetail[i]);
+        }
     }
 
     /// <summary>Bend under weight along a strand: gravity over stiffness, within 0 to 4.</summary>

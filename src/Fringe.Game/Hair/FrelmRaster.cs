@@ -137,7 +137,37 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     /// <summary>The hair pixels of the last camera drawn (HairLayout.glsl), for tests and tools.</summary>
     public GraphicsBuffer? Pixels => _pixels;
 
-    public void Attach(World world) => _world = world;
+    public void Attach(World world)
+    {
+        _world = world;
+        // A frame whose cameras never reached the hair still builds it, for what reads it next.
+        world.AddPhase(LoopPhase.UI, _runBuilds = RunBuilds);
+    }
+
+    private readonly List<FrelmManager> _builds = new();
+    private Action? _runBuilds;
+
+    /// <summary>
+    /// Queues this frame's GPU work of <paramref name="manager"/> (posing, dynamics, geometry): it runs
+    /// when the first camera reaches the hair, after the opaque draws it does not need were queued,
+    /// so that on a device running compute inline they rasterise meanwhile.
+    /// </summary>
+    internal void QueueBuild(FrelmManager manager)
+    {
+        if (!_builds.Contains(manager)) _builds.Add(manager);
+    }
+
+    /// <summary>Runs the queued GPU work of every strand component (see <see cref="QueueBuild"/>).</summary>
+    internal void RunBuilds()
+    {
+        if (_builds.Count == 0) return;
+        using (GraphicsDevice.Current?.OverlapWithDraws())
+        {
+            // The work touches only the components' own buffers, which no queued draw reads.
+            for (int i = 0; i < _builds.Count; i++) _builds[i].RunDeferredBuild();
+        }
+        _builds.Clear();
+    }
 
     /// <summary>
     /// Adds one strand layer to this frame's hair: its strand state, records and guide state as
@@ -229,6 +259,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
 
     public void Render(CameraPassContext context)
     {
+        RunBuilds();
         if (_layerCount == 0 || _world == null || _submitFrame != _world.Time.FrameCount) return;
         _quality ??= _world.GetService<HairQuality>();
         if (_drawnFrame != context.Frame)
@@ -273,8 +304,6 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         cs.SetMatrix(ShadowMatrixId, context.ShadowMatrix);
         cs.SetVector(ShadowParamsId, context.ShadowParams);
         FrameTimeline.Mark("raster: set-up");
-        Texture? depth = context.SceneDepth();
-        FrameTimeline.Mark("raster: scene depth copy");
         for (int kernel = 0; kernel < cs.KernelCount; kernel++)
         {
             cs.SetBuffer(kernel, PixelsId, _pixels);
@@ -287,25 +316,29 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         int dispatches = 0;
         if (_lightFrame != context.Frame)
         {
-            // The light map is the same for every camera of a frame.
+            // The light map is the same for every camera of a frame, and needs nothing the camera
+            // drew: it is drawn while those draws rasterise.
             _lightFrame = context.Frame;
             _lightParams = FitLightMap(context, out _lightMap);
             cs.SetMatrix(LightMapId, _lightMap);
             if (_lightParams.X > 0f)
             {
+                using var overlap = GraphicsDevice.Current?.OverlapWithDraws();
                 cs.Dispatch(_lightClearKernel, (LightSize * LightSize + 63) / 64, 1, 1);
                 dispatches++;
                 for (int i = 0; i < _layerCount; i++)
                 {
                     ref Layer l = ref _layers[i];
                     // A sparser set than the one seen: the map only needs where the hair starts.
-                    if (DispatchLayer(cs, ref l, l.Cards ? _lightCardDepthKernel : _lightDepthKernel, SparserStep(l, SparserStep(l)), depth, context)) dispatches++;
+                    if (DispatchLayer(cs, ref l, l.Cards ? _lightCardDepthKernel : _lightDepthKernel, SparserStep(l, SparserStep(l)), null, context)) dispatches++;
                 }
             }
         }
         cs.SetMatrix(LightMapId, _lightMap);
         cs.SetVector(LightParamsId, _lightParams);
         FrameTimeline.Mark("raster: light map");
+        Texture? depth = context.SceneDepth();
+        FrameTimeline.Mark("raster: scene depth copy");
 
         cs.SetTexture(_clearKernel, SceneDepthId, depth);
         Matrix4x4 inverseVP = Matrix4x4.Invert(context.ViewProjection, out var inv) ? inv : Matrix4x4.Identity;

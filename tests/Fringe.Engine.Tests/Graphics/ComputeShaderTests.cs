@@ -90,6 +90,57 @@ public class ComputeShaderTests
         Assert.Equal(expectBins, gotBins);
     }
 
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("AMD Radeon RX 6800 (radeonsi, navi21, LLVM 15.0.6, DRM 3.49)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    public void OnlySoftwareRenderersRunComputeInline(string renderer, bool inline)
+        => Assert.Equal(inline, GraphicsDevice.RunsComputeInline(renderer));
+
+    [Fact]
+    public void KernelsOverlappingQueuedDrawsStillSeeEachOthersResultsAndLeaveTheDrawsWhole()
+    {
+        using var gpu = TestGpu.Acquire();
+        var device = GraphicsDevice.Current!;
+        Assert.Equal(GraphicsDevice.RunsComputeInline(device.Host.Renderer), device.ComputeRunsInline);
+        const int n = 200;
+        using var cs = ComputeShader.FromSource("overlap-kernels", Program);
+        using var values = new GraphicsBuffer(n, 4);
+        using var other = new GraphicsBuffer(n, 4);
+        other.SetData(Enumerable.Range(0, n).Select(i => 10f * i).ToArray());
+        int fill = cs.FindKernel("Fill"), combine = cs.FindKernel("Combine");
+        cs.SetInt("count", n);
+        cs.SetFloat("scale", 1f);
+        cs.SetInt("offset", 0);
+        cs.SetVector("bias", Vector4.Zero);
+        cs.SetFloats("weights", 2f, 2f, 2f);
+        cs.SetBuffer(fill, "Values", values);
+        cs.SetBuffer(combine, "Values", values);
+        cs.SetBuffer(combine, "Other", other);
+
+        using var target = new RenderTexture(64, 64);
+        var gl = device.Gl;
+        gl.BindFramebuffer(Silk.NET.OpenGL.FramebufferTarget.Framebuffer, target.Framebuffer);
+        gl.Viewport(0, 0, 64, 64);
+        gl.ClearColor(0f, 1f, 0f, 1f);
+        gl.Clear(Silk.NET.OpenGL.ClearBufferMask.ColorBufferBit);
+        using (device.OverlapWithDraws())
+        {
+            Assert.Equal(device.ComputeRunsInline, device.SkipsComputeBarrier);
+            cs.Dispatch(fill, (n + 63) / 64, 1, 1);
+            cs.Dispatch(combine, (n + 63) / 64, 1, 1);   // reads what Fill wrote
+        }
+        Assert.False(device.SkipsComputeBarrier);
+        var got = new float[n];
+        values.GetData(got);
+        for (int i = 0; i < n; i++) Assert.Equal(2f * i + 10f * i, got[i]);
+        byte[] px = target.ReadPixels();
+        Assert.Equal(new byte[] { 0, 255, 0, 255 }, px[..4]);
+        Assert.Equal(new byte[] { 0, 255, 0, 255 }, px[^4..]);
+        gl.BindFramebuffer(Silk.NET.OpenGL.FramebufferTarget.Framebuffer, 0);
+    }
+
     [Fact]
     public void InstantiatedCopyKeepsItsOwnPropertiesAndBindings()
     {

@@ -223,6 +223,15 @@ public class HairFrameTests
         Assert.Equal(without2, removed);
     }
 
+    [Fact]
+    public void The_rasteriser_draws_hair_in_the_frame_it_is_built()
+    {
+        // The build waits for the camera's opaque draws; it must still come before the hair is drawn.
+        using var gpu = HairGpu.Acquire();
+        int covered = CoveredPixels(0.6f, triangles: false, out int without, frames: 1);
+        Assert.True(covered > without + 3000, $"hair covers {covered} pixels in its first frame, the bare scene {without}");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -253,7 +262,7 @@ public class HairFrameTests
     }
 
     /// <summary>Pixels not of the background colour when a plane of hair is seen from above.</summary>
-    private static int CoveredPixels(float length, bool triangles, out int bare)
+    private static int CoveredPixels(float length, bool triangles, out int bare, int frames = 2)
     {
         using var t = new TestWorld();
         t.World.GetService<HairQuality>().UseTriangles = triangles;
@@ -272,7 +281,7 @@ public class HairFrameTests
             new Color(0.9f, 0.6f, 0.2f), new Color(0.9f, 0.6f, 0.2f), new GameRandom(2), out _);
         for (int i = 0; i < gen.Count; i++) gen[i] = gen[i] with { f4 = FrelmMath.VectorPackedToFloat(length, FrelmMath.UnpackVectorFromFloat(gen[i].f4).Y, FrelmMath.UnpackVectorFromFloat(gen[i].f4).Z) };
         HairScene.Add(hair, (HairSets.Layer(1) with { hairMaxLength = 4f, hairWidth = 1f }, gen));
-        t.Step(2);
+        t.Step(frames);
         return Count(target);
     }
 
