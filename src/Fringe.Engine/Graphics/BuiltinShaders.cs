@@ -47,13 +47,9 @@ internal static class BuiltinShaders
             vec4 s = _ShadowMatrix * vec4(offsetPos, 1.0);
             vec3 p = s.xyz / s.w;
             if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
-            // Four filtered taps half a texel apart: each compares a 2 x 2 block, together a soft
-            // 3 x 3 texel footprint at under half the cost of nine taps.
-            float t = _ShadowParams.z * 0.5;
-            float z = p.z - _ShadowParams.y;
-            float lit = texture(_ShadowMap, vec3(p.xy + vec2(-t, -t), z)) + texture(_ShadowMap, vec3(p.xy + vec2(t, -t), z))
-                      + texture(_ShadowMap, vec3(p.xy + vec2(-t, t), z)) + texture(_ShadowMap, vec3(p.xy + vec2(t, t), z));
-            lit *= 0.25;
+            // One filtered tap: the sampler compares the 2 x 2 nearest texels and blends them. On a
+            // software device each further tap costs over a millisecond of a salon frame.
+            float lit = texture(_ShadowMap, vec3(p.xy, p.z - _ShadowParams.y));
             return mix(1.0 - _ShadowParams.x, 1.0, lit);
         }
 

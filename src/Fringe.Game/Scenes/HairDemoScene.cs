@@ -42,7 +42,7 @@ public static class HairDemoScene
         light.Intensity = 1.15f;
         light.Shadows = true;
         light.ShadowDistance = 2f;
-        light.ShadowResolution = 2048;
+        light.ShadowResolution = 1024;
         lightGo.Transform.Rotation = Rotations.Euler(38f, -40f, 0f);
 
         Material Skin(Color c) => new(lit) { Name = "Skin", Color = c };
