@@ -15,8 +15,8 @@ namespace Fringe.Game.Hair;
 /// The hair is shaded by a light map drawn once a frame by the same kernels from a sparser strand
 /// set: it darkens strands and cards lying behind other hair from the light, and the composite
 /// darkens the opaque scene under the hair with it.
-/// Dispatches per camera: one clear, one or two per layer; per frame with a shadowed light, one
-/// more clear and one per layer; draws: one, whatever the number of records.
+/// Dispatches per camera: one clear, one or two per layer, one resolve; per frame with a shadowed
+/// light, one more clear and one per layer; draws: one, whatever the number of records.
 /// </summary>
 public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
 {
@@ -74,6 +74,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private static readonly int LightParamsId = Shader.PropertyToID("_HairLightParams");
     private static readonly int InvViewProjectionId = Shader.PropertyToID("_InvViewProjection");
     private static readonly int SceneShadowId = Shader.PropertyToID("_HairShadowStrength");
+    private static readonly int ResolvedId = Shader.PropertyToID("_HairResolved");
 
     /// <summary>Texels across the hair's light map (HairLight.glsl), 2 uints each.</summary>
     public const int LightSize = 256;
@@ -106,6 +107,8 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private GraphicsBuffer? _pixels, _history;
     // Distance to the opaque scene per hair pixel, and the light the hair leaves on it, this frame's.
     private GraphicsBuffer? _scene, _sceneLight;
+    // This frame's hair pixels as the composite reads them (Resolve).
+    private GraphicsBuffer? _resolved;
     // Nearest hair to the light per texel, drawn once a frame.
     private GraphicsBuffer? _light;
     private int _lightFrame = -1;
@@ -124,9 +127,9 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private readonly int[] _size = new int[2];
     private readonly Vector3[] _corners = new Vector3[8];
     private int _clearKernel, _depthKernel, _shadeKernel, _cardDepthKernel, _cardShadeKernel;
-    private int _lightClearKernel, _lightDepthKernel, _lightCardDepthKernel;
+    private int _lightClearKernel, _lightDepthKernel, _lightCardDepthKernel, _resolveKernel;
 
-    /// <summary>Dispatches issued for the last camera drawn: a clear, one per layer, and one more per
+    /// <summary>Dispatches issued for the last camera drawn: a clear, one per layer, a resolve, and one more per
     /// layer to find the front when the camera drew no hair the frame before (plus the light map's
     /// clear and one per layer for the frame's first camera when the light casts shadows).</summary>
     public int LastDispatchCount { get; private set; }
@@ -311,6 +314,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
             cs.SetBuffer(kernel, SceneLightId, _sceneLight);
             cs.SetBuffer(kernel, FrontId, fromHistory ? _history : _pixels);
             cs.SetBuffer(kernel, LightId, _light);
+            cs.SetBuffer(kernel, ResolvedId, _resolved);
         }
         cs.SetInt(FrontFromHistoryId, fromHistory ? 1 : 0);
         int dispatches = 0;
@@ -357,20 +361,21 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
                 if (FrameTimeline.Enabled) FrameTimeline.Mark(LayerMarks[(l.Cards ? 2 : 0) + pass]);
             }
         }
+        cs.Dispatch(_resolveKernel, (x1 - x0 + 7) / 8, (y1 - y0 + 7) / 8, 1);
+        dispatches++;
         LastDispatchCount = dispatches;
 
         // The composite covers only the viewport pixels the hair or its shade on the scene can reach.
         Vector3 sweep = _lightParams.X > 0f ? -Vector3.Normalize(context.LightDirection) * _lightParams.X : Vector3.Zero;
         if (!ScreenRect(context, context.Width, context.Height, sweep, out int sx0, out int sy0, out int sx1, out int sy1)) return;
         Material m = _composite!;
-        m.SetBuffer(PixelsId, _pixels);
+        m.SetBuffer(ResolvedId, _resolved);
         m.SetVector(CompositeRectId, new Vector4(x0, y0, x1, y1));
         m.SetVector(ScreenRectId, new Vector4(sx0, sy0, sx1, sy1));
         m.SetVector(ViewportId, new Vector4(context.X, context.Y, context.Width, context.Height));
         m.SetVector(HairSizeId, new Vector4(width, height, k, OccluderBias));
         m.SetVector(DepthRangeId, new Vector4(cam.NearClipPlane, cam.FarClipPlane, 0f, 0f));
         m.SetTexture(SceneDepthId, depth);
-        m.SetBuffer(SceneLightId, _sceneLight);
         m.SetFloat(SceneShadowId, _lightParams.X > 0f ? context.ShadowParams.X * SceneShade : 0f);
         context.DrawProcedural(m, 6);
         FrameTimeline.Mark("raster: composite");
@@ -519,6 +524,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
             _lightClearKernel = _program.FindKernel("LightClear");
             _lightDepthKernel = _program.FindKernel("LightDepth");
             _lightCardDepthKernel = _program.FindKernel("LightCardDepth");
+            _resolveKernel = _program.FindKernel("Resolve");
         }
         int needed = width * height * HairPixelUints;
         if (_pixels is not { IsValid: true } || _pixels.Count != needed || _history is not { IsValid: true } || _history.Count != needed)
@@ -527,10 +533,12 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
             _history?.Release();
             _scene?.Release();
             _sceneLight?.Release();
+            _resolved?.Release();
             _pixels = new GraphicsBuffer(needed, 4);
             _history = new GraphicsBuffer(needed, 4);
             _scene = new GraphicsBuffer(width * height, 4);
             _sceneLight = new GraphicsBuffer(width * height, 4);
+            _resolved = new GraphicsBuffer(width * height * 2, 4);
             _historyCamera = null;
         }
         if (_light is not { IsValid: true })
@@ -554,7 +562,8 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         _light?.Release();
         _scene?.Release();
         _sceneLight?.Release();
-        _pixels = _history = _light = _scene = _sceneLight = null;
+        _resolved?.Release();
+        _pixels = _history = _light = _scene = _sceneLight = _resolved = null;
         _historyCamera = null;
         _program?.Release();
         _program = null;

@@ -201,7 +201,7 @@ public class StrandRasterTests
         if (nearFirst) { s.Layer(near); s.Layer(far); }
         else { s.Layer(far); s.Layer(near); }
         byte[] px = s.Render(frames);
-        Assert.Equal(frames == 1 ? 5 : 3, s.T.World.GetService<FrelmRaster>().LastDispatchCount);
+        Assert.Equal(frames == 1 ? 6 : 4, s.T.World.GetService<FrelmRaster>().LastDispatchCount);
         var (x, y) = s.Pixel(Vector3.Zero);
         var crossing = At(px, x, y);
         Assert.True(crossing.R > 4 * crossing.B, $"the crossing shows {crossing}");

@@ -25,7 +25,8 @@ void main()
 #endif
 
 #ifdef FRAGMENT
-layout(std430) readonly buffer _HairPixels { uint pix[]; };
+// The rasteriser's resolved hair pixels: colour, front and the light on the scene, two words each.
+layout(std430) readonly buffer _HairResolved { uint resolved[]; };
 uniform vec4 _CompositeRect;  // hair pixels x0, y0, x1, y1 (exclusive) the hair may cover
 uniform vec4 _HairSize;       // hair pixels across, up; viewport pixels per hair pixel; occluder bias
 uniform vec4 _DepthRange;     // near, far
@@ -33,60 +34,48 @@ uniform sampler2D _SceneDepth;
 uniform float _HairShadowStrength;  // how dark the hair's shade makes the opaque scene (0: not at all)
 out vec4 o_Color;
 
-// Light the hair leaves on the opaque scene at hair pixel p (1 = all), as the rasteriser's clear
-// looked it up in the hair's light map.
-layout(std430) readonly buffer _HairSceneLight { float sceneLight[]; };
-
-float sceneLightAt(ivec2 p)
-{
-    ivec4 r = ivec4(_CompositeRect);
-    if (p.x < r.x || p.y < r.y || p.x >= r.z || p.y >= r.w) return 1.0;
-    return sceneLight[uint(p.y) * uint(_HairSize.x) + uint(p.x)];
-}
-
 // Premultiplied colour and opacity of hair pixel p, nothing outside the rectangle or where the
-// opaque scene at this pixel lies in front of the hair's front.
-vec4 hairAt(ivec2 p, float scene)
+// opaque scene at this pixel lies in front of the hair's front; light: what the hair's shade
+// leaves of the light on the scene there (1 = all).
+vec4 hairAt(ivec2 p, float scene, out float light)
 {
     ivec4 r = ivec4(_CompositeRect);
+    light = 1.0;
     if (p.x < r.x || p.y < r.y || p.x >= r.z || p.y >= r.w) return vec4(0.0);
-    uint o = (uint(p.y) * uint(_HairSize.x) + uint(p.x)) * HAIR_PIXEL_UINTS;
-    uint rg = pix[o + 1u], bw = pix[o + 2u];
-    uint w = bw >> 16;
-    if (w == 0u) return vec4(0.0);
-    // Only faint hair here has no front (it stays at infinity): it was depth-tested when drawn.
-    float front = uintBitsToFloat(pix[o]);
+    uint o = (uint(p.y) * uint(_HairSize.x) + uint(p.x)) * 2u;
+    uint frontWord = resolved[o + 1u];
+    light = resolvedLight(frontWord);
+    // Only faint hair here has no front: it was depth-tested when drawn.
+    float front = resolvedFront(frontWord);
     if (front < 1e30 && front > scene + _HairSize.w) return vec4(0.0);
-    vec3 c = vec3(float(rg & 0xFFFFu), float(rg >> 16), float(bw & 0xFFFFu)) / (float(w) * HAIR_COLOR_UNITS);
-    float a = 1.0 - exp(-float(pix[o + 3u]) / HAIR_DENSITY_UNIT);
-    return vec4(c * a, a);
+    return unpackUnorm4x8(resolved[o]);
 }
 
 void main()
 {
     vec2 p = gl_FragCoord.xy - _Viewport.xy;
-    float depth = texelFetch(_SceneDepth, ivec2(p), 0).r;
     float k = _HairSize.z;
     vec4 c;
     float light;
     if (k <= 1.0)
     {
-        c = hairAt(ivec2(p), 1e30);
-        light = sceneLightAt(ivec2(p));
+        c = hairAt(ivec2(p), 1e30, light);
     }
     else
     {
         // Hair drawn at a lower resolution: a bilinear blend of the four nearest hair pixels, each
         // kept only where it is not behind what this pixel shows.
+        float depth = texelFetch(_SceneDepth, ivec2(p), 0).r;
         float n = _DepthRange.x, f = _DepthRange.y;
         float scene = 2.0 * n * f / ((f + n) - (depth * 2.0 - 1.0) * (f - n));
         vec2 q = p / k - 0.5;
         ivec2 b = ivec2(floor(q));
         vec2 t = q - vec2(b);
-        c = mix(mix(hairAt(b, scene), hairAt(b + ivec2(1, 0), scene), t.x),
-                mix(hairAt(b + ivec2(0, 1), scene), hairAt(b + ivec2(1, 1), scene), t.x), t.y);
-        light = mix(mix(sceneLightAt(b), sceneLightAt(b + ivec2(1, 0)), t.x),
-                    mix(sceneLightAt(b + ivec2(0, 1)), sceneLightAt(b + ivec2(1, 1)), t.x), t.y);
+        float l00, l10, l01, l11;
+        vec4 c00 = hairAt(b, scene, l00), c10 = hairAt(b + ivec2(1, 0), scene, l10);
+        vec4 c01 = hairAt(b + ivec2(0, 1), scene, l01), c11 = hairAt(b + ivec2(1, 1), scene, l11);
+        c = mix(mix(c00, c10, t.x), mix(c01, c11, t.x), t.y);
+        light = mix(mix(l00, l10, t.x), mix(l01, l11, t.x), t.y);
     }
     // Premultiplied over the scene, which is darkened where the hair shades it.
     float a = 1.0 - (1.0 - c.a) * mix(1.0 - _HairShadowStrength, 1.0, light);

@@ -12,6 +12,8 @@
 //          they are drawn in), and coverage as optical depth so opacity is order independent
 //   CardDepth, CardShade  the same for textured cards (card vertex pairs as the two edges of a
 //          wide strand): no sort is needed, the blend does not depend on order
+//   Resolve one thread: one pixel of the hair rectangle, its sums turned into what the composite
+//          reads (HairLayout.glsl, resolved hair pixel); groups: 8 x 8 pixels
 //   LightClear, LightDepth, LightCardDepth  the hair's light map: the nearest hair to the light
 //          per texel (a sparser strand set, one texel wide), which shades strands, cards and the
 //          opaque scene (in the composite) by how deep behind it they lie
@@ -24,6 +26,7 @@
 #pragma kernel LightClear
 #pragma kernel LightDepth
 #pragma kernel LightCardDepth
+#pragma kernel Resolve
 
 #if defined(KERNEL_CardDepth) || defined(KERNEL_CardShade) || defined(KERNEL_LightCardDepth)
 #define CARDS 1
@@ -57,6 +60,27 @@ void main()
     if (i >= HAIR_LIGHT_SIZE * HAIR_LIGHT_SIZE) return;
     hairLight[i * HAIR_LIGHT_UINTS] = 0x7F800000u;
     hairLight[i * HAIR_LIGHT_UINTS + 1u] = 0u;
+}
+#elif defined(KERNEL_Resolve)
+layout(local_size_x = 8, local_size_y = 8) in;
+layout(std430) writeonly buffer _HairResolved { uint resolved[]; };
+void main()
+{
+    ivec2 p = _Rect.xy + ivec2(gl_GlobalInvocationID.xy);
+    if (p.x >= _Rect.z || p.y >= _Rect.w) return;
+    uint i = uint(p.y) * uint(_TargetSize.x) + uint(p.x);
+    uint o = i * HAIR_PIXEL_UINTS;
+    uint rg = pix[o + 1u], bw = pix[o + 2u];
+    uint w = bw >> 16;
+    vec4 c = vec4(0.0);
+    if (w > 0u)
+    {
+        vec3 rgb = vec3(float(rg & 0xFFFFu), float(rg >> 16), float(bw & 0xFFFFu)) / (float(w) * HAIR_COLOR_UNITS);
+        float a = 1.0 - exp(-float(pix[o + 3u]) / HAIR_DENSITY_UNIT);
+        c = vec4(rgb * a, a);
+    }
+    resolved[i * 2u] = packUnorm4x8(c);
+    resolved[i * 2u + 1u] = packResolvedFront(uintBitsToFloat(pix[o]), sceneLight[i]);
 }
 #elif defined(KERNEL_Clear)
 layout(local_size_x = 8, local_size_y = 8) in;

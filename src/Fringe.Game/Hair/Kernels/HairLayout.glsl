@@ -35,6 +35,11 @@
 // each sum kept under HAIR_SUM_LIMIT; 3 summed optical depth -log(1 - coverage) in units of
 // 1/HAIR_DENSITY_UNIT. Written by the strand rasteriser, read by the hair composite.
 //
+// Resolved hair pixel (8 bytes, 2 uints), made from a hair pixel once its strands are drawn:
+// 0 premultiplied colour and opacity (8 bits each, packUnorm4x8); 1 the front as a fixed-point
+// view distance (high 24 bits, HAIR_FRONT_UNIT each, all ones: no front) and the light the hair
+// leaves on the scene there (low 8 bits). Read by the hair composite: two words per look-up.
+//
 // Card vertex (48 bytes, 12 floats), 64 per card (32 pairs, left then right):
 //   0-2 position, 3 u, 4 v, 5-6 surface normal (octahedral), 7-9 direction along the card,
 //   10 distance along the card 0..1, 11 colour (packed 8-bit r, g, b, as float bits).
@@ -153,5 +158,23 @@ vec3 rootWeights(vec2 ab)
     if (sum > 1.0) ab /= sum;
     return vec3(max(0.0, 1.0 - ab.x - ab.y), ab.x, ab.y);
 }
+
+#define HAIR_FRONT_UNIT (64.0 / 16777215.0)
+#define HAIR_NO_FRONT 0xFFFFFFu
+
+uint packResolvedFront(float front, float light)
+{
+    uint f = front < 64.0 ? min(uint(max(front, 0.0) / HAIR_FRONT_UNIT + 0.5), HAIR_NO_FRONT - 1u) : HAIR_NO_FRONT;
+    return (f << 8) | uint(clamp(light, 0.0, 1.0) * 255.0 + 0.5);
+}
+
+// The front's view distance of a resolved pixel's second word (a very large one for none).
+float resolvedFront(uint word)
+{
+    uint f = word >> 8;
+    return f == HAIR_NO_FRONT ? 1e30 : float(f) * HAIR_FRONT_UNIT;
+}
+
+float resolvedLight(uint word) { return float(word & 0xFFu) / 255.0; }
 
 #endif
