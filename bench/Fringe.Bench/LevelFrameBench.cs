@@ -3,6 +3,7 @@ using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
 using Fringe.Engine.Platform;
 using Fringe.Game.Core;
+using Fringe.Game.Hair;
 using Fringe.Game.Level;
 using Fringe.Game.Scenes;
 
@@ -11,19 +12,23 @@ namespace Fringe.Bench;
 /// <summary>
 /// A level's frame on the offscreen device at 540x960: autoplay of the first level, median and
 /// worst frame over the run, against the same scene without strand hair measured in this run, and
-/// the managed bytes allocated per frame once the level is under way.
+/// the managed bytes allocated per frame once the level is under way. "[frames] [low|medium|high]
+/// [profile]": a quality other than the device's default.
 /// </summary>
 public static class LevelFrameBench
 {
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) && f > 0 ? f : 600;
+        _level = null;
+        foreach (string a in args)
+            if (HairQuality.TryParse(a, out var l)) _level = l;
         if (args.Contains("profile")) return Profile(frames);
         using var host = PlatformHost.Create(new HostOptions { Offscreen = true, Width = 540, Height = 960 });
         using var device = new GraphicsDevice(host);
         var bare = Measure(frames, strandHair: false);
         var hair = Measure(frames, strandHair: true);
-        Console.WriteLine($"renderer: {host.Renderer}");
+        Console.WriteLine($"renderer: {host.Renderer}, hair quality {(_level is { } q ? HairQuality.Name(q) : "default")}");
         Console.WriteLine($"level 1 without hair: median {bare.Median * 1000:F1} ms, worst {bare.Worst * 1000:F1} ms, {bare.Bytes:F0} bytes per steady frame ({bare.Allocating} of {bare.Steady} allocate)");
         Console.WriteLine($"level 1 with hair:    median {hair.Median * 1000:F1} ms, worst {hair.Worst * 1000:F1} ms, {hair.Bytes:F0} bytes per steady frame ({hair.Allocating} of {hair.Steady} allocate)");
         Console.WriteLine($"with / without hair: median {hair.Median / bare.Median:F2}x, worst {hair.Worst / bare.Worst:F2}x");
@@ -37,13 +42,15 @@ public static class LevelFrameBench
         using var device = new GraphicsDevice(host);
         FrameTimeline.Reset();
         var run = Measure(frames, strandHair: true, profile: true);
-        Console.WriteLine($"level 1 with hair, profiled: median {run.Median * 1000:F1} ms, worst {run.Worst * 1000:F1} ms");
+        Console.WriteLine($"level 1 with hair{(_level is { } q ? " at " + HairQuality.Name(q) : "")}, profiled: median {run.Median * 1000:F1} ms, worst {run.Worst * 1000:F1} ms");
         foreach (var (name, ms) in FrameTimeline.PerFrame(frames))
             Console.WriteLine($"  {name,-34} {ms,7:F2} ms");
         FrameTimeline.Enabled = false;
         FrameTimeline.Reset();
         return 0;
     }
+
+    private static HairQualityLevel? _level;
 
     private static (double Median, double Worst, double Bytes, int Allocating, int Steady) Measure(int frames, bool strandHair, bool profile = false,
         Action<World, int, double>? perFrame = null)
@@ -54,6 +61,7 @@ public static class LevelFrameBench
         Screen.Height = 960;
         GameScenes.RegisterAll(world);
         GameStart.Boot(world);
+        world.GetService<HairQuality>().Override = _level;
         GameSession session = world.GetService<GameSession>();
         session.Autoplay = true;
         session.StrandHair = strandHair;

@@ -40,9 +40,14 @@ public sealed class HairQuality : IWorldService
     /// <summary>Longest median frame, in seconds, that a level may take and be kept: 30 frames per second.</summary>
     public const double FrameBudget = 1.0 / 30.0;
 
+    /// <summary>Frames of hair per window over which a measured level is watched after the start-up measurement.</summary>
+    public const int WatchFrames = 90;
+
     private readonly double[] _probe = new double[ProbeFrames];
     private int _probed = -ProbeSkip;
     private bool _probeDone;
+    private readonly double[] _watch = new double[WatchFrames];
+    private int _watched;
 
     public void Attach(World world) => _world = world;
 
@@ -50,17 +55,17 @@ public sealed class HairQuality : IWorldService
     /// Notes how long the last frame of hair took (<paramref name="seconds"/>, wall clock). While
     /// no level is given, chosen or measured before on a software <paramref name="renderer"/>, the
     /// median of the first frames decides: a level that misses the budget gives way to the one
-    /// below, and the level kept is stored as measured, so later runs start at it. Returns true on
-    /// the frame it decides.
+    /// below, and the level kept is stored as measured, so later runs start at it; later frames keep
+    /// watching it (<see cref="Watch"/>). Returns true on the frame it decides or steps down.
     /// </summary>
     public bool NoteFrame(double seconds, string renderer)
     {
-        if (_probeDone) return false;
+        if (_probeDone) return Watch(seconds, renderer);
         if (Override != null || _world == null || !IsSoftwareRenderer(renderer)
             || TryParse(_world.Settings.GetString(SettingKey), out _) || TryParse(_world.Settings.GetString(MeasuredKey), out _))
         {
             _probeDone = true;
-            return false;
+            return Watch(seconds, renderer);
         }
         if (_probed++ < 0) return false;
         _probe[_probed - 1] = seconds;
@@ -71,6 +76,29 @@ public sealed class HairQuality : IWorldService
         HairQualityLevel level = Adapted(DefaultFor(renderer), median);
         _world.Settings.SetString(MeasuredKey, Name(level));
         Log.Info($"FRELM: hair frames took {median * 1e3:F0} ms at {Name(DefaultFor(renderer))} quality; {Name(level)} is kept (--quality overrides)");
+        return true;
+    }
+
+    /// <summary>
+    /// After the start-up measurement: the first frames can be lighter than play (a level's intro,
+    /// the hair still under its cap), so a measured level keeps being timed in windows of
+    /// <see cref="WatchFrames"/> frames and gives way to the one below when a window's median misses
+    /// the budget. Only ever down, and never over a level given or chosen by the player.
+    /// </summary>
+    private bool Watch(double seconds, string renderer)
+    {
+        if (Override != null || _world == null || !IsSoftwareRenderer(renderer) || TryParse(_world.Settings.GetString(SettingKey), out _)
+            || !TryParse(_world.Settings.GetString(MeasuredKey), out var measured) || measured == HairQualityLevel.Low)
+            return false;
+        _watch[_watched++] = seconds;
+        if (_watched < WatchFrames) return false;
+        _watched = 0;
+        Array.Sort(_watch);
+        double median = _watch[WatchFrames / 2];
+        HairQualityLevel level = Adapted(measured, median);
+        if (level == measured) return false;
+        _world.Settings.SetString(MeasuredKey, Name(level));
+        Log.Info($"FRELM: hair frames took {median * 1e3:F0} ms at {Name(measured)} quality; {Name(level)} is kept from now on (--quality overrides)");
         return true;
     }
 

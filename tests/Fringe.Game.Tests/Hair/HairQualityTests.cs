@@ -86,6 +86,24 @@ public class HairQualityTests
         Assert.Equal("low", t.World.Settings.GetString(HairQuality.MeasuredKey));
     }
 
+    [Theory]
+    [InlineData(null, "medium", 0.050, "low")]       // light first frames, heavy play: steps down after a window
+    [InlineData(null, "medium", 0.020, "medium")]    // play holds it
+    [InlineData("medium", "medium", 0.050, "medium")] // the player's own choice is never stepped down
+    public void A_measured_level_that_play_does_not_hold_gives_way_once_a_window_misses_the_budget(string? stored, string measured, double play, string kept)
+    {
+        using var t = new TestWorld();
+        var quality = t.World.GetService<HairQuality>();
+        if (stored != null) t.World.Settings.SetString(HairQuality.SettingKey, stored);
+        t.World.Settings.SetString(HairQuality.MeasuredKey, measured);   // from an earlier run's first frames
+        int steppedAt = -1;
+        for (int i = 0; i < HairQuality.WatchFrames * 3; i++)
+            if (quality.NoteFrame(i % 10 == 0 ? 0.5 : play, "llvmpipe")) steppedAt = i;   // a few hitches do not count
+        Assert.Equal(kept, HairQuality.Name(quality.Level));
+        Assert.Equal(kept != measured && stored == null ? HairQuality.WatchFrames - 1 : -1, steppedAt);
+        Assert.Equal(stored ?? "", t.World.Settings.GetString(HairQuality.SettingKey));
+    }
+
     [Fact]
     public void The_command_line_level_is_never_replaced_by_a_measurement()
     {
