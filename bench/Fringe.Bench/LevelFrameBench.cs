@@ -31,6 +31,7 @@ public static class LevelFrameBench
         Console.WriteLine($"renderer: {host.Renderer}, hair quality {(_level is { } q ? HairQuality.Name(q) : "default")}");
         Console.WriteLine($"level 1 without hair: median {bare.Median * 1000:F1} ms, worst {bare.Worst * 1000:F1} ms, {bare.Bytes:F0} bytes per steady frame ({bare.Allocating} of {bare.Steady} allocate)");
         Console.WriteLine($"level 1 with hair:    median {hair.Median * 1000:F1} ms, worst {hair.Worst * 1000:F1} ms, {hair.Bytes:F0} bytes per steady frame ({hair.Allocating} of {hair.Steady} allocate)");
+        Console.WriteLine($"processor time per frame over all threads: {bare.Cpu:F1} ms without hair, {hair.Cpu:F1} ms with it");
         Console.WriteLine($"with / without hair: median {hair.Median / bare.Median:F2}x, worst {hair.Worst / bare.Worst:F2}x");
         return 0;
     }
@@ -52,7 +53,7 @@ public static class LevelFrameBench
 
     private static HairQualityLevel? _level;
 
-    private static (double Median, double Worst, double Bytes, int Allocating, int Steady) Measure(int frames, bool strandHair, bool profile = false,
+    private static (double Median, double Worst, double Bytes, int Allocating, int Steady, double Cpu) Measure(int frames, bool strandHair, bool profile = false,
         Action<World, int, double>? perFrame = null)
     {
         string dir = Path.Combine(Path.GetTempPath(), "fringe-bench-" + Guid.NewGuid().ToString("N"));
@@ -71,8 +72,11 @@ public static class LevelFrameBench
         var steadyBytes = new List<long>();
         var sw = new Stopwatch();
         FrameTimeline.Enabled = profile;
+        TimeSpan cpuStart = TimeSpan.Zero;
+        int cpuFrom = Math.Min(30, frames / 4);
         for (int i = 0; i < frames; i++)
         {
+            if (i == cpuFrom) cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             world.Step(1f / 60f);
@@ -84,11 +88,12 @@ public static class LevelFrameBench
             bool playing = Fringe.Game.Tools.HairToolManager.Instance is { EditModeIsActive: true };
             if (i >= Math.Min(120, frames / 2) && playing) steadyBytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(frames - cpuFrom, 1);
         world.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
         double[] steady = times.Skip(Math.Min(30, frames / 4)).OrderBy(static t => t).ToArray();
         steadyBytes.Sort();
         double median = steadyBytes.Count > 0 ? steadyBytes[steadyBytes.Count / 2] : 0;
-        return (steady[steady.Length / 2], steady[^1], median, steadyBytes.Count(static b => b > 0), steadyBytes.Count);
+        return (steady[steady.Length / 2], steady[^1], median, steadyBytes.Count(static b => b > 0), steadyBytes.Count, cpu);
     }
 }
