@@ -197,10 +197,19 @@ float strandSpecular(vec3 t, vec3 h, float exponent)
 }
 
 // Kajiya-Kay style: wrapped diffuse and two shifted highlights, a sharp one in the specular
-// colour and a broad one tinted by the hair.
-vec3 lightStrand(vec3 albedo, vec3 p, vec3 t, vec3 n0)
+// colour and a broad one tinted by the hair. What does not change along a segment (its tangent and
+// normal, and the view and half vectors, taken at its middle) is worked out once for both ends.
+struct StrandLight
 {
-    vec3 v = normalize(_HairCameraPos.xyz - p);
+    float wrap;       // wrapped diffuse
+    float specLight;  // where highlights may show, before the shade
+    vec3 spec1;       // sharp highlight, untinted
+    vec3 spec2;       // broad highlight, to be tinted by the hair
+};
+
+StrandLight strandLight(vec3 mid, vec3 t, vec3 n0)
+{
+    vec3 v = normalize(_HairCameraPos.xyz - mid);
     vec3 across = cross(t, v);
     across = length(across) > 1e-9 ? normalize(across) : vec3(1.0, 0.0, 0.0);
     vec3 facing = normalize(cross(across, t));
@@ -211,14 +220,21 @@ vec3 lightStrand(vec3 albedo, vec3 p, vec3 t, vec3 n0)
     float gloss = clamp(_Gloss, 0.0, 1.0);
     vec3 t1 = normalize(t + n * -0.08);
     vec3 t2 = normalize(t + n * 0.14);
-    float lit = shadowAt(p);
     float ndl = dot(n, l);
-    float wrap = clamp((ndl + 0.45) / 1.45, 0.0, 1.0);
-    float specMask = smoothstep(-0.2, 0.35, ndl) * lit;
-    vec3 spec1 = _SpecColor.rgb * strandSpecular(t1, h, mix(30.0, 260.0, gloss)) * mix(0.4, 1.1, gloss);
-    vec3 spec2 = _SpecColor.rgb * albedo * strandSpecular(t2, h, mix(8.0, 50.0, gloss)) * 0.9;
-    vec3 diffuse = albedo * (_HairAmbient.rgb + _HairLightColor.rgb * wrap * mix(0.35, 1.0, lit));
-    return diffuse + (spec1 + spec2) * _HairLightColor.rgb * specMask;
+    StrandLight sl;
+    sl.wrap = clamp((ndl + 0.45) / 1.45, 0.0, 1.0);
+    sl.specLight = smoothstep(-0.2, 0.35, ndl);
+    sl.spec1 = _SpecColor.rgb * strandSpecular(t1, h, mix(30.0, 260.0, gloss)) * mix(0.4, 1.1, gloss);
+    sl.spec2 = _SpecColor.rgb * strandSpecular(t2, h, mix(8.0, 50.0, gloss)) * 0.9;
+    return sl;
+}
+
+// One end's colour: the segment's light with this end's albedo and shade.
+vec3 lightStrand(in StrandLight sl, vec3 albedo, vec3 p)
+{
+    float lit = shadowAt(p);
+    vec3 diffuse = albedo * (_HairAmbient.rgb + _HairLightColor.rgb * sl.wrap * mix(0.35, 1.0, lit));
+    return diffuse + (sl.spec1 + sl.spec2 * albedo) * _HairLightColor.rgb * (sl.specLight * lit);
 }
 
 #ifdef CARDS
@@ -338,8 +354,9 @@ void main()
     vec3 n0 = v1 < uint(guides.length()) / GUIDE_FLOATS ? vec3(guides[gv], guides[gv + 1u], guides[gv + 2u]) : vec3(0.0, 1.0, 0.0);
     vec3 t = p1 - p0;
     t = length(t) > 1e-9 ? normalize(t) : vec3(strandState[o0 + 3u], strandState[o0 + 4u], strandState[o0 + 5u]);
-    vec3 col0 = lightStrand(rootToTip(rc0, rc1, rc2, along0) * strandState[o0 + 8u], p0, t, n0);
-    vec3 col1 = lightStrand(rootToTip(rc0, rc1, rc2, along1) * strandState[o1 + 8u], p1, t, n0);
+    StrandLight sl = strandLight((p0 + p1) * 0.5, t, n0);
+    vec3 col0 = lightStrand(sl, rootToTip(rc0, rc1, rc2, along0) * strandState[o0 + 8u], p0);
+    vec3 col1 = lightStrand(sl, rootToTip(rc0, rc1, rc2, along1) * strandState[o1 + 8u], p1);
     vec3 sp0 = vec3(0.0), sp1 = vec3(0.0);
 #elif defined(KERNEL_CardShade)
     vec3 sp0, sp1;
