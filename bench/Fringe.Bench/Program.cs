@@ -7,6 +7,7 @@ public static class Program
     private static readonly Dictionary<string, (Func<string[], int> Run, string About)> Benches = new(StringComparer.OrdinalIgnoreCase)
     {
         ["physics"] = (_ => { PhysicsBench.Run(); return 0; }, "ray casts against a 20,000-triangle mesh collider, hierarchy against brute force"),
+        ["dispatch"] = (DispatchBench.Run, "what one compute dispatch costs by itself, with and without its barrier"),
         ["frame"] = (FrameBench.Run, "[frames] frame time of the built-in showcase scene against an empty frame (offscreen GPU)"),
         ["hair-parse"] = (HairSetParseBench.Run, "parsing a hair set of one million records against a plain copy"),
         ["hair-sort"] = (HairSortBench.Run, "card sort time per element at three sizes against a GPU copy"),
