@@ -165,7 +165,8 @@ public sealed class HairQuality : IWorldService
     public static HairDetail CardDetailFor(HairQualityLevel level, float pixelsAcross)
     {
         int cardStep = level switch { HairQualityLevel.High => 1, HairQualityLevel.Medium => 4, _ => 8 };
-        int pointStep = level switch { HairQualityLevel.High => 1, HairQualityLevel.Medium => 2, _ => 4 };
+        // Low keeps every other point too: wide cards with fewer points show as spikes along the crown's outline.
+        int pointStep = level switch { HairQualityLevel.High => 1, _ => 2 };
         if (pixelsAcross < 160f) { cardStep *= 2; pointStep *= 2; }
         return new HairDetail(cardStep, Math.Min(pointStep, 8));
     }
