@@ -70,7 +70,8 @@ public static class SalonMaterials
             vec3 diffuse = albedo * (hemi + _LightColor.rgb * wrapped * shadow);
             vec3 h = normalize(l + v);
             float spec = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, _Gloss)) * _Specular * shadow * step(0.0, ndl);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * _Rim;
+            float edge = 1.0 - max(dot(n, v), 0.0);
+            float rim = edge * edge * edge * _Rim;
             vec3 c = diffuse + _LightColor.rgb * spec + _SkyColor.rgb * rim * (0.35 + 0.65 * albedo);
             // Linear up to 0.7, then a soft shoulder towards white so lit pastels never clip flat.
             vec3 over = max(c - 0.7, 0.0);
