@@ -557,6 +557,9 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
 
     public void Dispose()
     {
+        if (_runBuilds != null) _world?.RemovePhase(LoopPhase.UI, _runBuilds);
+        _runBuilds = null;
+        _builds.Clear();
         _pixels?.Release();
         _history?.Release();
         _light?.Release();
