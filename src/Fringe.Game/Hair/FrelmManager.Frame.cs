@@ -83,9 +83,7 @@ public sealed partial class FrelmManager
             editModeIsOn = false;
             UpdateHairBounds();
         }
-        bool simulate = editModeIsOn || (playing && hasLayers);
-        if (_buildPending) RunDeferredBuild(); // last frame's camera never reached the hair
-        if (playing && simulate && !UsesTriangles && PlanLayers())
+        if (playing && hasLayers && !UsesTriangles && PlanLayers())
         {
             SubmitLayers();
             _buildPending = true;
@@ -93,17 +91,23 @@ public sealed partial class FrelmManager
             _raster.QueueBuild(this);
             return;
         }
-        if (simulate)
+        if (editModeIsOn || (playing && hasLayers))
         {
             FrameTimeline.Mark("late update");
-            ApplyBlendShapes();
-            Skin();
-            FrameTimeline.Mark("hair: blend shapes, skinning");
-            Simulate();
-            FrameTimeline.Mark("hair: dynamics");
+            PoseAndSimulate();
         }
         if (playing) DrawProceduralHairs();
         FrameTimeline.Mark("hair: geometry");
+    }
+
+    // Poses the host mesh and advances the guides.
+    private void PoseAndSimulate()
+    {
+        ApplyBlendShapes();
+        Skin();
+        FrameTimeline.Mark("hair: blend shapes, skinning");
+        Simulate();
+        FrameTimeline.Mark("hair: dynamics");
     }
 
     // Set while this frame's layers are handed in and their GPU work has not run yet.
@@ -116,11 +120,7 @@ public sealed partial class FrelmManager
         _buildPending = false;
         if (IsDestroyed) return;
         FrameTimeline.Mark("render: other draws");
-        ApplyBlendShapes();
-        Skin();
-        FrameTimeline.Mark("hair: blend shapes, skinning");
-        Simulate();
-        FrameTimeline.Mark("hair: dynamics");
+        PoseAndSimulate();
         BuildGeometry();
         FrameTimeline.Mark("hair: geometry");
     }

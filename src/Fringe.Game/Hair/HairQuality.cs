@@ -61,8 +61,7 @@ public sealed class HairQuality : IWorldService
     public bool NoteFrame(double seconds, string renderer)
     {
         if (_probeDone) return Watch(seconds, renderer);
-        if (Override != null || _world == null || !IsSoftwareRenderer(renderer)
-            || TryParse(_world.Settings.GetString(SettingKey), out _) || TryParse(_world.Settings.GetString(MeasuredKey), out _))
+        if (!Measures(renderer) || TryParse(_world!.Settings.GetString(MeasuredKey), out _))
         {
             _probeDone = true;
             return Watch(seconds, renderer);
@@ -87,8 +86,7 @@ public sealed class HairQuality : IWorldService
     /// </summary>
     private bool Watch(double seconds, string renderer)
     {
-        if (Override != null || _world == null || !IsSoftwareRenderer(renderer) || TryParse(_world.Settings.GetString(SettingKey), out _)
-            || !TryParse(_world.Settings.GetString(MeasuredKey), out var measured) || measured == HairQualityLevel.Low)
+        if (!Measures(renderer) || !TryParse(_world!.Settings.GetString(MeasuredKey), out var measured) || measured == HairQualityLevel.Low)
             return false;
         _watch[_watched++] = seconds;
         if (_watched < WatchFrames) return false;
@@ -101,6 +99,10 @@ public sealed class HairQuality : IWorldService
         Log.Info($"FRELM: hair frames took {median * 1e3:F0} ms at {Name(measured)} quality; {Name(level)} is kept from now on (--quality overrides)");
         return true;
     }
+
+    // Frame times decide the level: a software renderer, and no level from the command line or the player.
+    private bool Measures(string renderer)
+        => Override == null && _world != null && IsSoftwareRenderer(renderer) && !TryParse(_world.Settings.GetString(SettingKey), out _);
 
     /// <summary>The level kept after <paramref name="level"/> took <paramref name="medianSeconds"/> a frame: one lower when it misses the budget.</summary>
     public static HairQualityLevel Adapted(HairQualityLevel level, double medianSeconds)
