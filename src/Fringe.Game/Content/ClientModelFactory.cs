@@ -120,14 +120,16 @@ public static class ClientModelFactory
         }
         AddSkinned(root, ClientModel.BodyChild, model.Body, bones, bodyMaterials);
         Material? Make(Color c, float gloss, float spec, float rim, string name) => withMaterials ? SalonMaterials.Create(c, gloss, spec, rim, name) : null;
-        AddSkinned(root, ClientModel.HairBaseChild, model.HairBase, bones, [Make(model.HairBaseColor, 0.2f, 0.04f, 0.1f, "Client scalp")]);
-        AddSkinned(root, ClientModel.BeardChild, model.Beard, bones, [Make(model.BeardColor, 0.3f, 0.06f, 0.22f, "Client beard")]);
-        AddSkinned(root, ClientModel.EyebrowChild, model.Eyebrows, bones, [Make(model.EyebrowColor, 0.2f, 0.02f, 0.05f, "Client brows")]);
+        // The hair hosts lie on the skin, whose shadow is the same: on a software device each
+        // shadow triangle costs the drawing thread.
+        AddSkinned(root, ClientModel.HairBaseChild, model.HairBase, bones, [Make(model.HairBaseColor, 0.2f, 0.04f, 0.1f, "Client scalp")], castShadows: false);
+        AddSkinned(root, ClientModel.BeardChild, model.Beard, bones, [Make(model.BeardColor, 0.3f, 0.06f, 0.22f, "Client beard")], castShadows: false);
+        AddSkinned(root, ClientModel.EyebrowChild, model.Eyebrows, bones, [Make(model.EyebrowColor, 0.2f, 0.02f, 0.05f, "Client brows")], castShadows: false);
         AddSkinned(root, ClientModel.CapChild, model.Cap, bones, [Make(model.HairCapColor, 0.2f, 0.04f, 0.1f, "Client hair cap")]);
         return root;
     }
 
-    private static void AddSkinned(GameObject root, string name, Mesh mesh, Transform[] bones, Material?[] materials)
+    private static void AddSkinned(GameObject root, string name, Mesh mesh, Transform[] bones, Material?[] materials, bool castShadows = true)
     {
         var go = new GameObject(name, root.Transform);
         go.AddComponent<SkinnedMeshRenderer>(r =>
@@ -138,6 +140,7 @@ public static class ClientModelFactory
             // Hair hosts and the cap are small; bounds follow the mesh, which is in model space.
             r.LocalBounds = new Bounds(mesh.Bounds.Center - bones[ClientBones.HipsIndex].LocalPosition, mesh.Bounds.Size * 1.25f + new System.Numerics.Vector3(0.1f));
             if (materials.All(m => m != null)) r.SharedMaterials = materials;
+            r.CastShadows = castShadows;
         });
     }
 

@@ -26,7 +26,10 @@ public class ClientSceneTests
             Assert.Equal(ClientBones.Count, smr!.Bones.Length);
             Assert.True(smr.SharedMesh!.VertexCount > 0);
             Assert.Empty(smr.SharedMaterials);
+            // Hair hosts lie on the skin and leave the shadow to it; the cap stands off the head.
+            Assert.Equal(child == "Cap", smr.CastShadows);
         }
+        Assert.True(root.Transform.Find(ClientModel.BodyChild)!.GameObject.GetComponent<SkinnedMeshRenderer>()!.CastShadows);
         var jaw = root.Transform.Find(ClientBones.JawPath);
         Assert.NotNull(jaw);
         Assert.Equal(ClientBones.Jaw, jaw!.GameObject.Name);
