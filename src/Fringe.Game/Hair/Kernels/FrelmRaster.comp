@@ -145,7 +145,8 @@ uniform sampler2DShadow _HairShadowMap;
 uniform sampler2D _SceneDepth;
 uniform int _Downscale;       // viewport pixels per hair pixel, across and up (1 or 2)
 // Shade: the front (word 0 of each hair pixel) comes from _HairFront, last frame's hair pixels,
-// and this frame's front is written as it goes, so steady frames need no Depth pass.
+// and this frame's front is written as it goes, so steady frames need no Depth pass. Without a
+// last frame _HairFront is this frame's pixels, their front found by the Depth pass.
 uniform uint _FrontFromHistory;
 layout(std430) readonly buffer _HairFront { uint front[]; };
 
@@ -156,8 +157,6 @@ const float HIDDEN_MARGIN = 0.01;
 const float NEAREST_OPACITY = 0.2;
 // Weights below exp(-WEIGHT_CUTOFF) of a fragment's opacity are dropped.
 const float WEIGHT_CUTOFF = 4.0;
-// Summed optical depth past which a pixel is opaque (opacity 1 - exp(-6)).
-const uint OPAQUE_DENSITY = uint(6.0 * HAIR_DENSITY_UNIT);
 
 #ifndef CARDS
 vec3 pointPos(uint o) { return vec3(strandState[o], strandState[o + 1u], strandState[o + 2u]); }
@@ -403,23 +402,22 @@ void main()
 #endif
             if (a < 0.004) continue;
             ivec2 px = xMajor ? ivec2(iu, iq) : ivec2(iq, iu);
-            if (dist > sceneDistance(px) + _DepthParams.w) continue;
             uint o = (uint(px.y) * uint(_TargetSize.x) + uint(px.x)) * HAIR_PIXEL_UINTS;
+            uint d = floatBitsToUint(dist);
 #ifdef DEPTH_PASS
+            if (dist > sceneDistance(px) + _DepthParams.w) continue;
             // Faint fragments do not set the front: weights are measured from what is seen.
             // A plain read first: most fragments lie behind the front already and need no atomic.
-            uint d = floatBitsToUint(dist);
             if (a >= NEAREST_OPACITY && d < pix[o]) atomicMin(pix[o], d);
 #else
-            uint d = floatBitsToUint(dist);
-            float behind;
-            if (_FrontFromHistory != 0u)
-            {
-                if (a >= NEAREST_OPACITY && d < pix[o]) atomicMin(pix[o], d);
-                // Last frame's front: hair that moved nearer may lie a little in front of it.
-                behind = max(dist - uintBitsToFloat(front[o]), 0.0) * layer;
-            }
-            else behind = max(dist - uintBitsToFloat(pix[o]), 0.0) * layer;
+            if (dist > sceneDistance(px) + _DepthParams.w) continue;
+            // A software device runs every branch of this loop for all its lanes, and each buffer
+            // access lane by lane: what the loop costs follows the accesses written in it, taken or
+            // not. So the front is read once (last frame's, where hair that moved nearer may lie a
+            // little in front of it, or this frame's from the depth pass, bound to the same name),
+            // and the optical depth is added without a read before it.
+            float behind = max(dist - uintBitsToFloat(front[o]), 0.0) * layer;
+            if (_FrontFromHistory != 0u && a >= NEAREST_OPACITY && d < pix[o]) atomicMin(pix[o], d);
             // Far behind the front a fragment's colour hardly counts: only its opacity is added.
             // In front of it (faint hair, or hair that moved nearer) it counts as at the front.
             uint wq = behind < WEIGHT_CUTOFF ? uint(a * exp(-behind) * HAIR_WEIGHT_UNIT + 0.5) : 0u;
@@ -432,18 +430,18 @@ void main()
 #endif
                 // Colour in finer units than the weight, so small weights keep their hue; two
                 // sums share each word, so an add is two atomics instead of four.
-                c = clamp(c, 0.0, 2.0) * (float(wq) * HAIR_COLOR_UNITS);
-                uint rg = pix[o + 1u], bw = pix[o + 2u];
-                // A pixel full of front hair stops adding before a sum could carry into its neighbour
-                // (its colour is long settled by then).
-                if (max(max(rg & 0xFFFFu, rg >> 16), max(bw & 0xFFFFu, bw >> 16)) < HAIR_SUM_LIMIT)
+                c = clamp(c, 0.0, HAIR_COLOR_MAX) * (float(wq) * HAIR_COLOR_UNITS);
+                // A colour sum grows at most HAIR_COLOR_MAX times as fast as the weight, so a weight
+                // under its limit keeps every sum from carrying into its neighbour; a pixel that
+                // full of front hair has long settled its colour.
+                if ((pix[o + 2u] >> 16) < HAIR_WEIGHT_LIMIT)
                 {
                     atomicAdd(pix[o + 1u], uint(c.r + 0.5) | (uint(c.g + 0.5) << 16));
                     atomicAdd(pix[o + 2u], uint(c.b + 0.5) | (wq << 16));
                 }
             }
-            // Past full opacity more density changes nothing.
-            if (pix[o + 3u] < OPAQUE_DENSITY) atomicAdd(pix[o + 3u], uint(-log(1.0 - min(a, 0.97)) * HAIR_DENSITY_UNIT + 0.5));
+            // The optical depth only grows: no frame's fragments come near the word's limit.
+            atomicAdd(pix[o + 3u], uint(-log(1.0 - min(a, 0.97)) * HAIR_DENSITY_UNIT + 0.5));
 #endif
         }
     }

@@ -58,6 +58,10 @@
 #define HAIR_WEIGHT_UNIT 256.0
 #define HAIR_COLOR_UNITS 2.0
 #define HAIR_SUM_LIMIT 60000u
+// Largest colour value summed (the rasteriser clamps to it): a pixel
+// adds colour only while its weight sum is under HAIR_WEIGHT_LIMIT, so no sum passes HAIR_SUM_LIMIT.
+#define HAIR_COLOR_MAX 2.0
+#define HAIR_WEIGHT_LIMIT uint(float(HAIR_SUM_LIMIT) / (HAIR_COLOR_MAX * HAIR_COLOR_UNITS))
 #define HAIR_DENSITY_UNIT 1024.0
 
 // Offsets inside one guide-state element.
