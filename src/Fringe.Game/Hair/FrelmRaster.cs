@@ -251,6 +251,14 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     /// <summary>Segments drawn per strand with every <paramref name="pointStep"/>-th point (the last always kept).</summary>
     public static int SegmentsPerStrand(int points, int pointStep) => (points - 2) / pointStep + 1;
 
+    /// <summary>Strands whose segments the kernels hand out side by side (FrelmRaster.comp).</summary>
+    public const int StrandsSideBySide = 8;
+
+    /// <summary>Invocations for <paramref name="strands"/> strands of <paramref name="segmentsPerStrand"/>
+    /// segments: the strands counted up to a whole number of <see cref="StrandsSideBySide"/>.</summary>
+    public static long SegmentsToDispatch(long strands, int segmentsPerStrand)
+        => (strands + StrandsSideBySide - 1) / StrandsSideBySide * StrandsSideBySide * segmentsPerStrand;
+
     /// <summary>Thread groups of 64 covering <paramref name="segments"/> segments, in rows of at most 4096.</summary>
     public static (int X, int Y) SegmentGroups(long segments)
     {
@@ -426,7 +434,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         cs.SetFloat(GlossId, l.Gloss);
         var (strands, recordStep) = l.Cards ? (1, step) : StrandSubset(l.Strands, step);
         int drawn = (l.Count + recordStep - 1) / recordStep;
-        long segments = (long)drawn * strands * SegmentsPerStrand(l.Points, l.PointStep);
+        long segments = SegmentsToDispatch((long)drawn * strands, SegmentsPerStrand(l.Points, l.PointStep));
         var (gx, gy) = SegmentGroups(segments);
         cs.Dispatch(kernel, gx, gy, 1);
         return true;

@@ -17,7 +17,8 @@
 //   LightClear, LightDepth, LightCardDepth  the hair's light map: the nearest hair to the light
 //          per texel (a sparser strand set, one texel wide), which shades strands, cards and the
 //          opaque scene (in the composite) by how deep behind it they lie
-// groups for Depth and Shade: 64 segments each, x * y groups (FrelmRaster.SegmentGroups).
+// groups for Depth and Shade: 64 segments each, x * y groups (FrelmRaster.SegmentGroups), the
+// strands drawn counted up to a whole number of STRANDS_SIDE_BY_SIDE.
 #pragma kernel Clear
 #pragma kernel Depth
 #pragma kernel Shade
@@ -40,6 +41,9 @@
 
 #include "HairLayout.glsl"
 #include "HairLight.glsl"
+
+// Strands whose segments are handed out side by side (FrelmRaster.StrandsSideBySide).
+#define STRANDS_SIDE_BY_SIDE 8u
 
 layout(std430) buffer _HairPixels { uint pix[]; };
 // Distance to the opaque scene per hair pixel of the rectangle, made by Clear from the scene's
@@ -258,15 +262,28 @@ vec3 rootToTip(vec3 c0, vec3 c1, vec3 c2, float along)
     return along < 1.0 ? mix(c0, c1, along) : mix(c1, c2, along - 1.0);
 }
 
+// Segments are handed out so that invocations side by side (which a software device runs as the
+// lanes of one vector) take the same segment of neighbouring strands: their walks are about as long,
+// where the root, middle and tip segments of one strand differ and the shortest waits for the
+// longest. Returns the strand (of those drawn) and its segment for invocation gid.
+uint strandAndSegment(uint gid, uint segs, out uint seg)
+{
+    uint block = gid / (STRANDS_SIDE_BY_SIDE * segs);
+    uint rest = gid - block * STRANDS_SIDE_BY_SIDE * segs;
+    seg = rest / STRANDS_SIDE_BY_SIDE;
+    return block * STRANDS_SIDE_BY_SIDE + rest % STRANDS_SIDE_BY_SIDE;
+}
+
 void main()
 {
     uint gid = (gl_WorkGroupID.y * gl_NumWorkGroups.x + gl_WorkGroupID.x) * 64u + gl_LocalInvocationID.x;
     uint segs = (_Points - 2u) / _PointStep + 1u;
+    uint seg;
+    uint drawn = strandAndSegment(gid, segs, seg);
 #ifdef CARDS
     // Every _StrandStep-th card, drawn as wide as the ones left out would have covered.
-    uint r = (gid / segs) * _StrandStep;
+    uint r = drawn * _StrandStep;
     if (r >= _RecordCount) return;
-    uint seg = gid % segs;
     uint j0 = seg * _PointStep, j1 = min(j0 + _PointStep, _Points - 1u);
     uint cv = (_FirstCard + r) * 64u;
     uint oL0 = (cv + j0 * 2u) * CARD_VERTEX_FLOATS, oR0 = oL0 + CARD_VERTEX_FLOATS;
@@ -282,15 +299,12 @@ void main()
     uint strandStep = min(_StrandStep, _Strands);
     uint recordStep = max(_StrandStep / _Strands, 1u);
     uint strands = (_Strands + strandStep - 1u) / strandStep;
-    uint perRecord = segs * strands;
-    uint k = gid / perRecord;
+    uint k = drawn / strands;
     uint r = k * recordStep;
     if (r >= _RecordCount) return;
-    uint rest = gid - k * perRecord;
     // Chosen from the record, so a sparser set is always a part of a denser one (and the geometry
     // kernel, which builds only what is drawn, builds it).
-    uint s = (rest / segs) * strandStep + r % strandStep;
-    uint seg = rest % segs;
+    uint s = (drawn - k * strands) * strandStep + r % strandStep;
     uint base = r * STRAND_STATE_UINTS;
     if (floatBitsToUint(strandState[base + 290u]) == 0u) return;
 
