@@ -61,6 +61,15 @@ public sealed partial class FrelmManager
     /// <summary>Geometry dispatch: one x group per 1024 records, 16 groups of 64 in y.</summary>
     public static (int X, int Y, int Z) GeometryGroups(int records) => (records / 1024 + 1, 16, 1);
 
+    /// <summary>Every how many records the geometry kernel builds one at <paramref name="buildStep"/>
+    /// (strands: once a record has no strand left to drop; cards: every buildStep-th): it is
+    /// dispatched over those alone.</summary>
+    public static int GeometryRecordStep(int type, bool cards, int buildStep)
+    {
+        buildStep = Math.Max(buildStep, 1);
+        return cards ? buildStep : Math.Max(buildStep / FrelmRaster.StrandShape(type).Strands, 1);
+    }
+
     /// <summary>(sum of the world scale's components) used by widths and lengths.</summary>
     private float ScaleSum
     {
@@ -297,7 +306,8 @@ public sealed partial class FrelmManager
                 cs.SetInt(ActiveUvSetsCountId, Math.Min(uvCount, 8));
                 cs.SetFloat(CardHeightId, props.hairMaxLength * scale * 0.01f);
             }
-            var (gx, gy, gz) = GeometryGroups(records.Count);
+            int recordStep = GeometryRecordStep(props.type, props.IsShapeLayer, _planStep[i]);
+            var (gx, gy, gz) = GeometryGroups((records.Count + recordStep - 1) / recordStep);
             cs.Dispatch(kernel, gx, gy, gz);
             if (FrameTimeline.Enabled) FrameTimeline.Mark($"hair: geometry type {props.type} x{records.Count}");
         }

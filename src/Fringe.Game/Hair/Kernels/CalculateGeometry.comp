@@ -168,7 +168,15 @@ vec3 dirs[STRANDS * POINTS];
 
 void main()
 {
-    uint r = gl_WorkGroupID.x * 1024u + gl_WorkGroupID.y * 64u + gl_LocalInvocationID.x;
+    uint buildStep = max(_BuildStep, 1u);
+    // Only the records drawn get an invocation (FrelmManager.GeometryRecordStep): on a software
+    // device a lane with nothing to do still takes its place in the vector.
+#ifdef STRAND_KERNEL
+    uint recordStep = max(buildStep / STRANDS, 1u);
+#else
+    uint recordStep = buildStep;
+#endif
+    uint r = (gl_WorkGroupID.x * 1024u + gl_WorkGroupID.y * 64u + gl_LocalInvocationID.x) * recordStep;
     if (r >= haircount || r >= uint(hair.length()) / 16u) return;
     uvec3 tri = uvec3(hair[r * 16u], hair[r * 16u + 1u], hair[r * 16u + 2u]);
     float len = unpackHair(hair[r * 16u + 6u]).x;
@@ -176,10 +184,8 @@ void main()
     bool drawn = len > 0.004 && tri.x < vc && tri.y < vc && tri.z < vc;
     uint seed = hashU(r * 747796405u + tri.x * 2891336453u + 17u);
     vec3 extra = unpackHair(hair[r * 16u + 15u]);
-    uint buildStep = max(_BuildStep, 1u);
 #ifdef STRAND_KERNEL
     uint strandStep = min(buildStep, STRANDS);
-    if (r % max(buildStep / STRANDS, 1u) != 0u) return;   // a record not drawn: left as it was
     uint base = r * STRAND_STATE_UINTS;
     strandState[base + 288u] = STRANDS;
     strandState[base + 289u] = POINTS;
@@ -188,7 +194,6 @@ void main()
     if (!drawn) return;
     float fullLength = len * _Height;
 #else
-    if (r % buildStep != 0u) return;   // a card not drawn: left as it was
     if (!drawn)
     {
         // A removed card collapses to its root: no area, nothing drawn.
@@ -206,12 +211,14 @@ void main()
     float frizz = unpackHair(hair[r * 16u + 15u]).z;
 #endif
 
-    for (uint s = 0u; s < STRANDS; s++)
-    {
+    // Medium strands build all four for their clump's centre; the others only what is drawn (every
+    // strandStep-th, from the record on): a loop over those only, as every lane runs a skipped turn.
 #if defined(STRAND_KERNEL) && !defined(KERNEL_StrandMedium)
-        // Medium strands build all four for their clump's centre; the others only what is drawn.
-        if (s % strandStep != r % strandStep) continue;
+    for (uint s = r % strandStep; s < STRANDS; s += strandStep)
+#else
+    for (uint s = 0u; s < STRANDS; s++)
 #endif
+    {
         Frame f = frameAt(tg, rootAB(r, s));
         uint sseed = hashU(seed + s * 0x9E3779B9u);
         float strandLength = fullLength * (STRANDS > 1u ? 0.82 + 0.3 * hashF(sseed) : 1.0);
@@ -300,9 +307,8 @@ void main()
 #endif
 
 #ifdef STRAND_KERNEL
-    for (uint s = 0u; s < STRANDS; s++)
+    for (uint s = r % strandStep; s < STRANDS; s += strandStep)
     {
-        if (s % strandStep != r % strandStep) continue;
         float bright = 0.82 + 0.3 * hashF(hashU(seed + s * 0x85EBCA6Bu));
         for (uint j = 0u; j < POINTS; j++)
         {
