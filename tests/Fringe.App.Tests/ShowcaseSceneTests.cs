@@ -15,7 +15,10 @@ public class ShowcaseSceneTests
         tw.World.LoadScene(ShowcaseScene.Name);
         tw.Step(20); // first frames compile variants, upload meshes, make the shadow map
         Assert.Equal(0, AllocationProbe.SteadyStateBytes(() => tw.Step(), 100));
-        Assert.True(tw.World.GetService<RenderSystem>().DrawCalls >= 8);
+        // The camera draws the four renderers; the shadow map draws only what moves (the still
+        // floor and pedestal are copied in).
+        var rs = tw.World.GetService<RenderSystem>();
+        Assert.True(rs.DrawCalls - rs.ShadowDraws >= 4, $"{rs.DrawCalls} draws, {rs.ShadowDraws} of them shadows");
     }
 
     [Fact]

@@ -402,12 +402,6 @@ public sealed class RenderSystem : IWorldService, IDisposable
         var gl = device.Gl;
         _ = BuiltinResources.NoShadow;
         _ = BuiltinResources.White;
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _shadowMap.Framebuffer);
-        gl.Viewport(0, 0, (uint)res, (uint)res);
-        gl.DepthMask(true);
-        gl.Clear(ClearBufferMask.DepthBufferBit);
-        gl.Enable(EnableCap.PolygonOffsetFill);
-        gl.PolygonOffset(1.5f, 3f);
         var s = _cameraSheet;
         s.SetMatrix(MatrixVId, lightView);
         s.SetMatrix(MatrixPId, proj);
@@ -416,17 +410,119 @@ public sealed class RenderSystem : IWorldService, IDisposable
         s.SetVector(ScreenParamsId, new Vector4(res, res, 1f / res, 1f / res));
         s.SetTexture(ShadowMapId, BuiltinResources.NoShadow);
         s.SetVector(ShadowParamsId, Vector4.Zero);
-        for (int i = 0; i < _frameItems.Count; i++)
+        gl.Viewport(0, 0, (uint)res, (uint)res);
+        gl.DepthMask(true);
+        gl.Enable(EnableCap.PolygonOffsetFill);
+        gl.PolygonOffset(1.5f, 3f);
+        SortCasters();
+        ShadowDraws = 0;
+        if (_stillCasters.Count > 0)
         {
-            var it = _frameItems[i];
-            if (!it.CastShadows) continue;
-            Execute(device, ref it, shadowPass: true);
+            if (!StillShadowHolds(res, lightVP))
+            {
+                if (_stillShadow == null || !_stillShadow.IsValid || _stillShadow.Width != res)
+                {
+                    _stillShadow?.Release();
+                    _stillShadow = new DepthTexture(res, res);
+                }
+                gl.BindFramebuffer(FramebufferTarget.Framebuffer, _stillShadow.Framebuffer);
+                gl.Clear(ClearBufferMask.DepthBufferBit);
+                DrawCasters(device, _stillCasters);
+                RememberStillShadow(lightVP);
+            }
+            gl.CopyImageSubData(_stillShadow!.Handle, CopyImageSubDataTarget.Texture2D, 0, 0, 0, 0,
+                _shadowMap.Handle, CopyImageSubDataTarget.Texture2D, 0, 0, 0, 0, (uint)res, (uint)res, 1);
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, _shadowMap.Framebuffer);
         }
+        else
+        {
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, _shadowMap.Framebuffer);
+            gl.Clear(ClearBufferMask.DepthBufferBit);
+        }
+        DrawCasters(device, _movingCasters);
         gl.Disable(EnableCap.PolygonOffsetFill);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
     }
 
     private static Vector3 ClosestPoint(in Bounds b, Vector3 p) => Vector3.Clamp(p, b.Min, b.Max);
+
+    /// <summary>Draws the shadow map took this frame: casters drawn into it, not those copied in.</summary>
+    public int ShadowDraws { get; private set; }
+
+    // Mesh casters that have kept their place for StillFrames frames are drawn once into _stillShadow
+    // and copied into the map each frame; the rest (skinned, moving, new) are drawn over the copy.
+    // On a software device every caster triangle costs the drawing thread, and a salon stands still.
+    private const int StillFrames = 4;
+    private DepthTexture? _stillShadow;
+    private Dictionary<CasterKey, CasterState> _casters = new(), _castersBefore = new();
+    private readonly List<int> _stillCasters = new(), _movingCasters = new();
+    private readonly List<(CasterKey Key, CasterState State)> _stillDrawn = new();
+    private Matrix4x4 _stillLightVP;
+
+    private readonly record struct CasterKey(Mesh Mesh, int SubMesh, Material Material);
+
+    private readonly record struct CasterState(Matrix4x4 World, int MeshVersion, int Still);
+
+    private void SortCasters()
+    {
+        (_castersBefore, _casters) = (_casters, _castersBefore);
+        _casters.Clear();
+        _stillCasters.Clear();
+        _movingCasters.Clear();
+        for (int i = 0; i < _frameItems.Count; i++)
+        {
+            var it = _frameItems[i];
+            if (!it.CastShadows) continue;
+            if (it.Kind == DrawKind.Mesh && it.VaoOverride == 0 && it.Mesh != null)
+            {
+                var key = new CasterKey(it.Mesh, it.SubMesh, it.Material);
+                int still = _castersBefore.TryGetValue(key, out var was) && was.World == it.ObjectToWorld && was.MeshVersion == it.Mesh.Version
+                    ? Math.Min(was.Still + 1, StillFrames) : 0;
+                // The same mesh drawn twice in a frame cannot be told apart from last frame's: it moves.
+                if (_casters.TryAdd(key, new CasterState(it.ObjectToWorld, it.Mesh.Version, still)) && still >= StillFrames)
+                {
+                    _stillCasters.Add(i);
+                    continue;
+                }
+            }
+            _movingCasters.Add(i);
+        }
+    }
+
+    /// <summary>Whether _stillShadow holds this frame's still casters, as seen from this light.</summary>
+    private bool StillShadowHolds(int res, in Matrix4x4 lightVP)
+    {
+        if (_stillShadow is not { IsValid: true } || _stillShadow.Width != res || _stillLightVP != lightVP) return false;
+        if (_stillDrawn.Count != _stillCasters.Count) return false;
+        for (int k = 0; k < _stillCasters.Count; k++)
+        {
+            var it = _frameItems[_stillCasters[k]];
+            var (key, state) = _stillDrawn[k];
+            if (key != new CasterKey(it.Mesh!, it.SubMesh, it.Material) || state.World != it.ObjectToWorld || state.MeshVersion != it.Mesh!.Version) return false;
+        }
+        return true;
+    }
+
+    private void RememberStillShadow(in Matrix4x4 lightVP)
+    {
+        _stillLightVP = lightVP;
+        _stillDrawn.Clear();
+        for (int k = 0; k < _stillCasters.Count; k++)
+        {
+            var it = _frameItems[_stillCasters[k]];
+            _stillDrawn.Add((new CasterKey(it.Mesh!, it.SubMesh, it.Material), new CasterState(it.ObjectToWorld, it.Mesh!.Version, StillFrames)));
+        }
+    }
+
+    private void DrawCasters(GraphicsDevice device, List<int> casters)
+    {
+        for (int k = 0; k < casters.Count; k++)
+        {
+            var it = _frameItems[casters[k]];
+            Execute(device, ref it, shadowPass: true);
+            ShadowDraws++;
+        }
+    }
 
     // ---------------------------------------------------------------- draw execution
 
@@ -668,6 +764,9 @@ public sealed class RenderSystem : IWorldService, IDisposable
     {
         _shadowMap?.Release();
         _shadowMap = null;
+        _stillShadow?.Release();
+        _stillShadow = null;
+        _stillDrawn.Clear();
         _sceneDepth?.Release();
         _sceneDepth = null;
         _immediate.Clear();

@@ -236,6 +236,60 @@ public class RenderTests
     }
 
     [Fact]
+    public void StillCastersAreDrawnOnceAndTheirShadowFollowsThemWhenTheyMove()
+    {
+        using var gpu = TestGpu.Acquire();
+        using var rt = new RenderTexture(64, 64);
+        var (tw, cam) = MakeScene(rt);
+        using var _ = tw;
+        var lightGo = new GameObject("Light");
+        var light = lightGo.AddComponent<Light>();
+        lightGo.Transform.Rotation = Rotations.Euler(90, 0, 0);
+        light.ShadowStrength = 1f;
+        var rs = tw.World.GetService<RenderSystem>();
+        rs.AmbientLight = new Color(0.2f, 0.2f, 0.2f);
+        var lit = new Material(Shader.Find("Fringe/Lit")!);
+        var plane = new GameObject("Plane");
+        plane.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Plane(10f);
+        plane.AddComponent<MeshRenderer>().SharedMaterial = lit;
+        var blocker = new GameObject("Blocker");
+        blocker.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Cube(1f);
+        var br = blocker.AddComponent<MeshRenderer>();
+        br.SharedMaterial = lit;
+        blocker.Transform.Position = new Vector3(-1.5f, 3f, 0f);
+        blocker.Transform.LocalScale = new Vector3(1f, 0.1f, 1f);
+        cam.Transform.Position = new Vector3(0, 8, 0);
+        cam.Transform.Rotation = Rotations.LookRotation(new Vector3(0, 0, 0) - cam.Transform.Position, Vector3.UnitZ);
+        var left = cam.WorldToScreenPoint(new Vector3(-1.5f, 0, 0.4f));
+        var right = cam.WorldToScreenPoint(new Vector3(1.5f, 0, 0.4f));
+        float At(byte[] px, Vector3 p) => PixelAt(px, 64, (int)p.X, (int)p.Y).R;
+
+        for (int i = 0; i < 6; i++) tw.Step();
+        Assert.Equal(0, rs.ShadowDraws);   // both still: copied, not drawn
+        var px = rt.ReadPixels();
+        Assert.True(At(px, left) < 0.35f && At(px, right) > 0.9f, $"shadow on the left: {At(px, left)}, {At(px, right)}");
+
+        // Moved: its shadow moves in the same frame. The still plane is drawn again without it once,
+        // then copied while the blocker is drawn by itself, until it has kept still too.
+        blocker.Transform.Position = new Vector3(1.5f, 3f, 0f);
+        tw.Step();
+        Assert.Equal(2, rs.ShadowDraws);
+        px = rt.ReadPixels();
+        Assert.True(At(px, left) > 0.9f && At(px, right) < 0.35f, $"shadow moved to the right: {At(px, left)}, {At(px, right)}");
+        tw.Step();
+        Assert.Equal(1, rs.ShadowDraws);
+        for (int i = 0; i < 6; i++) tw.Step();
+        Assert.Equal(0, rs.ShadowDraws);
+        px = rt.ReadPixels();
+        Assert.True(At(px, left) > 0.9f && At(px, right) < 0.35f, $"shadow kept on the right: {At(px, left)}, {At(px, right)}");
+
+        // A caster that stops casting leaves no shadow behind.
+        br.CastShadows = false;
+        tw.Step();
+        Assert.True(At(rt.ReadPixels(), right) > 0.9f, "no shadow once the blocker casts none");
+    }
+
+    [Fact]
     public void BlendedDrawsGoBackToFrontAfterOpaqueFrontToBack()
     {
         using var gpu = TestGpu.Acquire();
