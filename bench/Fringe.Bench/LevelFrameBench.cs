@@ -13,7 +13,8 @@ namespace Fringe.Bench;
 /// A level's frame on the offscreen device at 540x960: autoplay of the first level, median and
 /// worst frame over the run, against the same scene without strand hair measured in this run, and
 /// the managed bytes allocated per frame once the level is under way. "[frames] [low|medium|high]
-/// [profile]": a quality other than the device's default.
+/// [profile [overlapped]]": a quality other than the device's default; where the frame's time goes,
+/// with the device's work waited for at each mark, or (overlapped) as the drawing thread spends it.
 /// </summary>
 public static class LevelFrameBench
 {
@@ -23,7 +24,7 @@ public static class LevelFrameBench
         _level = null;
         foreach (string a in args)
             if (HairQuality.TryParse(a, out var l)) _level = l;
-        if (args.Contains("profile")) return Profile(frames);
+        if (args.Contains("profile")) return Profile(frames, overlapped: args.Contains("overlapped"));
         using var host = PlatformHost.Create(new HostOptions { Offscreen = true, Width = 540, Height = 960 });
         using var device = new GraphicsDevice(host);
         var bare = Measure(frames, strandHair: false);
@@ -36,17 +37,20 @@ public static class LevelFrameBench
         return 0;
     }
 
-    /// <summary>"[frames] profile": where the level's frame time goes (device work waited for at each mark).</summary>
-    private static int Profile(int frames)
+    /// <summary>"[frames] profile [overlapped]": where the level's frame time goes (device work waited
+    /// for at each mark, or the drawing thread's time as the frame runs).</summary>
+    private static int Profile(int frames, bool overlapped)
     {
         using var host = PlatformHost.Create(new HostOptions { Offscreen = true, Width = 540, Height = 960 });
         using var device = new GraphicsDevice(host);
         FrameTimeline.Reset();
+        FrameTimeline.WaitsForDevice = !overlapped;
         var run = Measure(frames, strandHair: true, profile: true);
-        Console.WriteLine($"level 1 with hair{(_level is { } q ? " at " + HairQuality.Name(q) : "")}, profiled: median {run.Median * 1000:F1} ms, worst {run.Worst * 1000:F1} ms");
+        Console.WriteLine($"level 1 with hair{(_level is { } q ? " at " + HairQuality.Name(q) : "")}, profiled{(overlapped ? " as it overlaps" : "")}: median {run.Median * 1000:F1} ms, worst {run.Worst * 1000:F1} ms");
         foreach (var (name, ms) in FrameTimeline.PerFrame(frames))
             Console.WriteLine($"  {name,-34} {ms,7:F2} ms");
         FrameTimeline.Enabled = false;
+        FrameTimeline.WaitsForDevice = true;
         FrameTimeline.Reset();
         return 0;
     }

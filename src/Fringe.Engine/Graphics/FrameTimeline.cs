@@ -12,6 +12,11 @@ public static class FrameTimeline
 {
     public static bool Enabled;
 
+    /// <summary>Whether a mark waits for the device first (the default). Without the wait the marks
+    /// show where the drawing thread's time goes as the frame really runs: device work that
+    /// overlaps the thread is not charged to it, and what the thread waits for is.</summary>
+    public static bool WaitsForDevice = true;
+
     private static long _last;
     private static readonly Dictionary<string, double> Sums = new();
     private static readonly List<string> Order = new();
@@ -20,7 +25,7 @@ public static class FrameTimeline
     public static void Mark(string name)
     {
         if (!Enabled) return;
-        if (GraphicsDevice.Current is { IsDisposed: false } d) d.Gl.Finish();
+        if (WaitsForDevice && GraphicsDevice.Current is { IsDisposed: false } d) d.Gl.Finish();
         long now = Stopwatch.GetTimestamp();
         if (_last != 0)
         {
