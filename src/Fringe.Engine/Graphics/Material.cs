@@ -44,6 +44,7 @@ public sealed class Material
         DepthTest = source.DepthTest;
         Cull = source.Cull;
         RenderQueue = source.RenderQueue;
+        CastsShadows = source.CastsShadows;
     }
 
     public string Name { get; set; }
@@ -65,6 +66,10 @@ public sealed class Material
     public DepthTest DepthTest { get; set; }
     public CullMode Cull { get; set; }
     public int RenderQueue { get; set; }
+
+    /// <summary>False: what is drawn with this material stays out of the shadow map, whatever its
+    /// renderer casts (parts of a mesh inside another, whose shadow is the outer part's).</summary>
+    public bool CastsShadows { get; set; } = true;
 
     /// <summary>Drawn back to front after opaque objects.</summary>
     public bool IsBlended => RenderQueue >= Graphics.RenderQueue.FirstBlended;

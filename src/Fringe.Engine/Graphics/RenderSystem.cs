@@ -363,7 +363,7 @@ public sealed class RenderSystem : IWorldService, IDisposable
         for (int i = 0; i < _frameItems.Count; i++)
         {
             var it = _frameItems[i];
-            if (!it.CastShadows) continue;
+            if (!CastsShadow(it)) continue;
             if (Vector3.Distance(ClosestPoint(it.Bounds, focus), focus) > reach) continue;
             if (!any) { fit = it.Bounds; any = true; }
             else fit.Encapsulate(it.Bounds);
@@ -446,6 +446,8 @@ public sealed class RenderSystem : IWorldService, IDisposable
 
     private static Vector3 ClosestPoint(in Bounds b, Vector3 p) => Vector3.Clamp(p, b.Min, b.Max);
 
+    private static bool CastsShadow(in DrawItem it) => it.CastShadows && (it.Material == null || it.Material.CastsShadows);
+
     /// <summary>Draws the shadow map took this frame: casters drawn into it, not those copied in.</summary>
     public int ShadowDraws { get; private set; }
 
@@ -472,7 +474,7 @@ public sealed class RenderSystem : IWorldService, IDisposable
         for (int i = 0; i < _frameItems.Count; i++)
         {
             var it = _frameItems[i];
-            if (!it.CastShadows) continue;
+            if (!CastsShadow(it)) continue;
             if (it.Kind == DrawKind.Mesh && it.VaoOverride == 0 && it.Mesh != null)
             {
                 var key = new CasterKey(it.Mesh, it.SubMesh, it.Material);

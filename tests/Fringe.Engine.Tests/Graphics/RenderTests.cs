@@ -233,6 +233,12 @@ public class RenderTests
         tw.Step();
         var noCast = PixelAt(rt.ReadPixels(), 64, (int)s.X, (int)s.Y);
         Assert.True(noCast.R > 0.9f, $"floor under a blocker that casts no shadow {noCast}");
+        // The same from its material: the renderer casts, what is drawn with this material does not.
+        br.CastShadows = true;
+        br.SharedMaterial = new Material(lit) { CastsShadows = false };
+        tw.Step();
+        var noMaterialCast = PixelAt(rt.ReadPixels(), 64, (int)s.X, (int)s.Y);
+        Assert.True(noMaterialCast.R > 0.9f, $"floor under a blocker whose material casts no shadow {noMaterialCast}");
     }
 
     [Fact]
