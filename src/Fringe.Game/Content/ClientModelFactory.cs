@@ -123,12 +123,12 @@ public static class ClientModelFactory
         }
         AddSkinned(root, ClientModel.BodyChild, model.Body, bones, bodyMaterials);
         Material? Make(Color c, float gloss, float spec, float rim, string name) => withMaterials ? SalonMaterials.Create(c, gloss, spec, rim, name) : null;
-        // The hair hosts lie on the skin, whose shadow is the same: on a software device each
-        // shadow triangle costs the drawing thread.
+        // The hair hosts and the hair cap lie on the skin, whose shadow is the same: on a software
+        // device each shadow triangle costs the drawing thread.
         AddSkinned(root, ClientModel.HairBaseChild, model.HairBase, bones, [Make(model.HairBaseColor, 0.2f, 0.04f, 0.1f, "Client scalp")], castShadows: false);
         AddSkinned(root, ClientModel.BeardChild, model.Beard, bones, [Make(model.BeardColor, 0.3f, 0.06f, 0.22f, "Client beard")], castShadows: false);
         AddSkinned(root, ClientModel.EyebrowChild, model.Eyebrows, bones, [Make(model.EyebrowColor, 0.2f, 0.02f, 0.05f, "Client brows")], castShadows: false);
-        AddSkinned(root, ClientModel.CapChild, model.Cap, bones, [Make(model.HairCapColor, 0.2f, 0.04f, 0.1f, "Client hair cap")]);
+        AddSkinned(root, ClientModel.CapChild, model.Cap, bones, [Make(model.HairCapColor, 0.2f, 0.04f, 0.1f, "Client hair cap")], castShadows: false);
         return root;
     }
 

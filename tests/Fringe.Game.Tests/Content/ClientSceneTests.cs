@@ -26,8 +26,8 @@ public class ClientSceneTests
             Assert.Equal(ClientBones.Count, smr!.Bones.Length);
             Assert.True(smr.SharedMesh!.VertexCount > 0);
             Assert.Empty(smr.SharedMaterials);
-            // Hair hosts lie on the skin and leave the shadow to it; the cap stands off the head.
-            Assert.Equal(child == "Cap", smr.CastShadows);
+            // Hair hosts and the hair cap lie on the skin and leave the shadow to it.
+            Assert.False(smr.CastShadows);
         }
         Assert.True(root.Transform.Find(ClientModel.BodyChild)!.GameObject.GetComponent<SkinnedMeshRenderer>()!.CastShadows);
         var jaw = root.Transform.Find(ClientBones.JawPath);
