@@ -101,8 +101,13 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeWeights
         EnsureBuffers(device, mesh);
         int n = mesh.VertexCount;
         int shapes = mesh.BlendShapeCount;
-        for (int s = 0; s < shapes; s++) _shapeWeights[s] = (s < _weights.Length ? _weights[s] : 0f) * 0.01f;
-        if (shapes > 0) _shapeW!.SetData<float>(_shapeWeights.AsSpan(0, shapes));
+        // Built anew (no output yet) or asked for: skinned whatever changed.
+        bool changed = force || _skinnedFrame < 0;
+        for (int s = 0; s < shapes; s++)
+        {
+            float w = (s < _weights.Length ? _weights[s] : 0f) * 0.01f;
+            if (w != _shapeWeights[s]) { _shapeWeights[s] = w; changed = true; }
+        }
         if (_usesBones)
         {
             var bind = mesh.BindPoses;
@@ -110,17 +115,29 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeWeights
             {
                 var bone = Bones[b];
                 var bp = b < bind.Length ? bind[b] : Matrix4x4.Identity;
-                _boneMatrices[b] = bone != null && !bone.IsDestroyed ? bp * bone.LocalToWorldMatrix : bp;
+                var m = bone != null && !bone.IsDestroyed ? bp * bone.LocalToWorldMatrix : bp;
+                if (m != _boneMatrices[b]) { _boneMatrices[b] = m; changed = true; }
             }
-            _bones!.SetData<Matrix4x4>(_boneMatrices);
         }
+        // Nothing moved since the last skinning: its output stands. A seated client keeps still for
+        // long stretches, and a dispatch costs a software device a good share of a millisecond.
+        _skinnedFrame = frame;
+        if (!changed) return;
+        if (shapes > 0) _shapeW!.SetData<float>(_shapeWeights.AsSpan(0, shapes));
+        if (_usesBones) _bones!.SetData<Matrix4x4>(_boneMatrices);
+        SkinDispatches++;
         var cs = _program!;
         cs.SetInt("vertexCount", n);
         cs.SetInt("shapeCount", shapes);
         cs.SetInt("useBones", _usesBones ? 1 : 0);
         cs.Dispatch(0, (n + 63) / 64, 1, 1);
-        _skinnedFrame = frame;
     }
+
+    /// <summary>Times the skinning kernel has run for this renderer.</summary>
+    internal int SkinDispatches { get; private set; }
+
+    /// <summary>The skinned vertices as last written (10 floats each: position, normal, tangent).</summary>
+    internal GraphicsBuffer? SkinnedVertexBuffer => _out;
 
     /// <summary>Writes the current deformed vertices and normals into <paramref name="target"/>, in the
     /// renderer's space; triangles and texture coordinates come from the shared mesh.</summary>

@@ -91,6 +91,50 @@ public class SkinningTests
     }
 
     [Fact]
+    public void A_still_renderer_is_skinned_once_and_again_when_a_bone_or_a_shape_weight_moves()
+    {
+        using var gpu = TestGpu.Acquire();
+        using var tw = new TestWorld();
+        var camGo = new GameObject("Camera");
+        camGo.AddComponent<Camera>();
+        camGo.Transform.Position = new Vector3(0, 0, -5);
+        var mesh = PrimitiveMeshes.Cube();
+        mesh.BoneWeights = Enumerable.Repeat(new BoneWeight(0, 1f), mesh.VertexCount).ToArray();
+        mesh.BindPoses = [Matrix4x4.Identity];
+        mesh.AddBlendShape("lift", mesh.Vertices.Select(_ => new Vector3(0, 1f, 0)).ToArray());
+        var bone = new GameObject("Bone").Transform;
+        var go = new GameObject("Skinned");
+        var smr = go.AddComponent<SkinnedMeshRenderer>();
+        smr.SharedMesh = mesh;
+        smr.Bones = [bone];
+        smr.SharedMaterial = new Material(Shader.Find("Fringe/Unlit")!);
+        Vector3 FirstVertex()
+        {
+            // The output as the last frame left it, read without skinning again.
+            var data = new float[mesh.VertexCount * 10];
+            smr.SkinnedVertexBuffer!.GetData(data);
+            return new Vector3(data[0], data[1], data[2]);
+        }
+        tw.Step(3);
+        Assert.Equal(1, smr.SkinDispatches);
+        Vector3 rest = FirstVertex();
+
+        bone.Position = new Vector3(2f, 0, 0);
+        tw.Step();
+        Assert.Equal(2, smr.SkinDispatches);
+        Assert.True(Vector3.Distance(rest + new Vector3(2f, 0, 0), FirstVertex()) < 1e-4f, $"moved with the bone: {FirstVertex()}");
+        tw.Step(2);
+        Assert.Equal(2, smr.SkinDispatches);
+
+        smr.SetBlendShapeWeight(0, 50f);
+        tw.Step();
+        Assert.Equal(3, smr.SkinDispatches);
+        Assert.True(Vector3.Distance(rest + new Vector3(2f, 0.5f, 0), FirstVertex()) < 1e-4f, $"lifted by the shape: {FirstVertex()}");
+        GameObject.DestroyImmediate(go);
+        mesh.Release();
+    }
+
+    [Fact]
     public void OffscreenRendererSkinsOnlyWhenAsked()
     {
         using var gpu = TestGpu.Acquire();
