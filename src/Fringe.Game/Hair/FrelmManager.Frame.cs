@@ -112,8 +112,11 @@ public sealed partial class FrelmManager
     // Poses the host mesh and advances the guides.
     private void PoseAndSimulate()
     {
-        ApplyBlendShapes();
-        Skin();
+        if (!PoseHolds())
+        {
+            ApplyBlendShapes();
+            Skin();
+        }
         FrameTimeline.Mark("hair: blend shapes, skinning");
         Simulate();
         FrameTimeline.Mark("hair: dynamics");
@@ -132,6 +135,49 @@ public sealed partial class FrelmManager
         PoseAndSimulate();
         BuildGeometry();
         FrameTimeline.Mark("hair: geometry");
+    }
+
+    // What the host was last posed from, and into which buffer: while none of it changes (a seated
+    // client keeps still for long stretches) the posed vertices stand, and their dispatches and
+    // uploads are saved.
+    private Matrix4x4[] _posedBones = [];
+    private float[] _posedWeights = [];
+    private Matrix4x4 _posedObject;
+    private GraphicsBuffer? _posedInto;
+
+    /// <summary>Times the host has been posed (blend shapes and skinning run).</summary>
+    internal int PoseCount { get; private set; }
+
+    /// <summary>Whether last frame's posed host still stands: the same bones, shape weights and
+    /// transform, into the same buffers. Otherwise remembers this frame's and returns false.</summary>
+    private bool PoseHolds()
+    {
+        GraphicsBuffer? into = isSkinned ? vertexBufferSkinOutCompute : vertexBufferToShader;
+        bool holds = into is { IsValid: true } && ReferenceEquals(into, _posedInto);
+        Matrix4x4 obj = meshTransform != null ? meshTransform.LocalToWorldMatrix : Matrix4x4.Identity;
+        if (obj != _posedObject) { _posedObject = obj; holds = false; }
+        int shapes = hasBlendshapes && mesh != null ? mesh.BlendShapeCount : 0;
+        if (_posedWeights.Length != shapes) { _posedWeights = new float[shapes]; holds = false; }
+        for (int s = 0; s < shapes; s++)
+        {
+            float w = skinnedRenderer != null ? skinnedRenderer.GetBlendShapeWeight(s) : 0f;
+            if (w != _posedWeights[s]) { _posedWeights[s] = w; holds = false; }
+        }
+        if (isSkinned && bones != null && mesh != null)
+        {
+            if (_posedBones.Length != bones.Length) { _posedBones = new Matrix4x4[bones.Length]; holds = false; }
+            Matrix4x4[] bind = mesh.BindPoses;
+            for (int i = 0; i < bones.Length; i++)
+            {
+                Transform? bone = bones[i];
+                Matrix4x4 bindPose = i < bind.Length ? bind[i] : Matrix4x4.Identity;
+                Matrix4x4 m = bone != null && !bone.IsDestroyed ? bindPose * bone.LocalToWorldMatrix : bindPose;
+                if (m != _posedBones[i]) { _posedBones[i] = m; holds = false; }
+            }
+        }
+        _posedInto = into;
+        if (!holds) PoseCount++;
+        return holds;
     }
 
     private void ApplyBlendShapes()

@@ -194,6 +194,20 @@ public class HairFrameTests
             Assert.Equal(m.Vertices[v] + new Vector3(1, 0.5f, 5), Guide(g, v, 0));
         float[] rest = Floats(f.vertexBufferToShader!);
         Assert.Equal(m.Vertices[0].X + 1f, rest[0], 5);
+
+        // A host that keeps still is posed once; a bone or a weight that moves poses it again.
+        int posed = f.PoseCount;
+        t.Step(3);
+        Assert.Equal(posed, f.PoseCount);
+        bone.Position = new Vector3(0, 0, 6);
+        t.Step();
+        Assert.Equal(posed + 1, f.PoseCount);
+        skin.SetBlendShapeWeight(0, 0f);
+        t.Step(2);
+        Assert.Equal(posed + 2, f.PoseCount);
+        g = Floats(f.vertexBufferOutCompute!);
+        for (int v = 0; v < m.VertexCount; v++)
+            Assert.Equal(m.Vertices[v] + new Vector3(1, 0f, 6), Guide(g, v, 0));
     }
 
     [Fact]
