@@ -166,8 +166,10 @@ public sealed class HairQuality : IWorldService
     /// <summary>Detail of a card layer: every n-th card (StrandStep) and every m-th point along it.</summary>
     public static HairDetail CardDetailFor(HairQualityLevel level, float pixelsAcross)
     {
-        int cardStep = level switch { HairQualityLevel.High => 1, HairQualityLevel.Medium => 4, _ => 8 };
-        // Low keeps every other point too: wide cards with fewer points show as spikes along the crown's outline.
+        // Low keeps as many cards and points as medium: with every eighth card, each drawn wider,
+        // the crown shows their texture as blocks, and with fewer points their ends show as spikes
+        // along its outline. A card layer costs a frame little beside the strands.
+        int cardStep = level switch { HairQualityLevel.High => 1, _ => 4 };
         int pointStep = level switch { HairQualityLevel.High => 1, _ => 2 };
         if (pixelsAcross < 160f) { cardStep *= 2; pointStep *= 2; }
         return new HairDetail(cardStep, Math.Min(pointStep, 8));
