@@ -117,8 +117,9 @@ public static class ClientModelFactory
             float gloss = part is ClientBodyPart.EyeWhite or ClientBodyPart.Iris or ClientBodyPart.Pupil ? 0.95f : part == ClientBodyPart.Cape ? 0.55f : 0.3f;
             float spec = part is ClientBodyPart.EyeWhite or ClientBodyPart.Iris or ClientBodyPart.Pupil ? 0.5f : part == ClientBodyPart.Skin ? 0.06f : 0.1f;
             bodyMaterials[i] = !withMaterials ? null : SalonMaterials.Create(model.BodyColors[i], gloss, spec, part == ClientBodyPart.Skin ? 0.22f : 0.15f, "Client " + part);
-            // Eyes and mouth sit inside the head, which casts their shadow.
-            if (bodyMaterials[i] is { } m && part is ClientBodyPart.EyeWhite or ClientBodyPart.Iris or ClientBodyPart.Pupil or ClientBodyPart.Mouth)
+            // Eyes and mouth sit inside the head, and the shirt under the cape: their shadow is the
+            // head's and the cape's.
+            if (bodyMaterials[i] is { } m && part is ClientBodyPart.EyeWhite or ClientBodyPart.Iris or ClientBodyPart.Pupil or ClientBodyPart.Mouth or ClientBodyPart.Shirt)
                 m.CastsShadows = false;
         }
         AddSkinned(root, ClientModel.BodyChild, model.Body, bones, bodyMaterials);
