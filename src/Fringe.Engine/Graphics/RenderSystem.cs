@@ -497,11 +497,7 @@ public sealed class RenderSystem : IWorldService, IDisposable
         if (_stillShadow is not { IsValid: true } || _stillShadow.Width != res || _stillLightVP != lightVP) return false;
         if (_stillDrawn.Count != _stillCasters.Count) return false;
         for (int k = 0; k < _stillCasters.Count; k++)
-        {
-            var it = _frameItems[_stillCasters[k]];
-            var (key, state) = _stillDrawn[k];
-            if (key != new CasterKey(it.Mesh!, it.SubMesh, it.Material) || state.World != it.ObjectToWorld || state.MeshVersion != it.Mesh!.Version) return false;
-        }
+            if (_stillDrawn[k] != StillEntry(_stillCasters[k])) return false;
         return true;
     }
 
@@ -509,11 +505,14 @@ public sealed class RenderSystem : IWorldService, IDisposable
     {
         _stillLightVP = lightVP;
         _stillDrawn.Clear();
-        for (int k = 0; k < _stillCasters.Count; k++)
-        {
-            var it = _frameItems[_stillCasters[k]];
-            _stillDrawn.Add((new CasterKey(it.Mesh!, it.SubMesh, it.Material), new CasterState(it.ObjectToWorld, it.Mesh!.Version, StillFrames)));
-        }
+        for (int k = 0; k < _stillCasters.Count; k++) _stillDrawn.Add(StillEntry(_stillCasters[k]));
+    }
+
+    // A still caster (frame item `item`, a mesh draw) as _stillShadow records it.
+    private (CasterKey Key, CasterState State) StillEntry(int item)
+    {
+        var it = _frameItems[item];
+        return (new CasterKey(it.Mesh!, it.SubMesh, it.Material), new CasterState(it.ObjectToWorld, it.Mesh!.Version, StillFrames));
     }
 
     private void DrawCasters(GraphicsDevice device, List<int> casters)

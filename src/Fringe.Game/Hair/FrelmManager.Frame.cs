@@ -137,10 +137,9 @@ public sealed partial class FrelmManager
         FrameTimeline.Mark("hair: geometry");
     }
 
-    // What the host was last posed from, and into which buffer: while none of it changes (a seated
-    // client keeps still for long stretches) the posed vertices stand, and their dispatches and
-    // uploads are saved.
-    private Matrix4x4[] _posedBones = [];
+    // What the host was last posed from (its bone matrices are boneMatrices), and into which buffer:
+    // while none of it changes (a seated client keeps still for long stretches) the posed vertices
+    // stand, and their dispatches and uploads are saved.
     private float[] _posedWeights = [];
     private Matrix4x4 _posedObject;
     private GraphicsBuffer? _posedInto;
@@ -149,7 +148,8 @@ public sealed partial class FrelmManager
     internal int PoseCount { get; private set; }
 
     /// <summary>Whether last frame's posed host still stands: the same bones, shape weights and
-    /// transform, into the same buffers. Otherwise remembers this frame's and returns false.</summary>
+    /// transform, into the same buffers. Otherwise remembers this frame's (the bone matrices Skin
+    /// uploads among them) and returns false.</summary>
     private bool PoseHolds()
     {
         GraphicsBuffer? into = isSkinned ? vertexBufferSkinOutCompute : vertexBufferToShader;
@@ -163,16 +163,15 @@ public sealed partial class FrelmManager
             float w = skinnedRenderer != null ? skinnedRenderer.GetBlendShapeWeight(s) : 0f;
             if (w != _posedWeights[s]) { _posedWeights[s] = w; holds = false; }
         }
-        if (isSkinned && bones != null && mesh != null)
+        if (isSkinned && bones != null && boneMatrices != null && mesh != null)
         {
-            if (_posedBones.Length != bones.Length) { _posedBones = new Matrix4x4[bones.Length]; holds = false; }
             Matrix4x4[] bind = mesh.BindPoses;
-            for (int i = 0; i < bones.Length; i++)
+            for (int i = 0; i < bones.Length && i < boneMatrices.Length; i++)
             {
                 Transform? bone = bones[i];
                 Matrix4x4 bindPose = i < bind.Length ? bind[i] : Matrix4x4.Identity;
                 Matrix4x4 m = bone != null && !bone.IsDestroyed ? bindPose * bone.LocalToWorldMatrix : bindPose;
-                if (m != _posedBones[i]) { _posedBones[i] = m; holds = false; }
+                if (m != boneMatrices[i]) { boneMatrices[i] = m; holds = false; }
             }
         }
         _posedInto = into;
@@ -202,14 +201,8 @@ public sealed partial class FrelmManager
 
     private void Skin()
     {
+        // boneMatrices were brought up to date by PoseHolds.
         if (!isSkinned || skinningCompute == null || bones == null || boneMatrices == null || mesh == null) return;
-        Matrix4x4[] bind = mesh.BindPoses;
-        for (int i = 0; i < bones.Length; i++)
-        {
-            Transform? bone = bones[i];
-            Matrix4x4 bindPose = i < bind.Length ? bind[i] : Matrix4x4.Identity;
-            boneMatrices[i] = bone != null && !bone.IsDestroyed ? bindPose * bone.LocalToWorldMatrix : bindPose;
-        }
         if (bonesBuffer is not { IsValid: true } || skinBufferToShader == null) return;
         bonesBuffer.SetData(boneMatrices);
         skinningCompute.SetFloat(TimeValId, GameObject.World.Time.DeltaTime);

@@ -191,6 +191,28 @@ public class RenderTests
         cube.GetComponent<MeshFilter>()!.SharedMesh!.Release();
     }
 
+    // A light shining straight down, a floor plane and a thin slab 3 above it at x = -1.5.
+    private static (MeshRenderer Floor, MeshRenderer Blocker, Material Lit) ShadowScene(TestWorld tw)
+    {
+        var lightGo = new GameObject("Light");
+        var light = lightGo.AddComponent<Light>();
+        lightGo.Transform.Rotation = Rotations.Euler(90, 0, 0);
+        light.ShadowStrength = 1f;
+        tw.World.GetService<RenderSystem>().AmbientLight = new Color(0.2f, 0.2f, 0.2f);
+        var lit = new Material(Shader.Find("Fringe/Lit")!);
+        var plane = new GameObject("Plane");
+        plane.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Plane(10f);
+        var floor = plane.AddComponent<MeshRenderer>();
+        floor.SharedMaterial = lit;
+        var blocker = new GameObject("Blocker");
+        blocker.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Cube(1f);
+        var br = blocker.AddComponent<MeshRenderer>();
+        br.SharedMaterial = lit;
+        blocker.Transform.Position = new Vector3(-1.5f, 3f, 0f);
+        blocker.Transform.LocalScale = new Vector3(1f, 0.1f, 1f);
+        return (floor, br, lit);
+    }
+
     [Fact]
     public void KeyLightCastsShadowOnAReceiver()
     {
@@ -198,22 +220,8 @@ public class RenderTests
         using var rt = new RenderTexture(64, 64);
         var (tw, cam) = MakeScene(rt);
         using var _ = tw;
-        var lightGo = new GameObject("Light");
-        var light = lightGo.AddComponent<Light>();
-        lightGo.Transform.Rotation = Rotations.Euler(90, 0, 0); // shining straight down
-        light.ShadowStrength = 1f;
-        tw.World.GetService<RenderSystem>().AmbientLight = new Color(0.2f, 0.2f, 0.2f);
-        var lit = new Material(Shader.Find("Fringe/Lit")!);
-        var plane = new GameObject("Plane");
-        plane.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Plane(10f);
-        plane.AddComponent<MeshRenderer>().SharedMaterial = lit;
-        // A thin slab above the floor; the camera looks at the floor under it from the side.
-        var blocker = new GameObject("Blocker");
-        blocker.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Cube(1f);
-        var br = blocker.AddComponent<MeshRenderer>();
-        br.SharedMaterial = lit;
-        blocker.Transform.Position = new Vector3(-1.5f, 3f, 0f);
-        blocker.Transform.LocalScale = new Vector3(1f, 0.1f, 1f);
+        var (plane, br, lit) = ShadowScene(tw);
+        // The camera looks at the floor under the slab from the side.
         cam.Transform.Position = new Vector3(2, 6, 0);
         cam.Transform.Rotation = Rotations.LookRotation(new Vector3(-1.5f, 0, 0) - cam.Transform.Position, Vector3.UnitZ);
         tw.Step();
@@ -224,12 +232,12 @@ public class RenderTests
         Assert.True(open.R > 0.9f, $"lit floor {open}");
         var dark = PixelAt(px, 64, (int)s.X, (int)s.Y);
         Assert.True(dark.R < 0.35f, $"shadowed floor {dark}");
-        plane.GetComponent<MeshRenderer>()!.ReceiveShadows = false;
+        plane.ReceiveShadows = false;
         tw.Step();
         var noReceive = PixelAt(rt.ReadPixels(), 64, (int)s.X, (int)s.Y);
         Assert.True(noReceive.R > 0.9f, $"floor that does not receive shadows {noReceive}");
         br.CastShadows = false;
-        plane.GetComponent<MeshRenderer>()!.ReceiveShadows = true;
+        plane.ReceiveShadows = true;
         tw.Step();
         var noCast = PixelAt(rt.ReadPixels(), 64, (int)s.X, (int)s.Y);
         Assert.True(noCast.R > 0.9f, $"floor under a blocker that casts no shadow {noCast}");
@@ -248,22 +256,9 @@ public class RenderTests
         using var rt = new RenderTexture(64, 64);
         var (tw, cam) = MakeScene(rt);
         using var _ = tw;
-        var lightGo = new GameObject("Light");
-        var light = lightGo.AddComponent<Light>();
-        lightGo.Transform.Rotation = Rotations.Euler(90, 0, 0);
-        light.ShadowStrength = 1f;
+        var (_, br, _) = ShadowScene(tw);
         var rs = tw.World.GetService<RenderSystem>();
-        rs.AmbientLight = new Color(0.2f, 0.2f, 0.2f);
-        var lit = new Material(Shader.Find("Fringe/Lit")!);
-        var plane = new GameObject("Plane");
-        plane.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Plane(10f);
-        plane.AddComponent<MeshRenderer>().SharedMaterial = lit;
-        var blocker = new GameObject("Blocker");
-        blocker.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Cube(1f);
-        var br = blocker.AddComponent<MeshRenderer>();
-        br.SharedMaterial = lit;
-        blocker.Transform.Position = new Vector3(-1.5f, 3f, 0f);
-        blocker.Transform.LocalScale = new Vector3(1f, 0.1f, 1f);
+        var blocker = br.GameObject;
         cam.Transform.Position = new Vector3(0, 8, 0);
         cam.Transform.Rotation = Rotations.LookRotation(new Vector3(0, 0, 0) - cam.Transform.Position, Vector3.UnitZ);
         var left = cam.WorldToScreenPoint(new Vector3(-1.5f, 0, 0.4f));
