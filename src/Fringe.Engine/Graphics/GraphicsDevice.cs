@@ -47,6 +47,7 @@ public sealed class GraphicsDevice : IDisposable
         MaxStorageBlockBytes = block;
         host.CheckGlError("initial device state");
         ComputeRunsInline = RunsComputeInline(host.Renderer);
+        RasterisesOnFlush = host.Renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase);
         _current = this;
     }
 
@@ -83,6 +84,12 @@ public sealed class GraphicsDevice : IDisposable
     /// needs nothing from them can skip it and run while they rasterise (<see cref="OverlapWithDraws"/>).
     /// </summary>
     public bool ComputeRunsInline { get; }
+
+    /// <summary>
+    /// True on Mesa's llvmpipe, which bins the draws queued on the calling thread and rasterises them
+    /// on its own threads only at a flush (or a wait for their results).
+    /// </summary>
+    public bool RasterisesOnFlush { get; }
 
     private int _overlap;
 

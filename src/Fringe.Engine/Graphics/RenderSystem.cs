@@ -73,6 +73,19 @@ public sealed class RenderSystem : IWorldService, IDisposable
     /// <summary>Draw calls issued in the last frame (shadow pass included).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>
+    /// On a device that bins draws and rasterises them only when flushed (<see cref="GraphicsDevice.RasterisesOnFlush"/>),
+    /// the draws are flushed each time about this many triangles have been queued, so its raster threads
+    /// start on them while later draws are still being set up; 0 never flushes early. Elsewhere unused.
+    /// </summary>
+    public int FlushTriangles = 8000;
+
+    /// <summary>Early flushes (see <see cref="FlushTriangles"/>) in the last frame.</summary>
+    public int EarlyFlushes { get; private set; }
+
+    // Triangles queued since the last early flush.
+    private long _queuedTriangles;
+
     /// <summary>Path of the last screenshot written, or null.</summary>
     public string? LastScreenshotPath { get; private set; }
 
@@ -170,6 +183,8 @@ public sealed class RenderSystem : IWorldService, IDisposable
     {
         SortCameras();
         DrawCalls = 0;
+        EarlyFlushes = 0;
+        _queuedTriangles = 0;
         for (int i = 0; i < _cameras.Count; i++)
         {
             var c = _cameras[i];
@@ -614,6 +629,19 @@ public sealed class RenderSystem : IWorldService, IDisposable
             }
         }
         DrawCalls++;
+        if (device.RasterisesOnFlush && FlushTriangles > 0) FlushWhenFull(gl, item);
+    }
+
+    // A software device bins a whole frame before it rasterises any of it: handed over in parts,
+    // the drawing thread's vertex work and the raster threads' work overlap.
+    private void FlushWhenFull(GL gl, in DrawItem item)
+    {
+        long count = item.Kind == DrawKind.Procedural ? item.VertexCount : item.Mesh!.GetIndexCount(item.SubMesh);
+        _queuedTriangles += count / 3 * Math.Max(1, item.InstanceCount);
+        if (_queuedTriangles < FlushTriangles) return;
+        gl.Flush();
+        _queuedTriangles = 0;
+        EarlyFlushes++;
     }
 
     private void RunPass(GraphicsDevice device, ref DrawItem item)

@@ -291,6 +291,40 @@ public class RenderTests
     }
 
     [Fact]
+    public void DrawsFlushedInPartsGiveTheSameImage()
+    {
+        using var gpu = TestGpu.Acquire();
+        Assert.True(GraphicsDevice.Current!.RasterisesOnFlush, "the test device is llvmpipe, which bins until a flush");
+        using var rt = new RenderTexture(64, 64);
+        var (tw, cam) = MakeScene(rt);
+        using var _ = tw;
+        ShadowScene(tw);
+        cam.Transform.Position = new Vector3(0, 6, -6);
+        cam.Transform.Rotation = Rotations.LookRotation(-cam.Transform.Position, Vector3.UnitY);
+        var lit = new Material(Shader.Find("Fringe/Lit")!);
+        var sphere = PrimitiveMeshes.Sphere(0.6f, 24, 16);
+        // Overlapping spheres, so depth between parts flushed apart counts too.
+        for (int i = 0; i < 6; i++)
+        {
+            var go = new GameObject("Sphere " + i);
+            go.AddComponent<MeshFilter>().SharedMesh = sphere;
+            go.AddComponent<MeshRenderer>().SharedMaterial = lit;
+            go.Transform.Position = new Vector3(i * 0.7f - 1.75f, 0.6f, (i % 2) * 0.5f);
+        }
+        var rs = tw.World.GetService<RenderSystem>();
+
+        rs.FlushTriangles = 0;
+        tw.Step();
+        Assert.Equal(0, rs.EarlyFlushes);
+        var whole = rt.ReadPixels();
+
+        rs.FlushTriangles = 1000;
+        tw.Step();
+        Assert.InRange(rs.EarlyFlushes, 3, 20);
+        Assert.Equal(whole, rt.ReadPixels());
+    }
+
+    [Fact]
     public void BlendedDrawsGoBackToFrontAfterOpaqueFrontToBack()
     {
         using var gpu = TestGpu.Acquire();
