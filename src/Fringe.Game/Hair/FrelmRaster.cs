@@ -373,13 +373,15 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         dispatches++;
         LastDispatchCount = dispatches;
 
-        // The composite covers only the viewport pixels the hair or its shade on the scene can reach.
-        Vector3 sweep = _lightParams.X > 0f ? -Vector3.Normalize(context.LightDirection) * _lightParams.X : Vector3.Zero;
-        if (!ScreenRect(context, context.Width, context.Height, sweep, out int sx0, out int sy0, out int sx1, out int sy1)) return;
+        // The composite covers the hair pixels' rectangle in viewport pixels, with the one hair pixel
+        // around it that its blend reaches into. The hair's shade on the scene is worked out over the
+        // same rectangle (by Clear), so it reaches no further.
+        int cx0 = Math.Max((x0 - 1) * k, 0), cy0 = Math.Max((y0 - 1) * k, 0);
+        int cx1 = Math.Min((x1 + 1) * k, context.Width), cy1 = Math.Min((y1 + 1) * k, context.Height);
         Material m = _composite!;
         m.SetBuffer(ResolvedId, _resolved);
         m.SetVector(CompositeRectId, new Vector4(x0, y0, x1, y1));
-        m.SetVector(ScreenRectId, new Vector4(sx0, sy0, sx1, sy1));
+        m.SetVector(ScreenRectId, new Vector4(cx0, cy0, cx1, cy1));
         m.SetVector(ViewportId, new Vector4(context.X, context.Y, context.Width, context.Height));
         m.SetVector(HairSizeId, new Vector4(width, height, k, OccluderBias));
         m.SetVector(DepthRangeId, new Vector4(cam.NearClipPlane, cam.FarClipPlane, 0f, 0f));
@@ -479,22 +481,13 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
 
     /// <summary>The hair pixels (of <paramref name="w"/> x <paramref name="h"/>) the submitted hair's bounds can reach; false when none.</summary>
     private bool ScreenRect(CameraPassContext context, int w, int h, out int x0, out int y0, out int x1, out int y1)
-        => ScreenRect(context, w, h, Vector3.Zero, out x0, out y0, out x1, out y1);
-
-    /// <summary>
-    /// As above, for the hair's bounds swept along <paramref name="sweep"/> (the hair's shade on
-    /// the scene lies within its bounds moved along the light as far as the shade reaches).
-    /// </summary>
-    private bool ScreenRect(CameraPassContext context, int w, int h, Vector3 sweep, out int x0, out int y0, out int x1, out int y1)
     {
         x0 = 0; y0 = 0; x1 = w; y1 = h;
         Vector3 c = _bounds.Center, e = _bounds.Extents;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        int corners = sweep == Vector3.Zero ? 8 : 16;
-        for (int k = 0; k < corners; k++)
+        for (int k = 0; k < 8; k++)
         {
             var corner = c + new Vector3((k & 1) == 0 ? -e.X : e.X, (k & 2) == 0 ? -e.Y : e.Y, (k & 4) == 0 ? -e.Z : e.Z);
-            if (k >= 8) corner += sweep;
             Vector4 clip = Vector4.Transform(new Vector4(corner, 1f), context.ViewProjection);
             if (clip.W <= 1e-4f) return w > 0 && h > 0; // reaches behind the camera: the whole view
             float sx = (clip.X / clip.W * 0.5f + 0.5f) * w, sy = (clip.Y / clip.W * 0.5f + 0.5f) * h;
