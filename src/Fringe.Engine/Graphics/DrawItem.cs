@@ -11,6 +11,8 @@ internal struct DrawItem
     public int SubMesh;
     /// <summary>Non-zero: draw with this vertex array instead of the mesh's (skinned output).</summary>
     public uint VaoOverride;
+    /// <summary>With <see cref="VaoOverride"/>: changes whenever its vertices are written again.</summary>
+    public int VertexVersion;
     public Material Material;
     public Matrix4x4 ObjectToWorld;
     public Bounds Bounds;

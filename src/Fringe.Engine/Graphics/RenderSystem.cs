@@ -466,9 +466,10 @@ public sealed class RenderSystem : IWorldService, IDisposable
     /// <summary>Draws the shadow map took this frame: casters drawn into it, not those copied in.</summary>
     public int ShadowDraws { get; private set; }
 
-    // Mesh casters that have kept their place for StillFrames frames are drawn once into _stillShadow
-    // and copied into the map each frame; the rest (skinned, moving, new) are drawn over the copy.
-    // On a software device every caster triangle costs the drawing thread, and a salon stands still.
+    // Casters that have kept their place (and a skinned one its vertices) for StillFrames frames are
+    // drawn once into _stillShadow and copied into the map each frame; the rest (moving, new) are drawn
+    // over the copy. On a software device every caster triangle costs the drawing thread, and a salon
+    // and its seated client stand still for long stretches.
     private const int StillFrames = 4;
     private DepthTexture? _stillShadow;
     private Dictionary<CasterKey, CasterState> _casters = new(), _castersBefore = new();
@@ -478,7 +479,7 @@ public sealed class RenderSystem : IWorldService, IDisposable
 
     private readonly record struct CasterKey(Mesh Mesh, int SubMesh, Material Material);
 
-    private readonly record struct CasterState(Matrix4x4 World, int MeshVersion, int Still);
+    private readonly record struct CasterState(Matrix4x4 World, int MeshVersion, int VertexVersion, int Still);
 
     private void SortCasters()
     {
@@ -490,13 +491,13 @@ public sealed class RenderSystem : IWorldService, IDisposable
         {
             var it = _frameItems[i];
             if (!CastsShadow(it)) continue;
-            if (it.Kind == DrawKind.Mesh && it.VaoOverride == 0 && it.Mesh != null)
+            if (it.Kind == DrawKind.Mesh && it.Mesh != null)
             {
                 var key = new CasterKey(it.Mesh, it.SubMesh, it.Material);
                 int still = _castersBefore.TryGetValue(key, out var was) && was.World == it.ObjectToWorld && was.MeshVersion == it.Mesh.Version
-                    ? Math.Min(was.Still + 1, StillFrames) : 0;
+                    && was.VertexVersion == it.VertexVersion ? Math.Min(was.Still + 1, StillFrames) : 0;
                 // The same mesh drawn twice in a frame cannot be told apart from last frame's: it moves.
-                if (_casters.TryAdd(key, new CasterState(it.ObjectToWorld, it.Mesh.Version, still)) && still >= StillFrames)
+                if (_casters.TryAdd(key, new CasterState(it.ObjectToWorld, it.Mesh.Version, it.VertexVersion, still)) && still >= StillFrames)
                 {
                     _stillCasters.Add(i);
                     continue;
@@ -527,7 +528,7 @@ public sealed class RenderSystem : IWorldService, IDisposable
     private (CasterKey Key, CasterState State) StillEntry(int item)
     {
         var it = _frameItems[item];
-        return (new CasterKey(it.Mesh!, it.SubMesh, it.Material), new CasterState(it.ObjectToWorld, it.Mesh!.Version, StillFrames));
+        return (new CasterKey(it.Mesh!, it.SubMesh, it.Material), new CasterState(it.ObjectToWorld, it.Mesh!.Version, it.VertexVersion, StillFrames));
     }
 
     private void DrawCasters(GraphicsDevice device, List<int> casters)

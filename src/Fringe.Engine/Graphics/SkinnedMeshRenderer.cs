@@ -193,6 +193,7 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeWeights
             if (mat == null || mesh.GetIndexCount(s) == 0) continue;
             var item = DrawItem.ForMesh(mesh, s, mat, world, bounds, CastShadows, ReceiveShadows, Layer);
             item.VaoOverride = _vao;
+            item.VertexVersion = SkinDispatches;
             items.Add(item);
         }
     }

@@ -291,6 +291,54 @@ public class RenderTests
     }
 
     [Fact]
+    public void ASkinnedCasterThatKeepsStillIsDrawnOnceAndItsShadowFollowsItsBone()
+    {
+        using var gpu = TestGpu.Acquire();
+        using var rt = new RenderTexture(64, 64);
+        var (tw, cam) = MakeScene(rt);
+        using var _ = tw;
+        var (_, br, lit) = ShadowScene(tw);
+        var rs = tw.World.GetService<RenderSystem>();
+        // The blocker's slab again, now skinned to a bone.
+        br.CastShadows = false;
+        br.Enabled = false;
+        var slab = PrimitiveMeshes.Cube(1f);
+        var v = slab.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i] = new Vector3(v[i].X, v[i].Y * 0.1f + 3f, v[i].Z);
+        slab.Vertices = v;
+        slab.BoneWeights = Enumerable.Repeat(new BoneWeight(0, 1f), slab.VertexCount).ToArray();
+        slab.BindPoses = [Matrix4x4.Identity];
+        var bone = new GameObject("Bone").Transform;
+        bone.Position = new Vector3(-1.5f, 0f, 0f);
+        var skinned = new GameObject("Skinned slab").AddComponent<SkinnedMeshRenderer>();
+        skinned.SharedMesh = slab;
+        skinned.Bones = [bone];
+        skinned.RootBone = bone;
+        skinned.SharedMaterial = lit;
+        cam.Transform.Position = new Vector3(0, 8, 0);
+        cam.Transform.Rotation = Rotations.LookRotation(-cam.Transform.Position, Vector3.UnitZ);
+        var left = cam.WorldToScreenPoint(new Vector3(-1.5f, 0, 0.4f));
+        var right = cam.WorldToScreenPoint(new Vector3(1.5f, 0, 0.4f));
+        float At(byte[] px, Vector3 p) => PixelAt(px, 64, (int)p.X, (int)p.Y).R;
+
+        for (int i = 0; i < 6; i++) tw.Step();
+        Assert.Equal(0, rs.ShadowDraws);
+        var px = rt.ReadPixels();
+        Assert.True(At(px, left) < 0.35f && At(px, right) > 0.9f, $"shadow on the left: {At(px, left)}, {At(px, right)}");
+
+        // Its bone moves: skinned again, drawn again, its shadow with it in the same frame.
+        bone.Position = new Vector3(1.5f, 0f, 0f);
+        tw.Step();
+        Assert.True(rs.ShadowDraws >= 1, "a skinned caster whose vertices changed is drawn");
+        px = rt.ReadPixels();
+        Assert.True(At(px, left) > 0.9f && At(px, right) < 0.35f, $"shadow moved to the right: {At(px, left)}, {At(px, right)}");
+        for (int i = 0; i < 6; i++) tw.Step();
+        Assert.Equal(0, rs.ShadowDraws);
+        px = rt.ReadPixels();
+        Assert.True(At(px, left) > 0.9f && At(px, right) < 0.35f, $"shadow kept on the right: {At(px, left)}, {At(px, right)}");
+    }
+
+    [Fact]
     public void DrawsFlushedInPartsGiveTheSameImage()
     {
         using var gpu = TestGpu.Acquire();
