@@ -213,6 +213,17 @@ public class RenderTests
         return (floor, br, lit);
     }
 
+    // The 64x64 camera looking down on the shadow scene's floor; the floor points under the blocker
+    // as placed (left) and moved (right), on screen.
+    private static (Vector3 Left, Vector3 Right) LookDownOnShadows(Camera cam)
+    {
+        cam.Transform.Position = new Vector3(0, 8, 0);
+        cam.Transform.Rotation = Rotations.LookRotation(-cam.Transform.Position, Vector3.UnitZ);
+        return (cam.WorldToScreenPoint(new Vector3(-1.5f, 0, 0.4f)), cam.WorldToScreenPoint(new Vector3(1.5f, 0, 0.4f)));
+    }
+
+    private static float RedAt(byte[] px, Vector3 screen) => PixelAt(px, 64, (int)screen.X, (int)screen.Y).R;
+
     [Fact]
     public void KeyLightCastsShadowOnAReceiver()
     {
@@ -259,16 +270,12 @@ public class RenderTests
         var (_, br, _) = ShadowScene(tw);
         var rs = tw.World.GetService<RenderSystem>();
         var blocker = br.GameObject;
-        cam.Transform.Position = new Vector3(0, 8, 0);
-        cam.Transform.Rotation = Rotations.LookRotation(new Vector3(0, 0, 0) - cam.Transform.Position, Vector3.UnitZ);
-        var left = cam.WorldToScreenPoint(new Vector3(-1.5f, 0, 0.4f));
-        var right = cam.WorldToScreenPoint(new Vector3(1.5f, 0, 0.4f));
-        float At(byte[] px, Vector3 p) => PixelAt(px, 64, (int)p.X, (int)p.Y).R;
+        var (left, right) = LookDownOnShadows(cam);
 
         for (int i = 0; i < 6; i++) tw.Step();
         Assert.Equal(0, rs.ShadowDraws);   // both still: copied, not drawn
         var px = rt.ReadPixels();
-        Assert.True(At(px, left) < 0.35f && At(px, right) > 0.9f, $"shadow on the left: {At(px, left)}, {At(px, right)}");
+        Assert.True(RedAt(px, left) < 0.35f && RedAt(px, right) > 0.9f, $"shadow on the left: {RedAt(px, left)}, {RedAt(px, right)}");
 
         // Moved: its shadow moves in the same frame. The still plane is drawn again without it once,
         // then copied while the blocker is drawn by itself, until it has kept still too.
@@ -276,18 +283,18 @@ public class RenderTests
         tw.Step();
         Assert.Equal(2, rs.ShadowDraws);
         px = rt.ReadPixels();
-        Assert.True(At(px, left) > 0.9f && At(px, right) < 0.35f, $"shadow moved to the right: {At(px, left)}, {At(px, right)}");
+        Assert.True(RedAt(px, left) > 0.9f && RedAt(px, right) < 0.35f, $"shadow moved to the right: {RedAt(px, left)}, {RedAt(px, right)}");
         tw.Step();
         Assert.Equal(1, rs.ShadowDraws);
         for (int i = 0; i < 6; i++) tw.Step();
         Assert.Equal(0, rs.ShadowDraws);
         px = rt.ReadPixels();
-        Assert.True(At(px, left) > 0.9f && At(px, right) < 0.35f, $"shadow kept on the right: {At(px, left)}, {At(px, right)}");
+        Assert.True(RedAt(px, left) > 0.9f && RedAt(px, right) < 0.35f, $"shadow kept on the right: {RedAt(px, left)}, {RedAt(px, right)}");
 
         // A caster that stops casting leaves no shadow behind.
         br.CastShadows = false;
         tw.Step();
-        Assert.True(At(rt.ReadPixels(), right) > 0.9f, "no shadow once the blocker casts none");
+        Assert.True(RedAt(rt.ReadPixels(), right) > 0.9f, "no shadow once the blocker casts none");
     }
 
     [Fact]
@@ -315,27 +322,23 @@ public class RenderTests
         skinned.Bones = [bone];
         skinned.RootBone = bone;
         skinned.SharedMaterial = lit;
-        cam.Transform.Position = new Vector3(0, 8, 0);
-        cam.Transform.Rotation = Rotations.LookRotation(-cam.Transform.Position, Vector3.UnitZ);
-        var left = cam.WorldToScreenPoint(new Vector3(-1.5f, 0, 0.4f));
-        var right = cam.WorldToScreenPoint(new Vector3(1.5f, 0, 0.4f));
-        float At(byte[] px, Vector3 p) => PixelAt(px, 64, (int)p.X, (int)p.Y).R;
+        var (left, right) = LookDownOnShadows(cam);
 
         for (int i = 0; i < 6; i++) tw.Step();
         Assert.Equal(0, rs.ShadowDraws);
         var px = rt.ReadPixels();
-        Assert.True(At(px, left) < 0.35f && At(px, right) > 0.9f, $"shadow on the left: {At(px, left)}, {At(px, right)}");
+        Assert.True(RedAt(px, left) < 0.35f && RedAt(px, right) > 0.9f, $"shadow on the left: {RedAt(px, left)}, {RedAt(px, right)}");
 
         // Its bone moves: skinned again, drawn again, its shadow with it in the same frame.
         bone.Position = new Vector3(1.5f, 0f, 0f);
         tw.Step();
         Assert.True(rs.ShadowDraws >= 1, "a skinned caster whose vertices changed is drawn");
         px = rt.ReadPixels();
-        Assert.True(At(px, left) > 0.9f && At(px, right) < 0.35f, $"shadow moved to the right: {At(px, left)}, {At(px, right)}");
+        Assert.True(RedAt(px, left) > 0.9f && RedAt(px, right) < 0.35f, $"shadow moved to the right: {RedAt(px, left)}, {RedAt(px, right)}");
         for (int i = 0; i < 6; i++) tw.Step();
         Assert.Equal(0, rs.ShadowDraws);
         px = rt.ReadPixels();
-        Assert.True(At(px, left) > 0.9f && At(px, right) < 0.35f, $"shadow kept on the right: {At(px, left)}, {At(px, right)}");
+        Assert.True(RedAt(px, left) > 0.9f && RedAt(px, right) < 0.35f, $"shadow kept on the right: {RedAt(px, left)}, {RedAt(px, right)}");
     }
 
     [Fact]
