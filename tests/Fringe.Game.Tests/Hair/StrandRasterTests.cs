@@ -20,20 +20,24 @@ public class StrandRasterTests
     private sealed class Feeder : Behaviour
     {
         public readonly List<(GraphicsBuffer State, GraphicsBuffer Records, int Count)> Layers = new();
+        public readonly List<(GraphicsBuffer Vertices, int Count, Texture Texture)> CardLayers = new();
         public GraphicsBuffer? Guides;
         public HairDetail Detail = HairDetail.Full;
 
         protected override void LateUpdate()
         {
             var raster = GameObject.World.GetService<FrelmRaster>();
+            var bounds = new Bounds(Vector3.Zero, new Vector3(2f));
             foreach (var (state, records, count) in Layers)
-                raster.Submit(state, records, Guides!, count, 2, Detail, new Vector4(0.2f, 0.2f, 0.2f, 1f), 0.5f,
-                    new Bounds(Vector3.Zero, new Vector3(2f)));
+                raster.Submit(state, records, Guides!, count, 2, Detail, new Vector4(0.2f, 0.2f, 0.2f, 1f), 0.5f, bounds);
+            foreach (var (vertices, count, texture) in CardLayers)
+                raster.SubmitCards(vertices, 0, count, texture, Detail, Vector4.Zero, 0.5f, bounds);
         }
 
         protected override void OnDestroy()
         {
             foreach (var (state, records, _) in Layers) { state.Release(); records.Release(); }
+            foreach (var (vertices, _, texture) in CardLayers) { vertices.Release(); texture.Release(); }
             Guides?.Release();
         }
     }
@@ -96,6 +100,31 @@ public class StrandRasterTests
             var recordBuffer = new GraphicsBuffer(records.Length, 4);
             recordBuffer.SetData(records);
             Feeder.Layers.Add((stateBuffer, recordBuffer, strands.Length));
+        }
+
+        /// <summary>One flat card facing the camera, <paramref name="width"/> wide, from its root at
+        /// <paramref name="root"/> straight up <paramref name="length"/>, with an opaque white texture.</summary>
+        public void Card(Vector3 root, float length, float width)
+        {
+            const int floats = 12, pairs = FrelmManager.CardVerticesPerRecord / 2;
+            var v = new float[FrelmManager.CardVerticesPerRecord * floats];
+            uint white = 0x3FFFFFFFu;
+            for (int k = 0; k < pairs; k++)
+                for (int side = 0; side < 2; side++)
+                {
+                    int o = (k * 2 + side) * floats;
+                    float along = k / (pairs - 1f);
+                    Vector3 p = root + new Vector3((side - 0.5f) * width, along * length, 0f);
+                    (v[o], v[o + 1], v[o + 2]) = (p.X, p.Y, p.Z);
+                    (v[o + 3], v[o + 4]) = (side, along);
+                    (v[o + 5], v[o + 6]) = (0f, 0f);             // the normal: towards -z from the oct code's +z is fine
+                    (v[o + 7], v[o + 8], v[o + 9]) = (0f, 1f, 0f);
+                    v[o + 10] = along;
+                    v[o + 11] = BitConverter.UInt32BitsToSingle(white);
+                }
+            var vertices = new GraphicsBuffer(v.Length, 4);
+            vertices.SetData(v);
+            Feeder.CardLayers.Add((vertices, 1, Texture2D.Solid(Color.White)));
         }
 
         /// <summary>An opaque white box centred at <paramref name="at"/>.</summary>
@@ -164,6 +193,24 @@ public class StrandRasterTests
         var (r, g, _) = At(px, x, y);
         if (width > 0.01f * s.Downscale) Assert.True(r > 150 && g < 60, $"strand pixel ({r}, {g})");
         Assert.Equal((0, 255, 0), (At(px, x, y + 8).R, At(px, x, y + 8).G, At(px, x, y + 8).B));
+    }
+
+    [Theory]
+    [InlineData(HairQualityLevel.High)]
+    [InlineData(HairQualityLevel.Medium)]
+    public void A_card_fades_towards_its_edges_and_root_so_it_shows_no_rectangle(HairQualityLevel quality)
+    {
+        using var gpu = HairGpu.Acquire();
+        using var s = new Scene(quality);
+        s.Card(new Vector3(0f, -0.25f, 0f), 0.5f, 0.2f);
+        s.Render();
+        float Opacity(float x, float y) { var (px, py) = s.Pixel(new Vector3(x, y, 0f)); return s.Opacity(px, py); }
+        float middle = Opacity(0f, 0f);
+        Assert.True(middle > 0.9f, $"opaque in its middle: {middle}");
+        // Near each side and the root a texture that is opaque everywhere is faded; past the side, nothing.
+        foreach (var (x, y) in new[] { (-0.09f, 0f), (0.09f, 0f), (0f, -0.245f) })
+            Assert.True(Opacity(x, y) < middle * 0.5f, $"faded at ({x}, {y}): {Opacity(x, y)} against {middle}");
+        Assert.Equal(0f, Opacity(0.14f, 0f));
     }
 
     [Theory]

@@ -17,6 +17,7 @@ out vec3 v_Normal;
 out vec3 v_Tangent;
 out vec3 v_Color;
 out float v_Along;
+out float v_Across;
 void main()
 {
     uint quad = uint(gl_VertexID) / 6u;
@@ -30,6 +31,7 @@ void main()
     v_Normal = octDecode(vec2(cards[o + 5u], cards[o + 6u]));
     v_Tangent = vec3(cards[o + 7u], cards[o + 8u], cards[o + 9u]);
     v_Along = cards[o + 10u];
+    v_Across = float(v & 1u);   // vertices come in pairs, one on each edge
     v_Color = unpackColor(cards[o + 11u]);
     gl_Position = _MatrixVP * vec4(p, 1.0);
 }
@@ -42,6 +44,7 @@ in vec3 v_Normal;
 in vec3 v_Tangent;
 in vec3 v_Color;
 in float v_Along;
+in float v_Across;
 uniform vec4 _SpecColor;
 uniform float _Gloss;
 uniform sampler2D _MainMap;
@@ -49,7 +52,7 @@ out vec4 o_Color;
 void main()
 {
     vec4 tex = texture(_MainMap, v_Uv);
-    float a = tex.a * (1.0 - smoothstep(0.9, 1.0, v_Along));
+    float a = tex.a * cardFadeAlong(v_Along) * cardFadeAcross(v_Across);
     if (a < 0.01) discard;
     vec3 n = normalize(v_Normal);
     vec3 t = normalize(v_Tangent + vec3(1e-6));

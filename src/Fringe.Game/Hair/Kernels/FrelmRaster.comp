@@ -348,9 +348,10 @@ void main()
     // Hidden at both ends and the middle (hair behind the head): skip the whole segment.
     if (hiddenAt(s0, c0.w) && hiddenAt(s1, c1.w) && hiddenAt((s0 + s1) * 0.5, (c0.w + c1.w) * 0.5)) return;
 
-    // Opacity at the two ends (tips fade out); cards also carry their texture coordinates.
+    // Opacity at the two ends (tips fade out, and cards' roots fade in); cards also carry their
+    // texture coordinates.
 #ifdef CARDS
-    float a0 = 1.0 - smoothstep(0.9, 1.0, cards[oL0 + 10u]), a1 = 1.0 - smoothstep(0.9, 1.0, cards[oL1 + 10u]);
+    float along0 = cards[oL0 + 10u], along1 = cards[oL1 + 10u];
     vec2 uvL0 = vec2(cards[oL0 + 3u], cards[oL0 + 4u]), uvR0 = vec2(cards[oR0 + 3u], cards[oR0 + 4u]);
     vec2 uvL1 = vec2(cards[oL1 + 3u], cards[oL1 + 4u]), uvR1 = vec2(cards[oR1 + 3u], cards[oR1 + 4u]);
     vec4 cl0 = _HairVP * vec4(l0, 1.0);
@@ -403,7 +404,11 @@ void main()
         float hq = mix(w0, w1, f) * stretch;
         int qBeg = max(int(floor(q - hq)), qLo), qEnd = min(int(floor(q + hq)), qHi);
         float dist = mix(c0.w, c1.w, f);
+#ifdef CARDS
+        float aAlong = cardFadeAlong(mix(along0, along1, f));
+#else
         float aAlong = mix(a0, a1, f);
+#endif
         for (int iq = qBeg; iq <= qEnd; iq++)
         {
             float cover = clamp(min(q + hq, float(iq + 1)) - max(q - hq, float(iq)), 0.0, 1.0);
@@ -412,7 +417,7 @@ void main()
             float across = clamp((float(iq) + 0.5 - (q - hq)) / max(2.0 * hq, 1e-4), 0.0, 1.0);
             if (leftHigh) across = 1.0 - across;
             vec4 tex = textureLod(_MainMap, mix(mix(uvL0, uvR0, across), mix(uvL1, uvR1, across), f), 0.0);
-            a *= tex.a;
+            a *= tex.a * cardFadeAcross(across);
 #endif
             if (a < 0.004) continue;
             ivec2 px = xMajor ? ivec2(iu, iq) : ivec2(iq, iu);
