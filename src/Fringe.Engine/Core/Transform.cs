@@ -162,13 +162,18 @@ public sealed class Transform : Component
     /// <summary>Finds a descendant by a path of child names ("a/b/c"), including inactive ones.</summary>
     public Transform? Find(string path)
     {
-        Transform? current = this;
-        foreach (string part in path.Split('/'))
+        // Walked part by part without splitting: lookups run every frame in places.
+        Transform current = this;
+        ReadOnlySpan<char> rest = path;
+        while (rest.Length > 0)
         {
+            int slash = rest.IndexOf('/');
+            ReadOnlySpan<char> part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
             if (part.Length == 0) continue;
             Transform? next = null;
-            foreach (Transform c in current!._children)
-                if (c.GameObject.Name == part) { next = c; break; }
+            foreach (Transform c in current._children)
+                if (part.SequenceEqual(c.GameObject.Name)) { next = c; break; }
             if (next == null) return null;
             current = next;
         }

@@ -324,6 +324,7 @@ public static class GameScene
             m.spawnRadius = 0.02f;
             m.particleAmount = 6;
             m.particleRate = 0.12f;
+            m.particleLifetime = DebrisTemplates.ClippingLife;
             m.cutForce = 0.004f;
             m.explosionForce = 0.02f;
             m.explosionRadius = 0.05f;

@@ -35,6 +35,16 @@ public sealed partial class HairToolManager
         Draw.Mesh(directionalBrush, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(position), directionalBrushMat, castShadows: false);
     }
 
+    // Spawns pick a template at random: a third more than an even share of the most that can be out
+    // at once covers the run of any one of them.
+    private void PrewarmClippings()
+    {
+        if (hairParticles.Length == 0 || particleLifetime <= 0f || particleRate <= 0f) return;
+        int most = (int)MathF.Ceiling(particleLifetime / particleRate) * Math.Max(particleAmount, 0);
+        int each = Math.Min(most * 4 / 3 / hairParticles.Length + 1, 512);
+        foreach (ObjectTemplate template in hairParticles) ObjectPool.Instance.Prewarm(template, each);
+    }
+
     private void SpawnClippings(Vector3 at)
     {
         float now = Time.TimeSinceStart;

@@ -59,6 +59,9 @@ public sealed partial class HairToolManager : Behaviour
     public int particleAmount = 5;
     /// <summary>Seconds between two spawns of clippings.</summary>
     public float particleRate = 0.5f;
+    /// <summary>Seconds a clipping stays out before it goes back to the pool: the clippings of that
+    /// long a cut are built with the level, so cutting builds none.</summary>
+    public float particleLifetime;
     public float cutForce = 5f;
     public float explosionForce = 50f, explosionRadius = 0.5f, explosionUpwards = 10f;
     public AudioSource? toolSoundSource;
@@ -152,6 +155,7 @@ public sealed partial class HairToolManager : Behaviour
             if (toggle != null) ShowLocked(toggle, d.UnlockLevel);
         }
         _stepsComplete = new bool[LevelsData.CurrentLevelVariant.steps.Length];
+        PrewarmClippings();
         ChangeColor(defaultColor);
         Fringe.Engine.Effects.PaintBrush.Instance.Color = Color.Clear;
         SetBar(0f, shown: false);

@@ -105,6 +105,26 @@ public class SceneTests
         Assert.Same(child.Transform, parent.Transform.Find("c"));
     }
 
+    [Fact]
+    public void FindWalksAPathOfChildNamesWithoutAllocating()
+    {
+        using var tw = new TestWorld();
+        var root = new GameObject("root").Transform;
+        var a = new GameObject("a", root).Transform;
+        var b = new GameObject("b", a).Transform;
+        new GameObject("ab", root);
+        Assert.Same(b, root.Find("a/b"));
+        Assert.Same(b, root.Find("/a//b/"));      // empty parts are skipped
+        Assert.Same(root, root.Find(""));
+        Assert.Null(root.Find("a/c"));
+        Assert.Null(root.Find("b"));               // children only, not deeper
+        Assert.Null(root.Find("a/b/x"));
+        root.Find("a/b");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) root.Find("a/b");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private static void AssertNear(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual)
         => Assert.True((expected - actual).Length() < 1e-4f, $"expected {expected}, got {actual}");
 }

@@ -3,6 +3,7 @@ using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
 using Fringe.Engine.Mathematics;
 using Fringe.Engine.UI;
+using Fringe.Framework.Pooling;
 using Fringe.Game.Content;
 using Fringe.Game.Core;
 using Fringe.Game.Hair;
@@ -77,9 +78,13 @@ public class GameSceneTests
         t.RunFor(0.6f);
         Assert.True(!first.ActiveSelf || first.Transform.Position.Y < y - 0.02f, $"a clipping stays at {first.Transform.Position.Y} (from {y})");
 
-        // Working on until the pool has every piece it needs: the frames then allocate nothing.
+        // The level built every clipping a cut can have out at once: a cut as long as they last builds
+        // none, and its frames allocate nothing.
+        int[] built = tools.hairParticles.Select(ObjectPool.Instance.CountAll).ToArray();
+        Assert.All(built, n => Assert.True(n >= DebrisTemplates.ClippingLife / tools.particleRate * tools.particleAmount / built.Length, $"{n} built"));
         t.PointerDown(at);
         t.RunFor(DebrisTemplates.ClippingLife + 1.5f);
+        Assert.Equal(built, tools.hairParticles.Select(ObjectPool.Instance.CountAll).ToArray());
         Assert.Equal(0, AllocationProbe.SteadyStateBytes(() =>
         {
             t.MovePointer(at + new Vector2(MathF.Sin(Time.FrameCount * 0.2f) * 6f, 0f));
