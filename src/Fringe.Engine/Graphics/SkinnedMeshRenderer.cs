@@ -187,14 +187,124 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeWeights
         var mats = SharedMaterials;
         var world = _usesBones ? Matrix4x4.Identity : Transform.LocalToWorldMatrix;
         var bounds = Bounds;
+        bool perSubMesh = SubMeshBoundsHold(mesh);
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var mat = s < mats.Length ? mats[s] : null;
             if (mat == null || mesh.GetIndexCount(s) == 0) continue;
-            var item = DrawItem.ForMesh(mesh, s, mat, world, bounds, CastShadows, ReceiveShadows, Layer);
+            var item = DrawItem.ForMesh(mesh, s, mat, world, perSubMesh ? SubMeshBounds(s, bounds) : bounds, CastShadows, ReceiveShadows, Layer);
             item.VaoOverride = _vao;
             item.VertexVersion = SkinDispatches;
             items.Add(item);
+        }
+    }
+
+    // Per submesh, for each bone that moves some of its vertices: the mesh-space box of those
+    // vertices at rest, and per blend shape that moves them the box of their deltas. With the
+    // current shape weights (0 to 1) added in and carried by the bone's skin matrix, the union over
+    // the bones holds the submesh wherever its bones go, so a client's trousers and shoes are not
+    // drawn while only the head is in view. Null: the submesh's weights are not each vertex's share
+    // of one, so its vertices may leave the bones' reach.
+    private sealed class BoneBox
+    {
+        public int Bone;
+        public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
+        public readonly List<(int Shape, Vector3 Min, Vector3 Max)> Shapes = new();
+    }
+
+    private BoneBox[]?[] _subMeshBoxes = [];
+    private Mesh? _boxesFor;
+    private int _boxesVersion = -1;
+
+    private bool SubMeshBoundsHold(Mesh mesh)
+    {
+        if (!_usesBones || LocalBounds != null) return false;
+        for (int k = 0; k < _weights.Length; k++)
+            if (_weights[k] < 0f || _weights[k] > 100f) return false;
+        if (_boxesFor != mesh || _boxesVersion != mesh.Version) BuildSubMeshBoxes(mesh);
+        return true;
+    }
+
+    private Bounds SubMeshBounds(int subMesh, in Bounds whole)
+    {
+        var boxes = subMesh < _subMeshBoxes.Length ? _subMeshBoxes[subMesh] : null;
+        if (boxes == null || boxes.Length == 0) return whole;
+        Bounds all = default;
+        for (int k = 0; k < boxes.Length; k++)
+        {
+            BoneBox b = boxes[k];
+            Vector3 min = b.Min, max = b.Max;
+            foreach (var (shape, dMin, dMax) in b.Shapes)
+            {
+                float w = shape < _weights.Length ? _weights[shape] * 0.01f : 0f;
+                min += dMin * w;
+                max += dMax * w;
+            }
+            Bounds carried = Bounds.FromMinMax(min, max).Transformed(_boneMatrices[b.Bone]);
+            if (k == 0) all = carried;
+            else all.Encapsulate(carried);
+        }
+        return all;
+    }
+
+    private void BuildSubMeshBoxes(Mesh mesh)
+    {
+        _boxesFor = mesh;
+        _boxesVersion = mesh.Version;
+        var verts = mesh.Vertices;
+        var weights = mesh.BoneWeights;
+        int maxBone = _boneMatrices.Length - 1;
+        _subMeshBoxes = new BoneBox[]?[mesh.SubMeshCount];
+        var byBone = new Dictionary<int, BoneBox>();
+        var shapeBoxes = new Dictionary<(int Bone, int Shape), (Vector3 Min, Vector3 Max)>();
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            byBone.Clear();
+            shapeBoxes.Clear();
+            bool holds = true;
+            int[] indices = mesh.GetTriangles(s);
+            foreach (int v in indices)
+            {
+                var w = weights[v];
+                if (MathF.Abs(w.Weight0 + w.Weight1 + w.Weight2 + w.Weight3 - 1f) > 1e-3f
+                    || MathF.Min(MathF.Min(w.Weight0, w.Weight1), MathF.Min(w.Weight2, w.Weight3)) < 0f) { holds = false; break; }
+                // As skinning reads them: an index past the bones is the last bone.
+                Add(w.BoneIndex0, w.Weight0, v); Add(w.BoneIndex1, w.Weight1, v);
+                Add(w.BoneIndex2, w.Weight2, v); Add(w.BoneIndex3, w.Weight3, v);
+            }
+            if (!holds) continue;
+            for (int k = 0; k < mesh.BlendShapeCount; k++)
+            {
+                var d = mesh.GetBlendShape(k).DeltaVertices;
+                foreach (int v in indices)
+                {
+                    if (v >= d.Length || d[v] == Vector3.Zero) continue;
+                    var w = weights[v];
+                    AddDelta(w.BoneIndex0, w.Weight0, k, d[v]); AddDelta(w.BoneIndex1, w.Weight1, k, d[v]);
+                    AddDelta(w.BoneIndex2, w.Weight2, k, d[v]); AddDelta(w.BoneIndex3, w.Weight3, k, d[v]);
+                }
+            }
+            foreach (var ((bone, shape), (min, max)) in shapeBoxes) byBone[bone].Shapes.Add((shape, min, max));
+            _subMeshBoxes[s] = byBone.Values.ToArray();
+        }
+
+        void Add(int bone, float weight, int v)
+        {
+            if (weight == 0f) return;
+            bone = Math.Clamp(bone, 0, maxBone);
+            if (!byBone.TryGetValue(bone, out var b)) byBone[bone] = b = new BoneBox { Bone = bone };
+            b.Min = Vector3.Min(b.Min, verts[v]);
+            b.Max = Vector3.Max(b.Max, verts[v]);
+        }
+
+        // A shape's deltas of a bone's vertices, as a box that holds zero: a vertex the shape leaves
+        // where it is counts as well.
+        void AddDelta(int bone, float weight, int shape, Vector3 delta)
+        {
+            if (weight == 0f) return;
+            var key = (Math.Clamp(bone, 0, maxBone), shape);
+            var (min, max) = shapeBoxes.TryGetValue(key, out var had) ? had : (Vector3.Zero, Vector3.Zero);
+            shapeBoxes[key] = (Vector3.Min(min, delta), Vector3.Max(max, delta));
         }
     }
 
