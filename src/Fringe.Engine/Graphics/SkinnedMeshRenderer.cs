@@ -126,6 +126,7 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeWeights
         if (shapes > 0) _shapeW!.SetData<float>(_shapeWeights.AsSpan(0, shapes));
         if (_usesBones) _bones!.SetData<Matrix4x4>(_boneMatrices);
         SkinDispatches++;
+        VertexVersion = ++s_skinnings;
         var cs = _program!;
         cs.SetInt("vertexCount", n);
         cs.SetInt("shapeCount", shapes);
@@ -135,6 +136,13 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeWeights
 
     /// <summary>Times the skinning kernel has run for this renderer.</summary>
     internal int SkinDispatches { get; private set; }
+
+    // Skinnings by every renderer: a renderer's last one names its output apart from any other
+    // renderer's, also one built later from the same mesh.
+    private static int s_skinnings;
+
+    /// <summary>Changes whenever the skinned output is written again (see <see cref="DrawItem.VertexVersion"/>).</summary>
+    internal int VertexVersion { get; private set; }
 
     /// <summary>The skinned vertices as last written (10 floats each: position, normal, tangent).</summary>
     internal GraphicsBuffer? SkinnedVertexBuffer => _out;
@@ -194,7 +202,7 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeWeights
             if (mat == null || mesh.GetIndexCount(s) == 0) continue;
             var item = DrawItem.ForMesh(mesh, s, mat, world, perSubMesh ? SubMeshBounds(s, bounds) : bounds, CastShadows, ReceiveShadows, Layer);
             item.VaoOverride = _vao;
-            item.VertexVersion = SkinDispatches;
+            item.VertexVersion = VertexVersion;
             items.Add(item);
         }
     }

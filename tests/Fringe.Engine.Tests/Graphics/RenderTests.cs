@@ -317,11 +317,7 @@ public class RenderTests
         slab.BindPoses = [Matrix4x4.Identity];
         var bone = new GameObject("Bone").Transform;
         bone.Position = new Vector3(-1.5f, 0f, 0f);
-        var skinned = new GameObject("Skinned slab").AddComponent<SkinnedMeshRenderer>();
-        skinned.SharedMesh = slab;
-        skinned.Bones = [bone];
-        skinned.RootBone = bone;
-        skinned.SharedMaterial = lit;
+        var skinned = NewSkinned(bone);
         var (left, right) = LookDownOnShadows(cam);
 
         for (int i = 0; i < 6; i++) tw.Step();
@@ -329,16 +325,38 @@ public class RenderTests
         var px = rt.ReadPixels();
         Assert.True(RedAt(px, left) < 0.35f && RedAt(px, right) > 0.9f, $"shadow on the left: {RedAt(px, left)}, {RedAt(px, right)}");
 
+        // Another renderer of the same mesh and material, skinned as often, takes its place elsewhere:
+        // its shadow is its own from its first frame.
+        var otherBone = new GameObject("Other bone").Transform;
+        otherBone.Position = new Vector3(1.5f, 0f, 0f);
+        GameObject.DestroyImmediate(skinned.GameObject);
+        skinned = NewSkinned(otherBone);
+        tw.Step();
+        px = rt.ReadPixels();
+        Assert.True(RedAt(px, left) > 0.9f && RedAt(px, right) < 0.35f, $"the new renderer's shadow on the right: {RedAt(px, left)}, {RedAt(px, right)}");
+        for (int i = 0; i < 6; i++) tw.Step();
+        bone = otherBone;
+
         // Its bone moves: skinned again, drawn again, its shadow with it in the same frame.
-        bone.Position = new Vector3(1.5f, 0f, 0f);
+        bone.Position = new Vector3(-1.5f, 0f, 0f);
         tw.Step();
         Assert.True(rs.ShadowDraws >= 1, "a skinned caster whose vertices changed is drawn");
         px = rt.ReadPixels();
-        Assert.True(RedAt(px, left) > 0.9f && RedAt(px, right) < 0.35f, $"shadow moved to the right: {RedAt(px, left)}, {RedAt(px, right)}");
+        Assert.True(RedAt(px, left) < 0.35f && RedAt(px, right) > 0.9f, $"shadow moved to the left: {RedAt(px, left)}, {RedAt(px, right)}");
         for (int i = 0; i < 6; i++) tw.Step();
         Assert.Equal(0, rs.ShadowDraws);
         px = rt.ReadPixels();
-        Assert.True(RedAt(px, left) > 0.9f && RedAt(px, right) < 0.35f, $"shadow kept on the right: {RedAt(px, left)}, {RedAt(px, right)}");
+        Assert.True(RedAt(px, left) < 0.35f && RedAt(px, right) > 0.9f, $"shadow kept on the left: {RedAt(px, left)}, {RedAt(px, right)}");
+
+        SkinnedMeshRenderer NewSkinned(Transform b)
+        {
+            var r = new GameObject("Skinned slab").AddComponent<SkinnedMeshRenderer>();
+            r.SharedMesh = slab;
+            r.Bones = [b];
+            r.RootBone = b;
+            r.SharedMaterial = lit;
+            return r;
+        }
     }
 
     [Fact]
