@@ -101,22 +101,27 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeWeights
         EnsureBuffers(device, mesh);
         int n = mesh.VertexCount;
         int shapes = mesh.BlendShapeCount;
-        // Built anew (no output yet) or asked for: skinned whatever changed.
+        // Built anew (no output yet) or asked for: skinned whatever changed. What changes is stamped
+        // with this skinning's number, so each submesh can tell whether its own vertices moved.
+        int version = s_skinnings + 1;
         bool changed = force || _skinnedFrame < 0;
+        if (changed) _wholeVersion = version;
+        if (_shapeVersions.Length != shapes) _shapeVersions = new int[shapes];
         for (int s = 0; s < shapes; s++)
         {
             float w = (s < _weights.Length ? _weights[s] : 0f) * 0.01f;
-            if (w != _shapeWeights[s]) { _shapeWeights[s] = w; changed = true; }
+            if (w != _shapeWeights[s]) { _shapeWeights[s] = w; _shapeVersions[s] = version; changed = true; }
         }
         if (_usesBones)
         {
             var bind = mesh.BindPoses;
+            if (_boneVersions.Length != _boneMatrices.Length) _boneVersions = new int[_boneMatrices.Length];
             for (int b = 0; b < Bones.Length; b++)
             {
                 var bone = Bones[b];
                 var bp = b < bind.Length ? bind[b] : Matrix4x4.Identity;
                 var m = bone != null && !bone.IsDestroyed ? bp * bone.LocalToWorldMatrix : bp;
-                if (m != _boneMatrices[b]) { _boneMatrices[b] = m; changed = true; }
+                if (m != _boneMatrices[b]) { _boneMatrices[b] = m; _boneVersions[b] = version; changed = true; }
             }
         }
         // Nothing moved since the last skinning: its output stands. A seated client keeps still for
@@ -126,7 +131,7 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeWeights
         if (shapes > 0) _shapeW!.SetData<float>(_shapeWeights.AsSpan(0, shapes));
         if (_usesBones) _bones!.SetData<Matrix4x4>(_boneMatrices);
         SkinDispatches++;
-        VertexVersion = ++s_skinnings;
+        VertexVersion = s_skinnings = version;
         var cs = _program!;
         cs.SetInt("vertexCount", n);
         cs.SetInt("shapeCount", shapes);
@@ -143,6 +148,26 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeWeights
 
     /// <summary>Changes whenever the skinned output is written again (see <see cref="DrawItem.VertexVersion"/>).</summary>
     internal int VertexVersion { get; private set; }
+
+    // The skinning that last wrote every vertex, and those that last moved each bone and each shape.
+    private int _wholeVersion;
+    private int[] _boneVersions = [], _shapeVersions = [];
+
+    /// <summary>The skinning that last moved submesh <paramref name="subMesh"/>'s vertices, from the
+    /// bones and shapes that move them; the renderer's <see cref="VertexVersion"/> where they are not known.</summary>
+    internal int SubMeshVertexVersion(int subMesh)
+    {
+        var boxes = subMesh < _subMeshBoxes.Length ? _subMeshBoxes[subMesh] : null;
+        if (boxes == null || _boxesFor != SharedMesh) return VertexVersion;
+        int v = _wholeVersion;
+        foreach (BoneBox b in boxes)
+        {
+            if (b.Bone < _boneVersions.Length) v = Math.Max(v, _boneVersions[b.Bone]);
+            foreach (var (shape, _, _) in b.Shapes)
+                if (shape < _shapeVersions.Length) v = Math.Max(v, _shapeVersions[shape]);
+        }
+        return v;
+    }
 
     /// <summary>The skinned vertices as last written (10 floats each: position, normal, tangent).</summary>
     internal GraphicsBuffer? SkinnedVertexBuffer => _out;
@@ -202,7 +227,7 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeWeights
             if (mat == null || mesh.GetIndexCount(s) == 0) continue;
             var item = DrawItem.ForMesh(mesh, s, mat, world, perSubMesh ? SubMeshBounds(s, bounds) : bounds, CastShadows, ReceiveShadows, Layer);
             item.VaoOverride = _vao;
-            item.VertexVersion = VertexVersion;
+            item.VertexVersion = perSubMesh ? SubMeshVertexVersion(s) : VertexVersion;
             items.Add(item);
         }
     }

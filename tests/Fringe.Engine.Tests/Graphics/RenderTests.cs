@@ -297,18 +297,24 @@ public class RenderTests
         Assert.True(RedAt(rt.ReadPixels(), right) > 0.9f, "no shadow once the blocker casts none");
     }
 
+    // The shadow scene without its blocker, for skinned casters of its lit material.
+    private static (TestWorld World, Camera Camera, RenderSystem Render, Material Lit) SkinnedShadowScene(RenderTexture rt)
+    {
+        var (tw, cam) = MakeScene(rt);
+        var (_, br, lit) = ShadowScene(tw);
+        br.CastShadows = false;
+        br.Enabled = false;
+        return (tw, cam, tw.World.GetService<RenderSystem>(), lit);
+    }
+
     [Fact]
     public void ASkinnedCasterThatKeepsStillIsDrawnOnceAndItsShadowFollowsItsBone()
     {
         using var gpu = TestGpu.Acquire();
         using var rt = new RenderTexture(64, 64);
-        var (tw, cam) = MakeScene(rt);
+        var (tw, cam, rs, lit) = SkinnedShadowScene(rt);
         using var _ = tw;
-        var (_, br, lit) = ShadowScene(tw);
-        var rs = tw.World.GetService<RenderSystem>();
         // The blocker's slab again, now skinned to a bone.
-        br.CastShadows = false;
-        br.Enabled = false;
         var slab = PrimitiveMeshes.Cube(1f);
         var v = slab.Vertices;
         for (int i = 0; i < v.Length; i++) v[i] = new Vector3(v[i].X, v[i].Y * 0.1f + 3f, v[i].Z);
@@ -357,6 +363,44 @@ public class RenderTests
             r.SharedMaterial = lit;
             return r;
         }
+    }
+
+    [Fact]
+    public void OnlyTheSubmeshesOfASkinnedCasterWhoseBonesMovedAreDrawnAgain()
+    {
+        using var gpu = TestGpu.Acquire();
+        using var rt = new RenderTexture(64, 64);
+        var (tw, cam, rs, lit) = SkinnedShadowScene(rt);
+        using var _ = tw;
+        // Two slabs in one mesh, each its own submesh on its own bone, the second also moved by a shape.
+        var mesh = TwoPartMesh.Build(PrimitiveMeshes.Cube(1f), 1.5f, new Vector3(0, 0.5f, 0), v => new Vector3(v.X, v.Y * 0.1f + 3f, v.Z));
+        var leftBone = new GameObject("Left bone").Transform;
+        var rightBone = new GameObject("Right bone").Transform;
+        var skinned = TwoPartMesh.Renderer(mesh, leftBone, rightBone, lit, lit);
+        var (left, right) = LookDownOnShadows(cam);
+
+        for (int i = 0; i < 6; i++) tw.Step();
+        Assert.Equal(0, rs.ShadowDraws);
+        var px = rt.ReadPixels();
+        Assert.True(RedAt(px, left) < 0.35f && RedAt(px, right) < 0.35f, $"both shadows: {RedAt(px, left)}, {RedAt(px, right)}");
+
+        // The right bone moves the right slab off the floor point. The still casters are drawn again
+        // once without it (the floor and the left slab), then it alone is drawn until it keeps still.
+        rightBone.Position = new Vector3(0f, 0f, 3f);
+        tw.Step();
+        Assert.Equal(3, rs.ShadowDraws);
+        px = rt.ReadPixels();
+        Assert.True(RedAt(px, left) < 0.35f && RedAt(px, right) > 0.9f, $"the right shadow moved: {RedAt(px, left)}, {RedAt(px, right)}");
+        tw.Step();
+        Assert.Equal(1, rs.ShadowDraws);
+        for (int i = 0; i < 6; i++) tw.Step();
+        Assert.Equal(0, rs.ShadowDraws);
+
+        // So does the shape that moves only the right slab.
+        skinned.SetBlendShapeWeight(0, 100f);
+        tw.Step(2);
+        Assert.Equal(1, rs.ShadowDraws);
+        mesh.Release();
     }
 
     [Fact]

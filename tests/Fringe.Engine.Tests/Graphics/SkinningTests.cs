@@ -145,25 +145,13 @@ public class SkinningTests
         cam.TargetTexture = rt;
         cam.ClearColor = Color.Black;
         camGo.Transform.Position = new Vector3(0, 0, -5);
-        // Two cubes side by side, the left one on bone 0, the right one (submesh 1) on bone 1.
-        var cube = PrimitiveMeshes.Cube(0.8f);
-        var cv = cube.Vertices;
-        var ct = cube.Triangles;
-        var mesh = new Mesh { Vertices = cv.Select(v => v - new Vector3(0.6f, 0, 0)).Concat(cv.Select(v => v + new Vector3(0.6f, 0, 0))).ToArray() };
-        mesh.SubMeshCount = 2;
-        mesh.SetTriangles(ct, 0);
-        mesh.SetTriangles(ct.Select(i => i + cv.Length).ToArray(), 1);
-        mesh.BoneWeights = Enumerable.Range(0, mesh.VertexCount).Select(i => new BoneWeight(i < cv.Length ? 0 : 1, 1f)).ToArray();
-        mesh.BindPoses = [Matrix4x4.Identity, Matrix4x4.Identity];
-        // A shape that brings the right cube back from 50 m to the right.
-        mesh.AddBlendShape("back", Enumerable.Range(0, mesh.VertexCount).Select(i => i < cv.Length ? Vector3.Zero : new Vector3(-50f, 0, 0)).ToArray());
+        // Two cubes side by side, the left one on bone 0, the right one (submesh 1) on bone 1, and a
+        // shape that brings the right one back from 50 m to the right.
+        var mesh = TwoPartMesh.Build(PrimitiveMeshes.Cube(0.8f), 0.6f, new Vector3(-50f, 0, 0));
         var left = new GameObject("Left").Transform;
         var right = new GameObject("Right").Transform;
-        var smr = new GameObject("Skinned").AddComponent<SkinnedMeshRenderer>();
-        smr.SharedMesh = mesh;
-        smr.Bones = [left, right];
-        smr.RootBone = left;
-        smr.SharedMaterials = [new Material(Shader.Find("Fringe/Unlit")!) { Color = Color.Red }, new Material(Shader.Find("Fringe/Unlit")!) { Color = Color.Green }];
+        var smr = TwoPartMesh.Renderer(mesh, left, right,
+            new Material(Shader.Find("Fringe/Unlit")!) { Color = Color.Red }, new Material(Shader.Find("Fringe/Unlit")!) { Color = Color.Green });
         var rs = tw.World.GetService<RenderSystem>();
         var (rx, ry) = ((int)cam.WorldToScreenPoint(new Vector3(0.6f, 0, 0)).X, (int)cam.WorldToScreenPoint(new Vector3(0.6f, 0, 0)).Y);
         float GreenAt(int x, int y) { var px = rt.ReadPixels(); return px[(y * 32 + x) * 4 + 1] / 255f; }
