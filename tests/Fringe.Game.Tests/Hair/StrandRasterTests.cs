@@ -73,6 +73,19 @@ public class StrandRasterTests
         /// <summary>One layer (one submission) of the given strands.</summary>
         public void Layer(params Strand[] strands)
         {
+            var (state, records) = Build(strands);
+            var stateBuffer = new GraphicsBuffer(state.Length, 4);
+            stateBuffer.SetData(state);
+            var recordBuffer = new GraphicsBuffer(records.Length, 4);
+            recordBuffer.SetData(records);
+            Feeder.Layers.Add((stateBuffer, recordBuffer, strands.Length));
+        }
+
+        /// <summary>Puts layer <paramref name="layer"/>'s strands where <paramref name="strands"/> say, as dynamics would.</summary>
+        public void Move(int layer, params Strand[] strands) => Feeder.Layers[layer].State.SetData(Build(strands).State);
+
+        private static (float[] State, uint[] Records) Build(Strand[] strands)
+        {
             var state = new float[strands.Length * 292];
             var records = new uint[strands.Length * 16];
             for (int r = 0; r < strands.Length; r++)
@@ -95,11 +108,7 @@ public class StrandRasterTests
                 uint c = FrelmMath.VectorPackedToFloat(s.Colour.R, s.Colour.G, s.Colour.B);
                 records[r * 16 + 3] = records[r * 16 + 4] = records[r * 16 + 5] = c;
             }
-            var stateBuffer = new GraphicsBuffer(state.Length, 4);
-            stateBuffer.SetData(state);
-            var recordBuffer = new GraphicsBuffer(records.Length, 4);
-            recordBuffer.SetData(records);
-            Feeder.Layers.Add((stateBuffer, recordBuffer, strands.Length));
+            return (state, records);
         }
 
         /// <summary>One flat card facing the camera, <paramref name="width"/> wide, from its root at
@@ -255,6 +264,25 @@ public class StrandRasterTests
         var (bx, by) = s.Pixel(new Vector3(0f, 0.15f, 0.03f));
         var farAlone = At(px, bx, by);
         Assert.True(farAlone.B > 4 * farAlone.R, $"the far strand alone shows {farAlone}");
+    }
+
+    [Theory]
+    [InlineData(HairQualityLevel.High)]
+    [InlineData(HairQualityLevel.Medium)]
+    public void Hair_that_moves_far_behind_last_frames_front_keeps_its_colour(HairQualityLevel quality)
+    {
+        using var gpu = HairGpu.Acquire();
+        using var s = new Scene(quality);
+        Strand At(float z) => new(new Vector3(-0.3f, 0f, z), new Vector3(0.3f, 0f, z), 0.03f, new Color(1f, 0f, 0f));
+        s.Layer(At(0f));
+        s.Render(3);
+        // Far more than the weights' reach behind the front it had: weighed against that front,
+        // its colour would come out as nothing or a random hue.
+        s.Move(0, At(40f * FrelmRaster.LayerDepth));
+        byte[] px = s.Render();
+        var (x, y) = s.Pixel(new Vector3(-0.1f, 0f, 40f * FrelmRaster.LayerDepth));
+        var (r, g, b) = StrandRasterTests.At(px, x, y);
+        Assert.True(r > 150 && g < 60 && b < 60, $"the moved strand shows ({r}, {g}, {b})");
     }
 
     [Theory]

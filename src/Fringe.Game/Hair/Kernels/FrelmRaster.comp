@@ -67,7 +67,10 @@ void main()
 }
 #elif defined(KERNEL_Resolve)
 layout(local_size_x = 8, local_size_y = 8) in;
-layout(std430) writeonly buffer _HairResolved { uint resolved[]; };
+layout(std430) buffer _HairResolved { uint resolved[]; };
+uniform uint _FrontFromHistory;
+// Weight (in 1/HAIR_WEIGHT_UNIT) under which a pixel's colour sums are too coarse to give its hue.
+const uint RELIABLE_WEIGHT = 16u;
 void main()
 {
     ivec2 p = _Rect.xy + ivec2(gl_GlobalInvocationID.xy);
@@ -76,13 +79,19 @@ void main()
     uint o = i * HAIR_PIXEL_UINTS;
     uint rg = pix[o + 1u], bw = pix[o + 2u];
     uint w = bw >> 16;
-    vec4 c = vec4(0.0);
-    if (w > 0u)
+    float a = 1.0 - exp(-float(pix[o + 3u]) / HAIR_DENSITY_UNIT);
+    vec3 rgb = w > 0u ? vec3(float(rg & 0xFFFFu), float(rg >> 16), float(bw & 0xFFFFu)) / (float(w) * HAIR_COLOR_UNITS) : vec3(0.0);
+    // Weights are measured from last frame's front. Where hair has moved away from it, this frame's
+    // fragments all lie far behind it and their weights come out tiny: their sums would give a
+    // random hue (a red, green or yellow speck) or none at all. Such a pixel keeps its colour from
+    // last frame, which the buffer still holds.
+    bool coloured = w > 0u;
+    if (w < RELIABLE_WEIGHT && _FrontFromHistory != 0u && a > 0.0)
     {
-        vec3 rgb = vec3(float(rg & 0xFFFFu), float(rg >> 16), float(bw & 0xFFFFu)) / (float(w) * HAIR_COLOR_UNITS);
-        float a = 1.0 - exp(-float(pix[o + 3u]) / HAIR_DENSITY_UNIT);
-        c = vec4(rgb * a, a);
+        vec4 last = unpackUnorm4x8(resolved[i * 2u]);
+        if (last.a > 0.02) { rgb = last.rgb / last.a; coloured = true; }
     }
+    vec4 c = coloured ? vec4(rgb * a, a) : vec4(0.0);
     resolved[i * 2u] = packUnorm4x8(c);
     resolved[i * 2u + 1u] = packResolvedFront(uintBitsToFloat(pix[o]), sceneLight[i]);
 }
@@ -452,12 +461,13 @@ void main()
                 c = clamp(c, 0.0, HAIR_COLOR_MAX) * (float(wq) * HAIR_COLOR_UNITS);
                 // A colour sum grows at most HAIR_COLOR_MAX times as fast as the weight, so a weight
                 // under its limit keeps every sum from carrying into its neighbour; a pixel that
-                // full of front hair has long settled its colour.
-                if ((pix[o + 2u] >> 16) < HAIR_WEIGHT_LIMIT)
-                {
-                    atomicAdd(pix[o + 1u], uint(c.r + 0.5) | (uint(c.g + 0.5) << 16));
-                    atomicAdd(pix[o + 2u], uint(c.b + 0.5) | (wq << 16));
-                }
+                // full of front hair has long settled its colour. The limit is judged by the sum
+                // this add lands on, not one read before it: neighbouring strands side by side add
+                // to the same pixel at once, and had all passed a read together (a carry shows as a
+                // red, green or yellow speck). An add that lands past the limit is taken back.
+                uint bw = uint(c.b + 0.5) | (wq << 16);
+                if ((atomicAdd(pix[o + 2u], bw) >> 16) < HAIR_WEIGHT_LIMIT) atomicAdd(pix[o + 1u], uint(c.r + 0.5) | (uint(c.g + 0.5) << 16));
+                else atomicAdd(pix[o + 2u], 0u - bw);
             }
             // The optical depth only grows: no frame's fragments come near the word's limit.
             atomicAdd(pix[o + 3u], uint(-log(1.0 - min(a, 0.97)) * HAIR_DENSITY_UNIT + 0.5));
