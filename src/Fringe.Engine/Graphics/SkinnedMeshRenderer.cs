@@ -290,12 +290,18 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeWeights
         _subMeshBoxes = new BoneBox[]?[mesh.SubMeshCount];
         var byBone = new Dictionary<int, BoneBox>();
         var shapeBoxes = new Dictionary<(int Bone, int Shape), (Vector3 Min, Vector3 Max)>();
+        // Each vertex once, though triangles name it several times over.
+        var seen = new bool[verts.Length];
+        var indices = new List<int>();
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             byBone.Clear();
             shapeBoxes.Clear();
+            indices.Clear();
+            Array.Clear(seen);
+            foreach (int v in mesh.GetTriangles(s))
+                if (!seen[v]) { seen[v] = true; indices.Add(v); }
             bool holds = true;
-            int[] indices = mesh.GetTriangles(s);
             foreach (int v in indices)
             {
                 var w = weights[v];

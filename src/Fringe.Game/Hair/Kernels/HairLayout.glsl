@@ -50,12 +50,6 @@
 #define HAIR_RECORD_UINTS 16u
 #define GUIDE_FLOATS 44u
 #define CARD_VERTEX_FLOATS 12u
-
-// Opacity of a card at `along` its length (0 root, 1 tip) and `across` its width (0 to 1 from one
-// edge), the product of the two: it fades in from the root, out to the tip and towards both edges,
-// so a card standing alone (as when only every n-th is drawn) shows no rectangle of its own.
-float cardFadeAlong(float along) { return (1.0 - smoothstep(0.9, 1.0, along)) * smoothstep(0.0, 0.12, along); }
-float cardFadeAcross(float across) { return smoothstep(0.0, 0.25, across) * smoothstep(1.0, 0.75, across); }
 #define STRAND_STATE_FLOATS 288u
 #define STRAND_STATE_UINTS 292u
 #define STRAND_POINT_FLOATS 9u
@@ -133,6 +127,12 @@ vec3 unpackColor(float f)
     uint u = floatBitsToUint(f);
     return vec3(float(u & 0xFFu), float((u >> 8u) & 0xFFu), float((u >> 16u) & 0xFFu)) / 255.0;
 }
+
+// Opacity of a card at `along` its length (0 root, 1 tip) and `across` its width (0 to 1 from one
+// edge), the product of the two: it fades in from the root, out to the tip and towards both edges,
+// so a card standing alone (as when only every n-th is drawn) shows no rectangle of its own.
+float cardFadeAlong(float along) { return (1.0 - smoothstep(0.9, 1.0, along)) * smoothstep(0.0, 0.12, along); }
+float cardFadeAcross(float across) { return smoothstep(0.0, 0.25, across) * smoothstep(1.0, 0.75, across); }
 
 uint hashU(uint x)
 {
