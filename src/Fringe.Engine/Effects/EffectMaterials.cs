@@ -25,4 +25,14 @@ internal static class EffectMaterials
         r.SharedMaterials = next;
         return n == own.Length ? own : own[..n];
     }
+
+    /// <summary>
+    /// Compiles now the variant each of the renderer's materials takes with <paramref name="keyword"/>
+    /// on, so the frame an effect first shows does not wait for a shader compile.
+    /// </summary>
+    public static void WarmVariants(Renderer? r, string keyword)
+    {
+        if (r == null) return;
+        foreach (Material? m in r.SharedMaterials) m?.WarmVariant(keyword);
+    }
 }

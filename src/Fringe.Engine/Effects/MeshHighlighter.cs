@@ -15,6 +15,9 @@ public sealed class MeshHighlighter : Behaviour
     public static readonly int HighlightColorId = Shader.PropertyToID("_HighlightColor");
     public static readonly int OutlineColorId = Shader.PropertyToID("_OutlineColor");
 
+    /// <summary>Keyword that compiles the overlay and outline into a material's shader, on while they show.</summary>
+    public const string Keyword = "HIGHLIGHT";
+
     public bool highlighted;
     /// <summary>Outline strength, 0 (none) to 1.</summary>
     public float outline;
@@ -35,6 +38,11 @@ public sealed class MeshHighlighter : Behaviour
 
     /// <summary>Current overlay amount (0 when off), as sent to the shader.</summary>
     public float CurrentOverlay { get; private set; }
+
+    protected internal override void Start()
+    {
+        foreach (Renderer r in GetComponentsInChildren<Renderer>(includeInactive: true)) EffectMaterials.WarmVariants(r, Keyword);
+    }
 
     protected internal override void LateUpdate()
     {
@@ -71,6 +79,7 @@ public sealed class MeshHighlighter : Behaviour
         {
             _materials[i].SetColor(HighlightColorId, hc);
             _materials[i].SetColor(OutlineColorId, oc);
+            _materials[i].SetKeyword(Keyword, _shown);
         }
     }
 

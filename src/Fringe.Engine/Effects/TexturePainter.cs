@@ -19,6 +19,9 @@ public sealed class TexturePainter : Behaviour
     public static readonly int OverLayId = Shader.PropertyToID("_OverLay");
     public static readonly int PaintParamsId = Shader.PropertyToID("_PaintParams");
 
+    /// <summary>Keyword that compiles the painted layer and the overlay picture into a material's shader, on while either is set.</summary>
+    public const string Keyword = "SURFACE_LAYERS";
+
     /// <summary>The painted renderer; the first one under this object when unset.</summary>
     public Renderer? targetRenderer;
     /// <summary>A material kept in step with the painted one (the painter's source material).</summary>
@@ -53,6 +56,8 @@ public sealed class TexturePainter : Behaviour
         textureSize = Math.Clamp(textureSize, 4, 2048);
         _pixels = new byte[textureSize * textureSize * 4];
     }
+
+    protected internal override void Start() => EffectMaterials.WarmVariants(targetRenderer ?? GetComponentInChildren<Renderer>(), Keyword);
 
     protected internal override void LateUpdate()
     {
@@ -167,5 +172,6 @@ public sealed class TexturePainter : Behaviour
         if (_texture != null) m.SetTexture(PaintTexId, _texture);
         m.SetTexture(OverLayId, _overlay);
         m.SetVector(PaintParamsId, new Vector4(_texture != null ? 1f : 0f, _overlay != null ? 1f : 0f, 0f, 0f));
+        m.SetKeyword(Keyword, _texture != null || _overlay != null);
     }
 }

@@ -10,6 +10,11 @@ internal static class BuiltinShaders
     /// Matrices arrive as written on the C# side (row-vector); "M * v" in GLSL applies them.
     /// </summary>
     public const string Include = """
+        // The effects kit's layers are compiled in only for materials that turn them on (their
+        // components set these keywords): a software device runs a branch's texture fetches even
+        // where no pixel takes it.
+        #pragma multi_compile SURFACE_LAYERS
+        #pragma multi_compile HIGHLIGHT
         uniform mat4 _ObjectToWorld;
         uniform mat4 _WorldToObject;
         uniform mat4 _MatrixV;
@@ -71,14 +76,17 @@ internal static class BuiltinShaders
 
         vec3 fringeSurfaceLayers(vec3 albedo, vec2 uv)
         {
+        #ifdef SURFACE_LAYERS
             if (_PaintParams.y > 0.5) { vec4 o = texture(_OverLay, uv); albedo = mix(albedo, o.rgb, o.a); }
             if (_PaintParams.x > 0.5) { vec4 p = texture(_PaintTex, uv); albedo = mix(albedo, p.rgb, p.a); }
+        #endif
             return albedo;
         }
 
         // The highlighter: a colour overlay and a silhouette outline (where the surface turns away).
         vec3 fringeHighlight(vec3 c, vec3 n, vec3 worldPos)
         {
+        #ifdef HIGHLIGHT
             c = mix(c, _HighlightColor.rgb, clamp(_HighlightColor.a, 0.0, 1.0));
             if (_OutlineColor.a > 0.0)
             {
@@ -86,6 +94,7 @@ internal static class BuiltinShaders
                 float edge = smoothstep(0.5, 0.8, 1.0 - abs(dot(n, v)));
                 c = mix(c, _OutlineColor.rgb, edge * clamp(_OutlineColor.a, 0.0, 1.0));
             }
+        #endif
             return c;
         }
         #endif

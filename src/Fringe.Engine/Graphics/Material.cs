@@ -119,6 +119,15 @@ public sealed class Material
 
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
+    /// <summary>Compiles the variants (drawn and shadow caster) this material would use with <paramref name="keyword"/> also on; a shader without the keyword compiles its current ones.</summary>
+    public void WarmVariant(string keyword)
+    {
+        if (!_shader.IsValid) return;
+        ulong mask = _shader.MaskOf(_keywords) | _shader.KeywordBit(keyword);
+        _shader.GetProgram(mask, shadow: false);
+        _shader.GetProgram(mask, shadow: true);
+    }
+
     // ---- properties ----
 
     public bool HasProperty(string name) => Properties.Has(Shader.PropertyToID(name));

@@ -143,6 +143,9 @@ public sealed class Shader : GraphicsResource
         return mask;
     }
 
+    /// <summary>The mask bit of declared keyword <paramref name="k"/>, 0 when the shader has no such keyword.</summary>
+    internal ulong KeywordBit(string k) => IndexOfKeyword(k) is int i and >= 0 ? 1UL << i : 0UL;
+
     private int IndexOfKeyword(string k)
     {
         var list = _source.Keywords;

@@ -47,9 +47,12 @@ public class SurfaceEffectTests
         w.Step();
         Color plain = Centre(rt);
         Assert.True(plain.B > plain.R + 0.2f, $"plain {plain}");
+        // The overlay's variant is built when the highlighter starts, not on the frame it first shows.
+        int variants = shared.Shader.CompiledVariantCount;
 
         h.highlighted = true;
         w.Step();
+        Assert.Equal(variants, shared.Shader.CompiledVariantCount);
         Color lit = Centre(rt);
         Assert.True(lit.R > plain.R + 0.4f && lit.G > plain.G + 0.4f, $"highlighted {lit} vs {plain}");
         Assert.Equal(0f, shared.GetColor("_HighlightColor").A);
