@@ -58,7 +58,7 @@ internal static class HairFrameBench
         return 0;
     }
 
-    /// <summary>"demo [frames] [low|medium|high]": only the hair-demo frame times, for quick looks.</summary>
+    /// <summary>"demo [frames] [low|medium|high] [profile [overlapped]]": only the hair-demo frame times, for quick looks, or where they go.</summary>
     private static int DemoOnly(string[] args)
     {
         int frames = args.Length > 1 && int.TryParse(args[1], out int f) && f > 0 ? f : 120;
@@ -67,7 +67,10 @@ internal static class HairFrameBench
         using var hostLease = host;
         using var deviceLease = device;
         bool profile = args.Contains("profile");
+        // Overlapped: the drawing thread's time as the frame really runs, device work not waited for.
+        FrameTimeline.WaitsForDevice = !args.Contains("overlapped");
         var (median, worst) = DemoFrames(frames, level, out double cpu, profile);
+        FrameTimeline.WaitsForDevice = true;
         Console.WriteLine($"hair-demo frame at 540x960 ({(level is { } q ? HairQuality.Name(q) : "default")} quality, {frames} frames): median {median:F1} ms, worst {worst:F1} ms; processor time {cpu:F1} ms per frame");
         if (profile)
         {
@@ -91,7 +94,9 @@ internal static class HairFrameBench
         GameScenes.RegisterAll(world);
         world.GetService<HairQuality>().Override = level;
         world.LoadScene(HairClientScene.Name);
-        for (int i = 0; i < 10; i++) world.Step(1f / 60f);
+        // Past the start-up quality measurement: the frame it decides on rebuilds the hair at the
+        // level kept, once in a player's life (the level is stored), and is not a frame of play.
+        for (int i = 0; i < HairQuality.ProbeSkip + HairQuality.ProbeFrames + 10; i++) world.Step(1f / 60f);
         var gl = GraphicsDevice.Current!.Gl;
         gl.Finish();
         var times = new double[frames];
