@@ -53,8 +53,10 @@ internal static class BuiltinShaders
             vec3 p = s.xyz / s.w;
             if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
             // One filtered tap: the sampler compares the 2 x 2 nearest texels and blends them. On a
-            // software device each further tap costs over a millisecond of a salon frame.
-            float lit = texture(_ShadowMap, vec3(p.xy, p.z - _ShadowParams.y));
+            // software device each further tap costs over a millisecond of a salon frame. The map
+            // has one level, so the tap names it: a software device would otherwise work out a
+            // level of detail from the pixel's derivatives for every fragment.
+            float lit = textureLod(_ShadowMap, vec3(p.xy, p.z - _ShadowParams.y), 0.0);
             return mix(1.0 - _ShadowParams.x, 1.0, lit);
         }
 
