@@ -122,7 +122,9 @@ public sealed class Material
     /// <summary>Compiles the variants (drawn and shadow caster) this material would use with <paramref name="keyword"/> also on; a shader without the keyword compiles its current ones.</summary>
     public void WarmVariant(string keyword)
     {
-        if (!_shader.IsValid) return;
+        // Only on the shader's own device while it is the current one: a logic-only step (no device
+        // made current) has no context to compile in.
+        if (!_shader.IsValid || !ReferenceEquals(GraphicsDevice.Current, _shader.Device)) return;
         ulong mask = _shader.MaskOf(_keywords) | _shader.KeywordBit(keyword);
         _shader.GetProgram(mask, shadow: false);
         _shader.GetProgram(mask, shadow: true);
