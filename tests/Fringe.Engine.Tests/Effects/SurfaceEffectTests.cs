@@ -65,6 +65,26 @@ public class SurfaceEffectTests
     }
 
     [Fact]
+    public void EffectsStartedWithoutACurrentDeviceLeaveTheirVariantsForLater()
+    {
+        Material m;
+        Mesh mesh;
+        using (TestGpu.Acquire())
+        {
+            m = new Material(Shader.Find("Fringe/Lit")!);
+            mesh = PrimitiveMeshes.Plane(1f);
+        }
+        using var w = new TestWorld();
+        var go = new GameObject("Plane");
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = m;
+        go.AddComponent<MeshHighlighter>();
+        go.AddComponent<TexturePainter>();
+        // Starting them compiles nothing and throws nothing: there is no context to compile in.
+        w.Step(2);
+    }
+
+    [Fact]
     public void ThePainterPaintsTheBrushColourWhereThePointerRayMeetsTheMesh()
     {
         using var gpu = TestGpu.Acquire();
