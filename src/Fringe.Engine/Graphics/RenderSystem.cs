@@ -354,11 +354,12 @@ public sealed class RenderSystem : IWorldService, IDisposable
             s.SetVector(LightColorId, Vector4.Zero);
         }
         s.SetVector(AmbientId, AmbientLight);
-        bool shadows = light is { Shadows: true } && _shadowMap != null;
+        var map = SampledShadow;
+        bool shadows = light is { Shadows: true } && map != null;
         s.SetMatrix(ShadowMatrixId, _shadowMatrix);
-        s.SetTexture(ShadowMapId, shadows ? _shadowMap : BuiltinResources.NoShadow);
+        s.SetTexture(ShadowMapId, shadows ? map : BuiltinResources.NoShadow);
         if (shadows)
-            s.SetVector(ShadowParamsId, new Vector4(light!.ShadowStrength, light.ShadowBias, 1f / _shadowMap!.Width, light.ShadowNormalBias));
+            s.SetVector(ShadowParamsId, new Vector4(light!.ShadowStrength, light.ShadowBias, 1f / map!.Width, light.ShadowNormalBias));
         else
             s.SetVector(ShadowParamsId, Vector4.Zero);
     }
@@ -368,6 +369,7 @@ public sealed class RenderSystem : IWorldService, IDisposable
     private void RenderShadowMap(GraphicsDevice device)
     {
         _shadowsReady = true;
+        _sampleStill = false;
         var light = KeyLight;
         if (light == null || !light.Shadows) return;
         var main = MainCamera;
@@ -393,6 +395,7 @@ public sealed class RenderSystem : IWorldService, IDisposable
         {
             _shadowMap?.Release();
             _shadowMap = new DepthTexture(res, res);
+            _stale = (0, 0, res, res);
         }
 
         var rot = Matrix4x4.CreateFromQuaternion(light.Transform.Rotation);
@@ -444,15 +447,30 @@ public sealed class RenderSystem : IWorldService, IDisposable
                 gl.Clear(ClearBufferMask.DepthBufferBit);
                 DrawCasters(device, _stillCasters);
                 RememberStillShadow(lightVP);
+                _stale = (0, 0, res, res);
             }
-            gl.CopyImageSubData(_stillShadow!.Handle, CopyImageSubDataTarget.Texture2D, 0, 0, 0, 0,
-                _shadowMap.Handle, CopyImageSubDataTarget.Texture2D, 0, 0, 0, 0, (uint)res, (uint)res, 1);
-            gl.BindFramebuffer(FramebufferTarget.Framebuffer, _shadowMap.Framebuffer);
+            if (_movingCasters.Count == 0)
+            {
+                // Nothing moves: the still casters' map is the frame's.
+                _sampleStill = true;
+            }
+            else
+            {
+                // The map differs from the still casters' only where moving ones were drawn last:
+                // that is copied back, and this frame's are drawn over it.
+                var (x0, y0, x1, y1) = _stale;
+                if (x1 > x0 && y1 > y0)
+                    gl.CopyImageSubData(_stillShadow!.Handle, CopyImageSubDataTarget.Texture2D, 0, x0, y0, 0,
+                        _shadowMap.Handle, CopyImageSubDataTarget.Texture2D, 0, x0, y0, 0, (uint)(x1 - x0), (uint)(y1 - y0), 1);
+                _stale = Footprint(_movingCasters, lightVP, res);
+                gl.BindFramebuffer(FramebufferTarget.Framebuffer, _shadowMap.Framebuffer);
+            }
         }
         else
         {
             gl.BindFramebuffer(FramebufferTarget.Framebuffer, _shadowMap.Framebuffer);
             gl.Clear(ClearBufferMask.DepthBufferBit);
+            _stale = (0, 0, res, res);
         }
         DrawCasters(device, _movingCasters);
         gl.Disable(EnableCap.PolygonOffsetFill);
@@ -460,6 +478,38 @@ public sealed class RenderSystem : IWorldService, IDisposable
     }
 
     private static Vector3 ClosestPoint(in Bounds b, Vector3 p) => Vector3.Clamp(p, b.Min, b.Max);
+
+    // The map the frame's draws sample: the still casters' own when nothing moved.
+    private DepthTexture? SampledShadow => _sampleStill && _stillShadow is { IsValid: true } ? _stillShadow : _shadowMap;
+    private bool _sampleStill;
+
+    // Texels of _shadowMap (x0, y0, x1, y1, exclusive) that may differ from _stillShadow: where the
+    // last moving casters were drawn, or all of it. Copying the whole map each frame costs a
+    // software device's drawing thread a good part of a millisecond.
+    private (int X0, int Y0, int X1, int Y1) _stale;
+
+    /// <summary>Texels of the shadow map the casters' bounds cover from the light, with a margin.</summary>
+    private (int, int, int, int) Footprint(List<int> casters, in Matrix4x4 lightVP, int res)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int k = 0; k < casters.Count; k++)
+        {
+            var b = _frameItems[casters[k]].Bounds;
+            Vector3 c = b.Center, e = b.Extents;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var p = c + new Vector3((corner & 1) == 0 ? -e.X : e.X, (corner & 2) == 0 ? -e.Y : e.Y, (corner & 4) == 0 ? -e.Z : e.Z);
+                var q = Vector4.Transform(new Vector4(p, 1f), lightVP);
+                float u = (q.X / q.W * 0.5f + 0.5f) * res, v = (q.Y / q.W * 0.5f + 0.5f) * res;
+                x0 = MathF.Min(x0, u); y0 = MathF.Min(y0, v);
+                x1 = MathF.Max(x1, u); y1 = MathF.Max(y1, v);
+            }
+        }
+        if (!float.IsFinite(x0 + y0 + x1 + y1)) return (0, 0, res, res);
+        // Two texels around: what rasterises at the bounds' edge, and bounds a float off.
+        static int Clamp(float t, int res) => (int)Math.Clamp(t, 0f, res);
+        return (Clamp(MathF.Floor(x0) - 2f, res), Clamp(MathF.Floor(y0) - 2f, res), Clamp(MathF.Ceiling(x1) + 2f, res), Clamp(MathF.Ceiling(y1) + 2f, res));
+    }
 
     private static bool CastsShadow(in DrawItem it) => it.CastShadows && (it.Material == null || it.Material.CastsShadows);
 
@@ -662,10 +712,11 @@ public sealed class RenderSystem : IWorldService, IDisposable
         ctx.LightDirection = light != null ? -light.Transform.Forward : Vector3.UnitY;
         ctx.LightColor = light != null ? new Vector4(light.Color.R, light.Color.G, light.Color.B, 1f) * light.Intensity : Vector4.Zero;
         ctx.Ambient = AmbientLight;
-        bool shadows = light is { Shadows: true } && _shadowMap != null;
-        ctx.ShadowMap = shadows ? _shadowMap! : BuiltinResources.NoShadow;
+        var map = SampledShadow;
+        bool shadows = light is { Shadows: true } && map != null;
+        ctx.ShadowMap = shadows ? map! : BuiltinResources.NoShadow;
         ctx.ShadowMatrix = _shadowMatrix;
-        ctx.ShadowParams = shadows ? new Vector4(light!.ShadowStrength, light.ShadowBias, 1f / _shadowMap!.Width, light.ShadowNormalBias) : Vector4.Zero;
+        ctx.ShadowParams = shadows ? new Vector4(light!.ShadowStrength, light.ShadowBias, 1f / map!.Width, light.ShadowNormalBias) : Vector4.Zero;
         ctx.Frame = FramesRendered;
         _depthCaptured = false;
         FrameTimeline.Mark("render: other draws");

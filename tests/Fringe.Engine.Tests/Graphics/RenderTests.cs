@@ -291,6 +291,18 @@ public class RenderTests
         px = rt.ReadPixels();
         Assert.True(RedAt(px, left) > 0.9f && RedAt(px, right) < 0.35f, $"shadow kept on the right: {RedAt(px, left)}, {RedAt(px, right)}");
 
+        // Moving from frame to frame over the still plane's copy: where it was is given back the
+        // plane's own map each time, and no shadow stays behind.
+        for (int i = 0; i < 4; i++)
+        {
+            bool toLeft = i % 2 == 0;
+            blocker.Transform.Position = new Vector3(toLeft ? -1.5f : 1.5f, 3f, 0f);
+            tw.Step();
+            px = rt.ReadPixels();
+            float shaded = RedAt(px, toLeft ? left : right), lit = RedAt(px, toLeft ? right : left);
+            Assert.True(shaded < 0.35f && lit > 0.9f, $"step {i}: shadow where it went {shaded}, none where it was {lit}");
+        }
+
         // A caster that stops casting leaves no shadow behind.
         br.CastShadows = false;
         tw.Step();
