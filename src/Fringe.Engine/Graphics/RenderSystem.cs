@@ -159,10 +159,16 @@ public sealed class RenderSystem : IWorldService, IDisposable
         Screen.Height = h;
         _frameCollected = false;
         _shadowsReady = false;
+        // A caster out of view but within the shadow map's reach lays its shadow in view: it is
+        // skinned as well, or the map would show it where it was last skinned.
+        var light = KeyLight;
+        float reach = light is { Shadows: true } ? light.ShadowDistance : -1f;
+        Vector3 focus = MainCamera?.Transform.Position ?? Vector3.Zero;
         for (int i = 0; i < _skinned.Count; i++)
         {
             var s = _skinned[i];
-            if (s.UpdateWhenOffscreen || IsVisibleToAnyCamera(s.Bounds)) s.UpdateSkin();
+            if (s.UpdateWhenOffscreen || IsVisibleToAnyCamera(s.Bounds)
+                || (s.CastShadows && Vector3.Distance(ClosestPoint(s.Bounds, focus), focus) <= reach)) s.UpdateSkin();
         }
     }
 

@@ -319,6 +319,46 @@ public class RenderTests
         return (tw, cam, tw.World.GetService<RenderSystem>(), lit);
     }
 
+    // The shadow scene's blocker slab as a mesh skinned whole to one bone at the origin.
+    private static Mesh SkinnedSlab()
+    {
+        var slab = PrimitiveMeshes.Cube(1f);
+        var v = slab.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i] = new Vector3(v[i].X, v[i].Y * 0.1f + 3f, v[i].Z);
+        slab.Vertices = v;
+        slab.BoneWeights = Enumerable.Repeat(new BoneWeight(0, 1f), slab.VertexCount).ToArray();
+        slab.BindPoses = [Matrix4x4.Identity];
+        return slab;
+    }
+
+    [Fact]
+    public void ASkinnedCasterOutOfViewIsSkinnedForItsShadow()
+    {
+        using var gpu = TestGpu.Acquire();
+        using var rt = new RenderTexture(64, 64);
+        var (tw, cam, _, lit) = SkinnedShadowScene(rt);
+        using var _w = tw;
+        var slab = SkinnedSlab();
+        var bone = new GameObject("Bone").Transform;
+        bone.Position = new Vector3(-1.5f, 0f, 0f);
+        var r = new GameObject("Skinned slab").AddComponent<SkinnedMeshRenderer>();
+        r.SharedMesh = slab;
+        r.Bones = [bone];
+        r.RootBone = bone;
+        r.SharedMaterial = lit;
+        var (left, right) = LookDownOnShadows(cam);
+        // The slab hangs between the camera and its near plane: out of view, its shadow on the floor in it.
+        cam.NearClipPlane = 6f;
+        tw.Step(2);
+        var px = rt.ReadPixels();
+        Assert.True(RedAt(px, left) < 0.35f && RedAt(px, right) > 0.9f, $"shadow on the left: {RedAt(px, left)}, {RedAt(px, right)}");
+
+        bone.Position = new Vector3(1.5f, 0f, 0f);
+        tw.Step();
+        px = rt.ReadPixels();
+        Assert.True(RedAt(px, left) > 0.9f && RedAt(px, right) < 0.35f, $"shadow moved with the bone: {RedAt(px, left)}, {RedAt(px, right)}");
+    }
+
     [Fact]
     public void ASkinnedCasterThatKeepsStillIsDrawnOnceAndItsShadowFollowsItsBone()
     {
@@ -327,12 +367,7 @@ public class RenderTests
         var (tw, cam, rs, lit) = SkinnedShadowScene(rt);
         using var _ = tw;
         // The blocker's slab again, now skinned to a bone.
-        var slab = PrimitiveMeshes.Cube(1f);
-        var v = slab.Vertices;
-        for (int i = 0; i < v.Length; i++) v[i] = new Vector3(v[i].X, v[i].Y * 0.1f + 3f, v[i].Z);
-        slab.Vertices = v;
-        slab.BoneWeights = Enumerable.Repeat(new BoneWeight(0, 1f), slab.VertexCount).ToArray();
-        slab.BindPoses = [Matrix4x4.Identity];
+        var slab = SkinnedSlab();
         var bone = new GameObject("Bone").Transform;
         bone.Position = new Vector3(-1.5f, 0f, 0f);
         var skinned = NewSkinned(bone);
