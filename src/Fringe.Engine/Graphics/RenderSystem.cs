@@ -394,7 +394,7 @@ public sealed class RenderSystem : IWorldService, IDisposable
         if (!any) return;
         // Keep the map on what the camera can see near it.
         var limit = new Bounds(focus, new Vector3(reach * 2f));
-        fit = Bounds.FromMinMax(Vector3.Max(fit.Min, limit.Min), Vector3.Min(fit.Max, limit.Max));
+        fit = StableFit(Bounds.FromMinMax(Vector3.Max(fit.Min, limit.Min), Vector3.Min(fit.Max, limit.Max)));
 
         int res = Math.Clamp(light.ShadowResolution, 64, 8192);
         if (_shadowMap == null || !_shadowMap.IsValid || _shadowMap.Width != res)
@@ -484,6 +484,28 @@ public sealed class RenderSystem : IWorldService, IDisposable
     }
 
     private static Vector3 ClosestPoint(in Bounds b, Vector3 p) => Vector3.Clamp(p, b.Min, b.Max);
+
+    // The box the shadow map is fitted to. When casters move it along (people walking in), the light's
+    // view would change each frame and the still casters be drawn again each frame: past its first
+    // change the box gets a margin, and is kept while it holds the casters and is not much too big.
+    private Bounds _fit;
+    private bool _hasFit, _fitMoved;
+
+    private Bounds StableFit(in Bounds needed)
+    {
+        if (_hasFit)
+        {
+            Vector3 lo = _fit.Min, hi = _fit.Max, size = _fit.Size, need = needed.Size;
+            bool holds = Vector3.Min(lo, needed.Min) == lo && Vector3.Max(hi, needed.Max) == hi;
+            bool snug = size.X <= need.X * 1.25f + 0.5f && size.Y <= need.Y * 1.25f + 0.5f && size.Z <= need.Z * 1.25f + 0.5f;
+            if (holds && snug) return _fit;
+            _fitMoved = true;
+        }
+        _hasFit = true;
+        Vector3 margin = _fitMoved ? needed.Size * 0.05f + new Vector3(0.1f) : Vector3.Zero;
+        _fit = Bounds.FromMinMax(needed.Min - margin, needed.Max + margin);
+        return _fit;
+    }
 
     // The map the frame's draws sample: the still casters' own when nothing moved.
     private DepthTexture? SampledShadow => _sampleStill && _stillShadow is { IsValid: true } ? _stillShadow : _shadowMap;

@@ -309,6 +309,30 @@ public class RenderTests
         Assert.True(RedAt(rt.ReadPixels(), right) > 0.9f, "no shadow once the blocker casts none");
     }
 
+    [Fact]
+    public void ACasterMovingPastTheMapsFitLeavesTheStillCastersCopied()
+    {
+        using var gpu = TestGpu.Acquire();
+        using var rt = new RenderTexture(64, 64);
+        var (tw, cam) = MakeScene(rt);
+        using var _ = tw;
+        var (_, br, _) = ShadowScene(tw);
+        var rs = tw.World.GetService<RenderSystem>();
+        var (left, right) = LookDownOnShadows(cam);
+        for (int i = 0; i < 6; i++) tw.Step();
+
+        // Rising, the slab takes the map's box up with it frame by frame: the box is refitted with
+        // room to spare, so the light's view holds and only the slab is drawn again.
+        for (int i = 1; i <= 5; i++)
+        {
+            br.Transform.Position = new Vector3(-1.5f, 3f + 0.02f * i, 0f);
+            tw.Step();
+        }
+        Assert.Equal(1, rs.ShadowDraws);
+        var px = rt.ReadPixels();
+        Assert.True(RedAt(px, left) < 0.35f && RedAt(px, right) > 0.9f, $"shadow on the left: {RedAt(px, left)}, {RedAt(px, right)}");
+    }
+
     // The shadow scene without its blocker, for skinned casters of its lit material.
     private static (TestWorld World, Camera Camera, RenderSystem Render, Material Lit) SkinnedShadowScene(RenderTexture rt)
     {
