@@ -85,19 +85,20 @@ public class ShopSteadyStateTests
         Assert.Equal(start, (t.World.ObjectCount, device.DescribeResources()));
 
         // A person is one skinned body of one submesh: with the shop standing still, hiding a seated
-        // one takes at most its main and shadow draws away.
+        // one takes at most its main and shadow draws away. Each count is taken once the shadow map's
+        // still casters have settled again (a caster that comes or goes has them drawn anew once).
         Customer seated = t.World.FindObjectsByType<Customer>().First(c => c.CurrentChair != null);
         SkinnedMeshRenderer[] bodies = seated.GetComponentsInChildren<SkinnedMeshRenderer>();
         Assert.Single(bodies);
         Assert.Equal(1, bodies[0].SharedMesh!.SubMeshCount);
         t.World.Time.TimeScale = 0f;
-        t.Step(3);
+        t.Step(12);
         int with = rs.DrawCalls;
         bodies[0].Enabled = false;
-        t.Step();
+        t.Step(6);
         int without = rs.DrawCalls;
         bodies[0].Enabled = true;
-        t.Step();
+        t.Step(6);
         Assert.Equal(with, rs.DrawCalls);
         Assert.InRange(with - without, 1, 2);
     }
