@@ -82,6 +82,7 @@ public class SurfaceEffectTests
         go.AddComponent<TexturePainter>();
         // Starting them compiles nothing and throws nothing: there is no context to compile in.
         w.Step(2);
+        using (TestGpu.Acquire()) mesh.Release();
     }
 
     [Fact]
