@@ -167,8 +167,7 @@ public sealed class RenderSystem : IWorldService, IDisposable
         for (int i = 0; i < _skinned.Count; i++)
         {
             var s = _skinned[i];
-            if (s.UpdateWhenOffscreen || IsVisibleToAnyCamera(s.Bounds)
-                || (s.CastShadows && Vector3.Distance(ClosestPoint(s.Bounds, focus), focus) <= reach)) s.UpdateSkin();
+            if (s.UpdateWhenOffscreen || IsVisibleToAnyCamera(s.Bounds) || (s.CastShadows && InReach(s.Bounds, focus, reach))) s.UpdateSkin();
         }
     }
 
@@ -387,7 +386,7 @@ public sealed class RenderSystem : IWorldService, IDisposable
         {
             var it = _frameItems[i];
             if (!CastsShadow(it)) continue;
-            if (Vector3.Distance(ClosestPoint(it.Bounds, focus), focus) > reach) continue;
+            if (!InReach(it.Bounds, focus, reach)) continue;
             if (!any) { fit = it.Bounds; any = true; }
             else fit.Encapsulate(it.Bounds);
         }
@@ -483,7 +482,8 @@ public sealed class RenderSystem : IWorldService, IDisposable
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
     }
 
-    private static Vector3 ClosestPoint(in Bounds b, Vector3 p) => Vector3.Clamp(p, b.Min, b.Max);
+    // Whether a caster's bounds come within the shadow map's reach of the camera it is fitted around.
+    private static bool InReach(in Bounds b, Vector3 focus, float reach) => Vector3.Distance(Vector3.Clamp(focus, b.Min, b.Max), focus) <= reach;
 
     // The box the shadow map is fitted to. When casters move it along (people walking in), the light's
     // view would change each frame and the still casters be drawn again each frame: past its first
@@ -519,20 +519,11 @@ public sealed class RenderSystem : IWorldService, IDisposable
     /// <summary>Texels of the shadow map the casters' bounds cover from the light, with a margin.</summary>
     private (int, int, int, int) Footprint(List<int> casters, in Matrix4x4 lightVP, int res)
     {
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int k = 0; k < casters.Count; k++)
-        {
-            var b = _frameItems[casters[k]].Bounds;
-            Vector3 c = b.Center, e = b.Extents;
-            for (int corner = 0; corner < 8; corner++)
-            {
-                var p = c + new Vector3((corner & 1) == 0 ? -e.X : e.X, (corner & 2) == 0 ? -e.Y : e.Y, (corner & 4) == 0 ? -e.Z : e.Z);
-                var q = Vector4.Transform(new Vector4(p, 1f), lightVP);
-                float u = (q.X / q.W * 0.5f + 0.5f) * res, v = (q.Y / q.W * 0.5f + 0.5f) * res;
-                x0 = MathF.Min(x0, u); y0 = MathF.Min(y0, v);
-                x1 = MathF.Max(x1, u); y1 = MathF.Max(y1, v);
-            }
-        }
+        // The light's projection is orthographic: a box stays a box in its clip space.
+        Bounds clip = _frameItems[casters[0]].Bounds.Transformed(lightVP);
+        for (int k = 1; k < casters.Count; k++) clip.Encapsulate(_frameItems[casters[k]].Bounds.Transformed(lightVP));
+        float x0 = (clip.Min.X * 0.5f + 0.5f) * res, y0 = (clip.Min.Y * 0.5f + 0.5f) * res;
+        float x1 = (clip.Max.X * 0.5f + 0.5f) * res, y1 = (clip.Max.Y * 0.5f + 0.5f) * res;
         if (!float.IsFinite(x0 + y0 + x1 + y1)) return (0, 0, res, res);
         // Two texels around: what rasterises at the bounds' edge, and bounds a float off.
         static int Clamp(float t, int res) => (int)Math.Clamp(t, 0f, res);

@@ -344,7 +344,7 @@ public class RenderTests
     }
 
     // The shadow scene's blocker slab as a mesh skinned whole to one bone at the origin.
-    private static Mesh SkinnedSlab()
+    private static Mesh SkinnedSlabMesh()
     {
         var slab = PrimitiveMeshes.Cube(1f);
         var v = slab.Vertices;
@@ -355,6 +355,17 @@ public class RenderTests
         return slab;
     }
 
+    // A renderer of that slab on bone b.
+    private static SkinnedMeshRenderer SkinnedSlab(Mesh slab, Transform b, Material lit)
+    {
+        var r = new GameObject("Skinned slab").AddComponent<SkinnedMeshRenderer>();
+        r.SharedMesh = slab;
+        r.Bones = [b];
+        r.RootBone = b;
+        r.SharedMaterial = lit;
+        return r;
+    }
+
     [Fact]
     public void ASkinnedCasterOutOfViewIsSkinnedForItsShadow()
     {
@@ -362,14 +373,9 @@ public class RenderTests
         using var rt = new RenderTexture(64, 64);
         var (tw, cam, _, lit) = SkinnedShadowScene(rt);
         using var _w = tw;
-        var slab = SkinnedSlab();
         var bone = new GameObject("Bone").Transform;
         bone.Position = new Vector3(-1.5f, 0f, 0f);
-        var r = new GameObject("Skinned slab").AddComponent<SkinnedMeshRenderer>();
-        r.SharedMesh = slab;
-        r.Bones = [bone];
-        r.RootBone = bone;
-        r.SharedMaterial = lit;
+        SkinnedSlab(SkinnedSlabMesh(), bone, lit);
         var (left, right) = LookDownOnShadows(cam);
         // The slab hangs between the camera and its near plane: out of view, its shadow on the floor in it.
         cam.NearClipPlane = 6f;
@@ -391,10 +397,10 @@ public class RenderTests
         var (tw, cam, rs, lit) = SkinnedShadowScene(rt);
         using var _ = tw;
         // The blocker's slab again, now skinned to a bone.
-        var slab = SkinnedSlab();
+        var slab = SkinnedSlabMesh();
         var bone = new GameObject("Bone").Transform;
         bone.Position = new Vector3(-1.5f, 0f, 0f);
-        var skinned = NewSkinned(bone);
+        var skinned = SkinnedSlab(slab, bone, lit);
         var (left, right) = LookDownOnShadows(cam);
 
         for (int i = 0; i < 6; i++) tw.Step();
@@ -407,7 +413,7 @@ public class RenderTests
         var otherBone = new GameObject("Other bone").Transform;
         otherBone.Position = new Vector3(1.5f, 0f, 0f);
         GameObject.DestroyImmediate(skinned.GameObject);
-        skinned = NewSkinned(otherBone);
+        skinned = SkinnedSlab(slab, otherBone, lit);
         tw.Step();
         px = rt.ReadPixels();
         Assert.True(RedAt(px, left) > 0.9f && RedAt(px, right) < 0.35f, $"the new renderer's shadow on the right: {RedAt(px, left)}, {RedAt(px, right)}");
@@ -424,16 +430,6 @@ public class RenderTests
         Assert.Equal(0, rs.ShadowDraws);
         px = rt.ReadPixels();
         Assert.True(RedAt(px, left) < 0.35f && RedAt(px, right) > 0.9f, $"shadow kept on the left: {RedAt(px, left)}, {RedAt(px, right)}");
-
-        SkinnedMeshRenderer NewSkinned(Transform b)
-        {
-            var r = new GameObject("Skinned slab").AddComponent<SkinnedMeshRenderer>();
-            r.SharedMesh = slab;
-            r.Bones = [b];
-            r.RootBone = b;
-            r.SharedMaterial = lit;
-            return r;
-        }
     }
 
     [Fact]
