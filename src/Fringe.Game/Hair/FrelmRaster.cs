@@ -372,6 +372,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         cs.Dispatch(_resolveKernel, (x1 - x0 + 7) / 8, (y1 - y0 + 7) / 8, 1);
         dispatches++;
         LastDispatchCount = dispatches;
+        FrameTimeline.Mark("raster: resolve");
 
         // The composite covers the hair pixels' rectangle in viewport pixels, with the one hair pixel
         // around it that its blend reaches into. The hair's shade on the scene is worked out over the
@@ -539,7 +540,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
             _history = new GraphicsBuffer(needed, 4);
             _scene = new GraphicsBuffer(width * height, 4);
             _sceneLight = new GraphicsBuffer(width * height, 4);
-            _resolved = new GraphicsBuffer(width * height * 2, 4);
+            _resolved = new GraphicsBuffer(width * height * 2 + (width + 7) / 8 * ((height + 7) / 8), 4);
             _historyCamera = null;
         }
         if (_light is not { IsValid: true })

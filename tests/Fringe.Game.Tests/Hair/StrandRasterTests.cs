@@ -204,6 +204,30 @@ public class StrandRasterTests
         Assert.Equal((0, 255, 0), (At(px, x, y + 8).R, At(px, x, y + 8).G, At(px, x, y + 8).B));
     }
 
+    [Fact]
+    public void Hair_at_half_resolution_shows_as_much_wherever_it_lies_against_the_composites_tiles()
+    {
+        using var gpu = HairGpu.Acquire();
+        using var s = new Scene(HairQualityLevel.Medium);
+        float pixelsPerUnit = s.Camera.ProjectionMatrix.M22 * Size * 0.5f;
+        Strand Across(float y) => new(new Vector3(-0.3f, y, 0f), new Vector3(0.3f, y, 0f), 0.024f, new Color(1f, 0f, 0f));
+        s.Layer(Across(0f));
+        var shown = new List<float>();
+        // A hair pixel further each time, over a whole tile and one more.
+        for (int j = 0; j <= 8; j++)
+        {
+            float y = (j * s.Downscale + 0.5f) / pixelsPerUnit;
+            s.Move(0, Across(y));
+            byte[] px = s.Render();
+            var (cx, cy) = s.Pixel(new Vector3(-0.1f, y, 0f));
+            float covered = 0f;
+            for (int dy = -10; dy <= 10; dy++) covered += (255 - At(px, cx, cy + dy).G) / 255f;
+            shown.Add(covered);
+        }
+        float mean = shown.Average();
+        Assert.All(shown, c => Assert.InRange(c, mean * 0.9f, mean * 1.1f));
+    }
+
     [Theory]
     [InlineData(HairQualityLevel.High)]
     [InlineData(HairQualityLevel.Medium)]

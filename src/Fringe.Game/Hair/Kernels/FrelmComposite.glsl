@@ -55,6 +55,11 @@ void main()
 {
     vec2 p = gl_FragCoord.xy - _Viewport.xy;
     float k = _HairSize.z;
+    // Neither hair nor its shade within reach: nothing to blend. A software device skips the rest
+    // of the shader for a group of pixels that all stop here.
+    ivec2 size = ivec2(_HairSize.xy);
+    ivec2 first = k <= 1.0 ? ivec2(p) : ivec2(floor(p / k - 0.5));
+    if (resolved[hairTileWord(clamp(first, ivec2(0), size - 1), size)] == 0u) discard;
     vec4 c;
     float light;
     if (k <= 1.0)

@@ -56,6 +56,12 @@ layout(std430) buffer _HairSceneLight { float sceneLight[]; };
 uniform ivec4 _Rect;          // pixels x0, y0, x1, y1 (exclusive) that hair may touch
 uniform ivec2 _TargetSize;    // hair pixels across and up: the viewport's size over _Downscale
 
+#if defined(KERNEL_Clear) || defined(KERNEL_Resolve)
+// What the composite reads: per hair pixel, colour and the front with the light on the scene; then
+// its tiles (HairLayout.glsl, hairTileWord).
+layout(std430) buffer _HairResolved { uint resolved[]; };
+#endif
+
 #ifdef KERNEL_LightClear
 layout(local_size_x = 64) in;
 void main()
@@ -67,7 +73,6 @@ void main()
 }
 #elif defined(KERNEL_Resolve)
 layout(local_size_x = 8, local_size_y = 8) in;
-layout(std430) buffer _HairResolved { uint resolved[]; };
 uniform uint _FrontFromHistory;
 // Weight (in 1/HAIR_WEIGHT_UNIT) under which a pixel's colour sums are too coarse to give its hue.
 const uint RELIABLE_WEIGHT = 16u;
@@ -92,8 +97,19 @@ void main()
         if (last.a > 0.02) { rgb = last.rgb / last.a; coloured = true; }
     }
     vec4 c = coloured ? vec4(rgb * a, a) : vec4(0.0);
-    resolved[i * 2u] = packUnorm4x8(c);
-    resolved[i * 2u + 1u] = packResolvedFront(uintBitsToFloat(pix[o]), sceneLight[i]);
+    uint colour = packUnorm4x8(c), frontWord = packResolvedFront(uintBitsToFloat(pix[o]), sceneLight[i]);
+    resolved[i * 2u] = colour;
+    resolved[i * 2u + 1u] = frontWord;
+    // Marked in its own tile and in those whose pixels blend it in (the one before across, up, both).
+    if (colour != 0u || (frontWord & 0xFFu) != 0xFFu)
+    {
+        ivec2 q = max(p - 1, ivec2(0));
+        bool across = q.x / 8 != p.x / 8, up = q.y / 8 != p.y / 8;
+        resolved[hairTileWord(p, _TargetSize)] = 1u;
+        if (across) resolved[hairTileWord(ivec2(q.x, p.y), _TargetSize)] = 1u;
+        if (up) resolved[hairTileWord(ivec2(p.x, q.y), _TargetSize)] = 1u;
+        if (across && up) resolved[hairTileWord(q, _TargetSize)] = 1u;
+    }
 }
 #elif defined(KERNEL_Clear)
 layout(local_size_x = 8, local_size_y = 8) in;
@@ -124,6 +140,8 @@ void main()
     uint o = (uint(p.y) * uint(_TargetSize.x) + uint(p.x)) * HAIR_PIXEL_UINTS;
     pix[o] = 0x7F800000u;
     pix[o + 1u] = 0u; pix[o + 2u] = 0u; pix[o + 3u] = 0u;
+    // Each tile the rectangle touches is emptied by its first pixel in it, for Resolve to mark.
+    if ((p.x % 8 == 0 || p.x == _Rect.x) && (p.y % 8 == 0 || p.y == _Rect.y)) resolved[hairTileWord(p, _TargetSize)] = 0u;
 }
 #else
 layout(local_size_x = 64) in;

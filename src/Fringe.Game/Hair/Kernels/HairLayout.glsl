@@ -187,4 +187,14 @@ float resolvedFront(uint word)
 
 float resolvedLight(uint word) { return float(word & 0xFFu) / 255.0; }
 
+// After the resolved pixels (two words each) come tiles of 8 x 8 hair pixels: non-zero where a
+// pixel of the tile, or the next one across or up, has hair or shade on the scene. The composite
+// blends a viewport pixel from the hair pixel it falls in and the next ones across and up, so it
+// skips whatever lies in a tile that is zero.
+uint hairTileWord(ivec2 p, ivec2 size)
+{
+    uint tilesAcross = (uint(size.x) + 7u) / 8u;
+    return uint(size.x) * uint(size.y) * 2u + (uint(p.y) / 8u) * tilesAcross + uint(p.x) / 8u;
+}
+
 #endif
