@@ -8,7 +8,8 @@ namespace Fringe.Game.Hair;
 /// <see cref="UseTriangles"/>) and the level of detail of strand layers. The level is, in order:
 /// <see cref="Override"/> (the command line's --quality), the player's stored setting "hair-quality",
 /// else a default for the device: a software renderer starts at medium and, over its first frames
-/// of hair, steps down to the level that holds 30 frames per second there (<see cref="NoteFrame"/>),
+/// of hair, steps down to the level that holds 30 frames per second there, three frames in four
+/// (<see cref="NoteFrame"/>),
 /// kept apart as "hair-quality-measured" so a measurement never stands in for the player's own
 /// choice. Hair far away or small on screen drops detail further.
 /// </summary>
@@ -37,7 +38,9 @@ public sealed class HairQuality : IWorldService
     /// <summary>Frames of hair left out of the start-up measurement (shaders built, buffers made), then frames measured.</summary>
     public const int ProbeSkip = 2, ProbeFrames = 8;
 
-    /// <summary>Longest median frame, in seconds, that a level may take and be kept: 30 frames per second.</summary>
+    /// <summary>Longest frame, in seconds, that three frames in four of a level may take for it to be
+    /// kept: 30 frames per second. A level whose median only just makes it misses it every other
+    /// frame; three in four leave room for the odd hitch (a collection, an event) without counting it.</summary>
     public const double FrameBudget = 1.0 / 30.0;
 
     /// <summary>Frames of hair per window over which a measured level is watched after the start-up measurement.</summary>
@@ -54,7 +57,7 @@ public sealed class HairQuality : IWorldService
     /// <summary>
     /// Notes how long the last frame of hair took (<paramref name="seconds"/>, wall clock). While
     /// no level is given, chosen or measured before on a software <paramref name="renderer"/>, the
-    /// median of the first frames decides: a level that misses the budget gives way to the one
+    /// first frames decide (<see cref="Held"/>): a level that misses the budget gives way to the one
     /// below, and the level kept is stored as measured, so later runs start at it; later frames keep
     /// watching it (<see cref="Watch"/>). Returns true on the frame it decides or steps down.
     /// </summary>
@@ -70,19 +73,18 @@ public sealed class HairQuality : IWorldService
         _probe[_probed - 1] = seconds;
         if (_probed < ProbeFrames) return false;
         _probeDone = true;
-        Array.Sort(_probe);
-        double median = _probe[ProbeFrames / 2];
-        HairQualityLevel level = Adapted(DefaultFor(renderer), median);
+        double held = Held(_probe);
+        HairQualityLevel level = Adapted(DefaultFor(renderer), held);
         _world.Settings.SetString(MeasuredKey, Name(level));
-        Log.Info($"FRELM: hair frames took {median * 1e3:F0} ms at {Name(DefaultFor(renderer))} quality; {Name(level)} is kept (--quality overrides)");
+        Log.Info($"FRELM: three hair frames in four took at most {held * 1e3:F0} ms at {Name(DefaultFor(renderer))} quality; {Name(level)} is kept (--quality overrides)");
         return true;
     }
 
     /// <summary>
     /// After the start-up measurement: the first frames can be lighter than play (a level's intro,
     /// the hair still under its cap), so a measured level keeps being timed in windows of
-    /// <see cref="WatchFrames"/> frames and gives way to the one below when a window's median misses
-    /// the budget. Only ever down, and never over a level given or chosen by the player.
+    /// <see cref="WatchFrames"/> frames and gives way to the one below when a window misses the
+    /// budget. Only ever down, and never over a level given or chosen by the player.
     /// </summary>
     private bool Watch(double seconds, string renderer)
     {
@@ -91,12 +93,11 @@ public sealed class HairQuality : IWorldService
         _watch[_watched++] = seconds;
         if (_watched < WatchFrames) return false;
         _watched = 0;
-        Array.Sort(_watch);
-        double median = _watch[WatchFrames / 2];
-        HairQualityLevel level = Adapted(measured, median);
+        double held = Held(_watch);
+        HairQualityLevel level = Adapted(measured, held);
         if (level == measured) return false;
         _world.Settings.SetString(MeasuredKey, Name(level));
-        Log.Info($"FRELM: hair frames took {median * 1e3:F0} ms at {Name(measured)} quality; {Name(level)} is kept from now on (--quality overrides)");
+        Log.Info($"FRELM: three hair frames in four took at most {held * 1e3:F0} ms at {Name(measured)} quality; {Name(level)} is kept from now on (--quality overrides)");
         return true;
     }
 
@@ -104,9 +105,17 @@ public sealed class HairQuality : IWorldService
     private bool Measures(string renderer)
         => Override == null && _world != null && IsSoftwareRenderer(renderer) && !TryParse(_world.Settings.GetString(SettingKey), out _);
 
-    /// <summary>The level kept after <paramref name="level"/> took <paramref name="medianSeconds"/> a frame: one lower when it misses the budget.</summary>
-    public static HairQualityLevel Adapted(HairQualityLevel level, double medianSeconds)
-        => medianSeconds > FrameBudget && level > HairQualityLevel.Low ? level - 1 : level;
+    /// <summary>The level kept after three frames in four of <paramref name="level"/> took at most
+    /// <paramref name="heldSeconds"/>: one lower when that misses the budget.</summary>
+    public static HairQualityLevel Adapted(HairQualityLevel level, double heldSeconds)
+        => heldSeconds > FrameBudget && level > HairQualityLevel.Low ? level - 1 : level;
+
+    /// <summary>The time three of every four frames measured kept within (sorts them).</summary>
+    private static double Held(double[] frames)
+    {
+        Array.Sort(frames);
+        return frames[frames.Length * 3 / 4];
+    }
 
     /// <summary>The level in force now.</summary>
     public HairQualityLevel Level

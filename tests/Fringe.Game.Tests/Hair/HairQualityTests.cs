@@ -50,11 +50,13 @@ public class HairQualityTests
     }
 
     [Theory]
-    [InlineData("llvmpipe (LLVM 17.0.6, 256 bits)", 0.050, null, "low")]      // misses 30 fps at medium: low is kept
-    [InlineData("llvmpipe (LLVM 17.0.6, 256 bits)", 0.020, null, "medium")]   // holds it: medium is kept
-    [InlineData("llvmpipe (LLVM 17.0.6, 256 bits)", 0.050, "high", "high")]   // the player's stored choice stands
-    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", 0.050, null, null)]      // hardware: nothing is measured
-    public void A_software_renderer_keeps_the_level_its_first_frames_hold(string renderer, double seconds, string? stored, string? kept)
+    [InlineData("llvmpipe (LLVM 17.0.6, 256 bits)", 0.050, 0, null, "low")]      // misses 30 fps at medium: low is kept
+    [InlineData("llvmpipe (LLVM 17.0.6, 256 bits)", 0.020, 0, null, "medium")]   // holds it: medium is kept
+    [InlineData("llvmpipe (LLVM 17.0.6, 256 bits)", 0.030, 3, null, "low")]      // most frames make it, but not three in four
+    [InlineData("llvmpipe (LLVM 17.0.6, 256 bits)", 0.030, 1, null, "medium")]   // one hitch does not count
+    [InlineData("llvmpipe (LLVM 17.0.6, 256 bits)", 0.050, 0, "high", "high")]   // the player's stored choice stands
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", 0.050, 0, null, null)]      // hardware: nothing is measured
+    public void A_software_renderer_keeps_the_level_its_first_frames_hold(string renderer, double seconds, int slowFrames, string? stored, string? kept)
     {
         using var t = new TestWorld();
         var quality = t.World.GetService<HairQuality>();
@@ -63,7 +65,10 @@ public class HairQualityTests
         for (int i = 0; i < HairQuality.ProbeSkip + HairQuality.ProbeFrames + 5; i++)
         {
             // A slow first frame (shaders being built) must not count.
-            if (quality.NoteFrame(i == 0 ? 2.0 : seconds, renderer)) decidedAt = i;
+            // The first slowFrames measured frames miss the budget (by a little, or one by a hitch).
+            int measured = i - HairQuality.ProbeSkip;
+            double time = i == 0 ? 2.0 : measured >= 0 && measured < slowFrames ? (slowFrames == 1 ? 0.5 : 0.036) : seconds;
+            if (quality.NoteFrame(time, renderer)) decidedAt = i;
         }
         // The measurement is kept apart: the player's own setting is never written by it.
         Assert.Equal(stored ?? "", t.World.Settings.GetString(HairQuality.SettingKey));
