@@ -44,7 +44,14 @@ public static class ToolIcons
     }
 
     /// <summary>Draws a tool's icon into a new sprite.</summary>
-    public static Sprite Draw(Tool tool, bool outlined, int size = Size)
+    public static Sprite Draw(Tool tool, bool outlined, int size = Size) => Draw(tool, outlined, size, skipBlocks: true);
+
+    /// <summary>With <paramref name="skipBlocks"/>, blocks of pixels that lie wholly inside or outside
+    /// the shape are filled from one distance at their middle: the shapes' distances change no faster
+    /// than the point they are taken at (unions, cuts and outlines of exact or under-estimated
+    /// distances), so no pixel of such a block is partly covered. The reward screen's large picture
+    /// is drawn in a few milliseconds instead of tens.</summary>
+    internal static Sprite Draw(Tool tool, bool outlined, int size, bool skipBlocks)
     {
         size = Math.Clamp(size, 16, 512);
         Func<Vector2, float> shape = ShapeOf(tool);
@@ -52,16 +59,33 @@ public static class ToolIcons
         float px = 1f / size, line = 0.055f;
         var pixels = new PixelBuffer(size, size);
         byte[] rgba = pixels.Pixels;
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
+        float Distance(Vector2 p)
         {
-            var p = new Vector2((x + 0.5f) * px, (y + 0.5f) * px);
             float d = shape(p);
-            if (outlined) d = MathF.Abs(d + line * 0.5f) - line * 0.5f;
-            float cov = Math.Clamp(0.5f - d / px, 0f, 1f);
-            int i = (y * size + x) * 4;
-            rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
-            rgba[i + 3] = (byte)(cov * 255f + 0.5f);
+            return outlined ? MathF.Abs(d + line * 0.5f) - line * 0.5f : d;
+        }
+        const int block = 8;
+        // From a block's middle to its farthest pixel middle, and the half pixel a coverage ramp spans.
+        float reach = (block * 0.5f * MathF.Sqrt(2f) + 0.5f) * px;
+        for (int by = 0; by < size; by += block)
+        for (int bx = 0; bx < size; bx += block)
+        {
+            int x1 = Math.Min(bx + block, size), y1 = Math.Min(by + block, size);
+            float whole = -1f;
+            if (skipBlocks)
+            {
+                float d = Distance(new Vector2((bx + x1) * 0.5f * px, (by + y1) * 0.5f * px));
+                if (d >= reach) whole = 0f;
+                else if (d <= -reach) whole = 1f;
+            }
+            for (int y = by; y < y1; y++)
+            for (int x = bx; x < x1; x++)
+            {
+                float cov = whole >= 0f ? whole : Math.Clamp(0.5f - Distance(new Vector2((x + 0.5f) * px, (y + 0.5f) * px)) / px, 0f, 1f);
+                int i = (y * size + x) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = (byte)(cov * 255f + 0.5f);
+            }
         }
         pixels.MarkDirty(0, size);
         return new Sprite(pixels, name: ResourceName(tool, outlined));
@@ -173,12 +197,13 @@ public static class ToolIcons
         return Cut(d, Circle(p, V(0.5f, 0.55f), 0.06f));
     }
 
+    // Read for every pixel: made once.
+    private static readonly float[] FingerX = [0.35f, 0.45f, 0.55f, 0.65f], FingerTop = [0.3f, 0.18f, 0.2f, 0.3f];
+
     private static float Hand(Vector2 p)
     {
         float d = Box(p, V(0.5f, 0.66f), V(0.2f, 0.2f), 0.12f);
-        float[] xs = [0.35f, 0.45f, 0.55f, 0.65f];
-        float[] tops = [0.3f, 0.18f, 0.2f, 0.3f];
-        for (int i = 0; i < 4; i++) d = Union(d, Capsule(p, V(xs[i], 0.6f), V(xs[i], tops[i]), 0.045f));
+        for (int i = 0; i < 4; i++) d = Union(d, Capsule(p, V(FingerX[i], 0.6f), V(FingerX[i], FingerTop[i]), 0.045f));
         d = Union(d, Capsule(p, V(0.34f, 0.72f), V(0.16f, 0.5f), 0.05f));
         return d;
     }
