@@ -79,11 +79,13 @@ public class StartUpTests
     }
 
     [Fact]
-    public void TheGameStartsWithItsProfileSaverAndLevelController()
+    public void TheGameStartsWithItsProfileSaverLevelControllerAndSoundMixer()
     {
         using var t = new TestWorld();
         GameStart.Boot(t.World);
         Assert.NotNull(t.World.FindAnyObjectByType<DataManager>());
         Assert.NotNull(t.World.FindAnyObjectByType<Fringe.Game.Level.LevelManager>());
+        // Opened at start, not at the first sound in play.
+        Assert.True(t.World.TryGetService(out Fringe.Engine.Audio.AudioMixer? _));
     }
 }

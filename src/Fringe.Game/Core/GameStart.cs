@@ -1,10 +1,12 @@
+using Fringe.Engine.Audio;
 using Fringe.Engine.Core;
 using Fringe.Game.Level;
 
 namespace Fringe.Game.Core;
 
 /// <summary>What the game sets up once when it starts, before its first scene: the single instances
-/// that live for the whole run (the profile saver, the event bus, the level controller, the analytics kit and its tracker).</summary>
+/// that live for the whole run (the profile saver, the event bus, the level controller, the analytics kit and its tracker,
+/// and the sound mixer).</summary>
 public static class GameStart
 {
     public static void Boot(World world)
@@ -14,5 +16,8 @@ public static class GameStart
         _ = EventManager.Instance;
         _ = LevelManager.Instance;
         Scenes.AnalyticsServices.Ensure();
+        // The mixer opens the sound device, which takes a good part of a frame: here, not at the
+        // first sound (the player's first press of a tool).
+        _ = world.GetService<AudioMixer>();
     }
 }
