@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Fringe.Engine.Mathematics;
 
 namespace Fringe.Engine.Physics;
@@ -36,6 +37,20 @@ public sealed class TriangleBvh
     /// <summary>Box around every triangle (zero when empty).</summary>
     public Bounds Bounds => _nodeCount == 0 ? default : Bounds.FromMinMax(_nodes[0].Min, _nodes[0].Max);
 
+    private static bool _prepared;
+
+    /// <summary>Compiles <see cref="Build"/> now, on a tiny list: its first compile takes the JIT
+    /// several milliseconds. For what builds a large hierarchy during play (a head's collision proxy
+    /// when cutting starts), called while it loads.</summary>
+    public static void Prepare()
+    {
+        if (_prepared) return;
+        _prepared = true;
+        new TriangleBvh().Build([Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [0, 1, 2]);
+    }
+
+    // Compiled optimised at once: the first build of a level's proxy would otherwise run unoptimised code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Build(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices)
     {
         if (indices.Length % 3 != 0) throw new ArgumentException($"triangle index count {indices.Length} is not a multiple of 3", nameof(indices));

@@ -8,7 +8,11 @@ public sealed class CustomFrelmCollisionHelper : FrelmCollisionHelper
 {
     public const string ReadyToCut = "ready-to-cut";
 
-    protected override void Awake() => EventDispatcher.Instance.Subscribe(ReadyToCut, OnReadyToCut);
+    protected override void Awake()
+    {
+        base.Awake();
+        EventDispatcher.Instance.Subscribe(ReadyToCut, OnReadyToCut);
+    }
 
     // A destroyed proxy stops listening, so a later level's event cannot reach a dead object.
     protected override void OnDestroy()

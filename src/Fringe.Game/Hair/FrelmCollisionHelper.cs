@@ -23,11 +23,15 @@ public class FrelmCollisionHelper : Behaviour
 
     private float[] _weightSum = [];
 
+    // The proxy's hierarchy is built when cutting starts: its code is compiled while the level loads.
+    protected override void Awake() => TriangleBvh.Prepare();
+
     /// <summary>Builds the proxy once; later calls do nothing.</summary>
     public void Init()
     {
         if (initialized) return;
         initialized = true;
+
         var skinned = GetComponent<SkinnedMeshRenderer>();
         var existing = GetComponent<MeshCollider>();
         if (existing != null)

@@ -91,6 +91,8 @@ public sealed partial class FrelmManager : Behaviour
     protected override void OnEnable()
     {
         editModeIsOn = false;
+        // Editing a skinned host builds its collision proxy's hierarchy: compiled now, while the level loads.
+        Engine.Physics.TriangleBvh.Prepare();
         Init();
     }
 
