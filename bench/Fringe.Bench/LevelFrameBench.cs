@@ -27,12 +27,6 @@ public static class LevelFrameBench
         if (args.Contains("profile")) return Profile(frames, overlapped: args.Contains("overlapped"));
         using var host = PlatformHost.Create(new HostOptions { Offscreen = true, Width = 540, Height = 960 });
         using var device = new GraphicsDevice(host);
-        if (Environment.GetEnvironmentVariable("TMP_SLOW") == "1")
-        {
-            long last = GC.GetTotalAllocatedBytes();
-            Measure(frames, strandHair: true, perFrame: (w, i, ms) => { long now = GC.GetTotalAllocatedBytes(); if (ms > 36 || now - last > 200_000) Console.Error.WriteLine($"#{i} {ms:F1} ms, {(now - last) / 1024} KB, editing {Fringe.Game.Tools.HairToolManager.Instance?.EditModeIsActive}"); last = now; });
-            return 0;
-        }
         var bare = Measure(frames, strandHair: false);
         var hair = Measure(frames, strandHair: true);
         Console.WriteLine($"renderer: {host.Renderer}, hair quality {(_level is { } q ? HairQuality.Name(q) : "default")}");
