@@ -26,30 +26,43 @@ public sealed class FrozenBackdrop : Behaviour
 
     public bool IsFrozen { get; private set; }
 
-    /// <summary>At the end of this frame, takes the frame and stops the camera; does nothing without a camera or a device.</summary>
+    /// <summary>The frozen frame (null before <see cref="Freeze"/>).</summary>
+    internal RenderTexture? Frame => _frame;
+
+    /// <summary>Takes this frame's picture of the level and stops the camera at the end of the frame;
+    /// does nothing without a camera or a device.</summary>
     public void Freeze()
     {
-        if (IsFrozen || _pending || sceneCamera == null || picture == null) return;
+        if (IsFrozen || _pending || sceneCamera == null || picture == null || GraphicsDevice.Current is not { IsDisposed: false }) return;
         _pending = true;
+        // Called before the frame draws (the screens begin in an update), the camera's own draw of
+        // this frame goes into the picture, which the screens show from this frame on: the level is
+        // not drawn a second time for it, which on a software renderer cost a frame's worth.
+        int w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
+        _frame = new RenderTexture(w, h);
+        _previousTarget = sceneCamera.TargetTexture;
+        sceneCamera.TargetTexture = _frame;
+        _drawsBefore = Renders;
+        picture.sprite = DeviceTexture.SpriteOf(_frame, "frozen level");
+        picture.GameObject.SetActive(true);
         StartCoroutine(FreezeAtEndOfFrame());
     }
 
-    // At the end of the frame the frame's draws (the hair's among them) are still queued.
+    private RenderTexture? _previousTarget;
+    private int _drawsBefore;
+
+    private int Renders => GameObject.World.TryGetService(out RenderSystem? rs) ? rs!.FramesRendered : 0;
+
     private IEnumerator FreezeAtEndOfFrame()
     {
         yield return WaitForEndOfFrame.Instance;
         _pending = false;
-        if (sceneCamera == null || sceneCamera.IsDestroyed || picture == null || GraphicsDevice.Current is not { IsDisposed: false }) yield break;
-        int w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
-        _frame = new RenderTexture(w, h);
-        RenderTexture? previous = sceneCamera.TargetTexture;
-        sceneCamera.TargetTexture = _frame;
-        sceneCamera.Render();
-        sceneCamera.TargetTexture = previous;
+        if (sceneCamera == null || sceneCamera.IsDestroyed || picture == null || _frame == null) yield break;
+        // Frozen after this frame had drawn: the picture is drawn now.
+        if (Renders == _drawsBefore && GraphicsDevice.Current is { IsDisposed: false }) sceneCamera.Render();
+        sceneCamera.TargetTexture = _previousTarget;
         _cameraWasDrawing = sceneCamera.RenderEveryFrame;
         sceneCamera.RenderEveryFrame = false;
-        picture.sprite = DeviceTexture.SpriteOf(_frame, "frozen level");
-        picture.GameObject.SetActive(true);
         IsFrozen = true;
         onFrozen.Invoke();
     }

@@ -106,11 +106,25 @@ public class WholeLevelTests
         Camera main = Camera.Main!;
         FrelmManager hair = HairToolManager.Instance!.frelmManagers[0];
         bool stood = false;
+        var rs = t.World.GetService<RenderSystem>();
+        int drawsBefore = 0, freezeDraws = -1;
+        byte[]? frozen = null;
         for (int frame = 0; frame < 3000 && !t.World.QuitRequested; frame++)
         {
+            int draws = rs.DrawCalls;
             t.Step();
-            stood |= t.World.FindAnyObjectByType<Fringe.Game.Screens.FrozenBackdrop>() is { IsFrozen: true } && !main.RenderEveryFrame && !hair.Enabled;
+            var backdrop = t.World.FindAnyObjectByType<Fringe.Game.Screens.FrozenBackdrop>();
+            if (backdrop is { IsFrozen: true } && freezeDraws < 0)
+            {
+                (drawsBefore, freezeDraws) = (draws, rs.DrawCalls);
+                frozen = backdrop.Frame!.ReadPixels();
+            }
+            stood |= backdrop is { IsFrozen: true } && !main.RenderEveryFrame && !hair.Enabled;
         }
+        // The frame it freezes in draws the level once, into the picture, and the picture holds it.
+        Assert.InRange(freezeDraws, 1, drawsBefore + drawsBefore / 4 + 2);
+        Assert.NotNull(frozen);
+        Assert.True(frozen!.Chunk(4).Select(p => (p[0], p[1], p[2])).Distinct().Count() > 100, "the frozen picture is nearly blank");
         Assert.True(t.World.QuitRequested, "the run did not end after its one level");
         Assert.True(stood, "the level kept drawing behind the screens");
         Assert.Equal(new GameSession.RewardPaid(100, 350), Assert.Single(rewards));
