@@ -31,7 +31,6 @@ public class FrelmCollisionHelper : Behaviour
     {
         if (initialized) return;
         initialized = true;
-
         var skinned = GetComponent<SkinnedMeshRenderer>();
         var existing = GetComponent<MeshCollider>();
         if (existing != null)

@@ -21,8 +21,12 @@ public sealed class FrozenBackdrop : Behaviour
     public readonly CallbackList onFrozen = new();
 
     private RenderTexture? _frame;
+    private RenderTexture? _previousTarget;
     private bool _cameraWasDrawing;
     private bool _pending;
+    // Whether the camera draws this frame by itself, and the frames drawn when the freeze was asked.
+    private bool _drawsItself;
+    private int _rendersAtFreeze;
 
     public bool IsFrozen { get; private set; }
 
@@ -42,14 +46,12 @@ public sealed class FrozenBackdrop : Behaviour
         _frame = new RenderTexture(w, h);
         _previousTarget = sceneCamera.TargetTexture;
         sceneCamera.TargetTexture = _frame;
-        _drawsBefore = Renders;
+        _drawsItself = sceneCamera.RenderEveryFrame && sceneCamera.IsActiveAndEnabled;
+        _rendersAtFreeze = Renders;
         picture.sprite = DeviceTexture.SpriteOf(_frame, "frozen level");
         picture.GameObject.SetActive(true);
         StartCoroutine(FreezeAtEndOfFrame());
     }
-
-    private RenderTexture? _previousTarget;
-    private int _drawsBefore;
 
     private int Renders => GameObject.World.TryGetService(out RenderSystem? rs) ? rs!.FramesRendered : 0;
 
@@ -58,8 +60,9 @@ public sealed class FrozenBackdrop : Behaviour
         yield return WaitForEndOfFrame.Instance;
         _pending = false;
         if (sceneCamera == null || sceneCamera.IsDestroyed || picture == null || _frame == null) yield break;
-        // Frozen after this frame had drawn: the picture is drawn now.
-        if (Renders == _drawsBefore && GraphicsDevice.Current is { IsDisposed: false }) sceneCamera.Render();
+        // Frozen after this frame had drawn, or with a camera that does not draw by itself: the
+        // picture is drawn now.
+        if (!(_drawsItself && Renders > _rendersAtFreeze) && GraphicsDevice.Current is { IsDisposed: false }) sceneCamera.Render();
         sceneCamera.TargetTexture = _previousTarget;
         _cameraWasDrawing = sceneCamera.RenderEveryFrame;
         sceneCamera.RenderEveryFrame = false;

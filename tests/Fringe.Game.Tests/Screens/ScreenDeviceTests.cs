@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
+using Fringe.Engine.Mathematics;
 using Fringe.Engine.UI;
 using Fringe.Game.Scenes;
 using Fringe.Game.Screens;
@@ -41,6 +42,54 @@ public class ScreenDeviceTests
         Assert.True(reddish > covered / 10, $"{reddish} of {covered} covered pixels show the red leather");
         Assert.DoesNotContain(t.Log.Entries, e => e.Level == LogLevel.Error);
         Assert.Null(GameObject.Find("[Item Picture] red"));
+    }
+
+    [Theory]
+    [InlineData(true, false)]    // the screens begin in an update: the frame's own draw is the picture
+    [InlineData(true, true)]     // asked for at a frame's end: the next frame's own draw
+    [InlineData(false, false)]   // a camera that does not draw by itself: drawn at the frame's end
+    public void The_frozen_backdrop_holds_the_level_drawn_once_in_the_frame_it_freezes(bool drawsItself, bool late)
+    {
+        using var gpu = HairGpu.Acquire();
+        using var t = new TestWorld();
+        var rs = t.World.GetService<RenderSystem>();
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>(c =>
+        {
+            c.ClearColor = new Color(0.9f, 0.2f, 0.1f);
+            c.RenderEveryFrame = drawsItself;
+        });
+        var box = new GameObject("box");
+        box.Transform.Position = new Vector3(0f, 0f, 3f);
+        box.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Cube(1f);
+        box.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Fringe/Unlit")!) { Color = Color.White };
+        Canvas canvas = UIFactory.CreateCanvas("Screens", 10);
+        Image still = UIFactory.CreateImage("Frozen Level", canvas.Transform, Vector2.Zero, Color.White);
+        still.GameObject.SetActive(false);
+        FrozenBackdrop backdrop = canvas.GameObject.AddComponent<FrozenBackdrop>(b => { b.sceneCamera = cam; b.picture = still; });
+        t.Step(2);
+        int usual = rs.DrawCalls;
+        // Late: asked for at the end of a frame, after its draws; it freezes at the next one's.
+        if (late) backdrop.StartCoroutine(AtEndOfFrame(backdrop.Freeze));
+        else backdrop.Freeze();
+        t.Step(late ? 2 : 1);
+        Assert.True(backdrop.IsFrozen);
+        Assert.False(cam.RenderEveryFrame);
+        if (drawsItself) Assert.Equal(usual, rs.DrawCalls);
+        byte[] px = backdrop.Frame!.ReadPixels();
+        int n = backdrop.Frame.Width * backdrop.Frame.Height;
+        int white = 0, clear = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (px[i * 4] > 240 && px[i * 4 + 1] > 240) white++;
+            else if (px[i * 4] > 200 && px[i * 4 + 1] < 80) clear++;
+        }
+        Assert.True(white > 0 && clear > n / 2, $"{white} box and {clear} background pixels of {n}");
+    }
+
+    private static System.Collections.IEnumerator AtEndOfFrame(Action act)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        act();
     }
 
     [Theory]
