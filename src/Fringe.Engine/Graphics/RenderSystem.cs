@@ -359,14 +359,10 @@ public sealed class RenderSystem : IWorldService, IDisposable
             s.SetVector(LightColorId, Vector4.Zero);
         }
         s.SetVector(AmbientId, AmbientLight);
-        var map = SampledShadow;
-        bool shadows = light is { Shadows: true } && map != null;
+        var (map, shadowParams) = ShadowSampled(light);
         s.SetMatrix(ShadowMatrixId, _shadowMatrix);
-        s.SetTexture(ShadowMapId, shadows ? map : BuiltinResources.NoShadow);
-        if (shadows)
-            s.SetVector(ShadowParamsId, new Vector4(light!.ShadowStrength, light.ShadowBias, 1f / map!.Width, light.ShadowNormalBias));
-        else
-            s.SetVector(ShadowParamsId, Vector4.Zero);
+        s.SetTexture(ShadowMapId, map);
+        s.SetVector(ShadowParamsId, shadowParams);
     }
 
     // ---------------------------------------------------------------- shadows
@@ -510,6 +506,15 @@ public sealed class RenderSystem : IWorldService, IDisposable
     // The map the frame's draws sample: the still casters' own when nothing moved.
     private DepthTexture? SampledShadow => _sampleStill && _stillShadow is { IsValid: true } ? _stillShadow : _shadowMap;
     private bool _sampleStill;
+
+    // The map draws and passes sample, and its parameters (strength, bias, texel size, normal bias);
+    // the always-lit map and zeros without shadows.
+    private (Texture Map, Vector4 Params) ShadowSampled(Light? light)
+    {
+        var map = SampledShadow;
+        if (light is not { Shadows: true } || map == null) return (BuiltinResources.NoShadow, Vector4.Zero);
+        return (map, new Vector4(light.ShadowStrength, light.ShadowBias, 1f / map.Width, light.ShadowNormalBias));
+    }
 
     // Texels of _shadowMap (x0, y0, x1, y1, exclusive) that may differ from _stillShadow: where the
     // last moving casters were drawn, or all of it. Copying the whole map each frame costs a
@@ -731,11 +736,8 @@ public sealed class RenderSystem : IWorldService, IDisposable
         ctx.LightDirection = light != null ? -light.Transform.Forward : Vector3.UnitY;
         ctx.LightColor = light != null ? new Vector4(light.Color.R, light.Color.G, light.Color.B, 1f) * light.Intensity : Vector4.Zero;
         ctx.Ambient = AmbientLight;
-        var map = SampledShadow;
-        bool shadows = light is { Shadows: true } && map != null;
-        ctx.ShadowMap = shadows ? map! : BuiltinResources.NoShadow;
+        (ctx.ShadowMap, ctx.ShadowParams) = ShadowSampled(light);
         ctx.ShadowMatrix = _shadowMatrix;
-        ctx.ShadowParams = shadows ? new Vector4(light!.ShadowStrength, light.ShadowBias, 1f / map!.Width, light.ShadowNormalBias) : Vector4.Zero;
         ctx.Frame = FramesRendered;
         _depthCaptured = false;
         FrameTimeline.Mark("render: other draws");

@@ -265,14 +265,9 @@ public class RenderTests
     {
         using var gpu = TestGpu.Acquire();
         using var rt = new RenderTexture(64, 64);
-        var (tw, cam) = MakeScene(rt);
+        var (tw, br, rs, left, right) = SettledShadowScene(rt);
         using var _ = tw;
-        var (_, br, _) = ShadowScene(tw);
-        var rs = tw.World.GetService<RenderSystem>();
         var blocker = br.GameObject;
-        var (left, right) = LookDownOnShadows(cam);
-
-        for (int i = 0; i < 6; i++) tw.Step();
         Assert.Equal(0, rs.ShadowDraws);   // both still: copied, not drawn
         var px = rt.ReadPixels();
         Assert.True(RedAt(px, left) < 0.35f && RedAt(px, right) > 0.9f, $"shadow on the left: {RedAt(px, left)}, {RedAt(px, right)}");
@@ -314,12 +309,8 @@ public class RenderTests
     {
         using var gpu = TestGpu.Acquire();
         using var rt = new RenderTexture(64, 64);
-        var (tw, cam) = MakeScene(rt);
+        var (tw, br, rs, left, right) = SettledShadowScene(rt);
         using var _ = tw;
-        var (_, br, _) = ShadowScene(tw);
-        var rs = tw.World.GetService<RenderSystem>();
-        var (left, right) = LookDownOnShadows(cam);
-        for (int i = 0; i < 6; i++) tw.Step();
 
         // Rising, the slab takes the map's box up with it frame by frame: the box is refitted with
         // room to spare, so the light's view holds and only the slab is drawn again.
@@ -331,6 +322,16 @@ public class RenderTests
         Assert.Equal(1, rs.ShadowDraws);
         var px = rt.ReadPixels();
         Assert.True(RedAt(px, left) < 0.35f && RedAt(px, right) > 0.9f, $"shadow on the left: {RedAt(px, left)}, {RedAt(px, right)}");
+    }
+
+    // The shadow scene looked down on, stepped until both casters are still (copied, not drawn).
+    private static (TestWorld World, MeshRenderer Blocker, RenderSystem Render, Vector3 Left, Vector3 Right) SettledShadowScene(RenderTexture rt)
+    {
+        var (tw, cam) = MakeScene(rt);
+        var (_, br, _) = ShadowScene(tw);
+        var (left, right) = LookDownOnShadows(cam);
+        for (int i = 0; i < 6; i++) tw.Step();
+        return (tw, br, tw.World.GetService<RenderSystem>(), left, right);
     }
 
     // The shadow scene without its blocker, for skinned casters of its lit material.

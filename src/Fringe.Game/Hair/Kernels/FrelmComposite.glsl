@@ -64,7 +64,7 @@ void main()
     float light;
     if (k <= 1.0)
     {
-        c = hairAt(ivec2(p), 1e30, light);
+        c = hairAt(first, 1e30, light);
     }
     else
     {
@@ -73,9 +73,8 @@ void main()
         float depth = texelFetch(_SceneDepth, ivec2(p), 0).r;
         float n = _DepthRange.x, f = _DepthRange.y;
         float scene = 2.0 * n * f / ((f + n) - (depth * 2.0 - 1.0) * (f - n));
-        vec2 q = p / k - 0.5;
-        ivec2 b = ivec2(floor(q));
-        vec2 t = q - vec2(b);
+        ivec2 b = first;
+        vec2 t = p / k - 0.5 - vec2(b);
         float l00, l10, l01, l11;
         vec4 c00 = hairAt(b, scene, l00), c10 = hairAt(b + ivec2(1, 0), scene, l10);
         vec4 c01 = hairAt(b + ivec2(0, 1), scene, l01), c11 = hairAt(b + ivec2(1, 1), scene, l11);
