@@ -23,8 +23,6 @@ public sealed partial class FrelmManager
         float longest = 0f;
         for (int i = 0; i < layerPropertisList.Count; i++) longest = MathF.Max(longest, layerPropertisList[i].hairMaxLength);
         float reach = longest * ScaleSum * 0.01f * StrandReach;
-        m_hostBound = host;
-        m_reach = reach;
         host.Expand(reach * 2f);
         m_meshBound = host;
     }
@@ -45,7 +43,7 @@ public sealed partial class FrelmManager
         }
         _raster ??= GameObject.World.GetService<FrelmRaster>();
         var spec = new Vector4(FrelmMath.UnpackVectorFromFloat(props.parameter0), 1f);
-        _raster.Submit(state, hairBufferToShader[i]!, vertexBufferOutCompute!, count, props.type, detail, spec, props.parameter1, m_hostBound, m_reach);
+        _raster.Submit(state, hairBufferToShader[i]!, vertexBufferOutCompute!, count, props.type, detail, spec, props.parameter1, m_meshBound);
     }
 
     /// <summary>Shape layer <paramref name="i"/>'s cards, just written from card slot <paramref name="first"/>, to the rasteriser.</summary>
@@ -54,7 +52,7 @@ public sealed partial class FrelmManager
         if (hairVtxOutBuffer is not { IsValid: true }) return;
         _raster ??= GameObject.World.GetService<FrelmRaster>();
         var spec = new Vector4(FrelmMath.UnpackVectorFromFloat(props.parameter0), 1f);
-        _raster.SubmitCards(hairVtxOutBuffer, first, count, hairTexture, detail, spec, props.parameter1, m_hostBound, m_reach);
+        _raster.SubmitCards(hairVtxOutBuffer, first, count, hairTexture, detail, spec, props.parameter1, m_meshBound);
     }
 
     private HairQuality Quality => _quality ??= GameObject.World.GetService<HairQuality>();

@@ -54,9 +54,6 @@ public sealed partial class FrelmManager : Behaviour
     public bool editModeIsOn;
 
     internal Bounds m_meshBound;
-    // What m_meshBound is made of: the host's posed bounds, and how far strands reach past them.
-    private Bounds m_hostBound;
-    private float m_reach;
     internal int totalHairNum;
     internal int editorStartHairNum;
     internal bool hairBufferHasUnappliedChanges;
@@ -110,8 +107,6 @@ public sealed partial class FrelmManager : Behaviour
     public void Init()
     {
         m_meshBound = new Bounds(Vector3.Zero, new Vector3(20f));
-        m_hostBound = m_meshBound;
-        m_reach = 0f;
         InitLoadHairSet();
         if (!Application.IsPlaying) return;
         InitPlayMode();

@@ -119,16 +119,13 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private Layer[] _layers = new Layer[8];
     private int _layerCount;
     private long _submitFrame = -1;
-    // The hair's box this frame (culling, the light map's fit), and what it is made of: host boxes
-    // with how far strands reach from them, which give a tighter screen rectangle.
     private Bounds _bounds;
-    private HairReach[] _reaches = new HairReach[4];
-    private int _reachCount;
     private readonly List<Camera> _drawnFor = new();
     private int _drawnFrame = -1;
     private long _lastFrameTicks;
     private readonly int[] _rect = new int[4];
     private readonly int[] _size = new int[2];
+    private readonly Vector3[] _corners = new Vector3[8];
     private int _clearKernel, _depthKernel, _shadeKernel, _cardDepthKernel, _cardShadeKernel;
     private int _lightClearKernel, _lightDepthKernel, _lightCardDepthKernel, _resolveKernel;
 
@@ -177,11 +174,10 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
 
     /// <summary>
     /// Adds one strand layer to this frame's hair: its strand state, records and guide state as
-    /// the geometry kernel left them, drawn for every camera that sees it: its strands lie within
-    /// <paramref name="reach"/> of <paramref name="bounds"/>.
+    /// the geometry kernel left them, drawn for every camera that sees <paramref name="bounds"/>.
     /// </summary>
     internal void Submit(GraphicsBuffer state, GraphicsBuffer records, GraphicsBuffer guides, int count, int type,
-        in HairDetail detail, Vector4 spec, float gloss, Bounds bounds, float reach = 0f)
+        in HairDetail detail, Vector4 spec, float gloss, Bounds bounds)
     {
         if (count <= 0) return;
         var (strands, points) = StrandShape(type);
@@ -197,16 +193,15 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
             PointStep = Math.Clamp(detail.PointStep, 1, points - 1),
             Spec = spec,
             Gloss = gloss,
-        }, bounds, reach);
+        }, bounds);
     }
 
     /// <summary>
     /// Adds <paramref name="count"/> cards from card slot <paramref name="first"/> of the card
     /// vertex buffer, textured by <paramref name="texture"/>; every detail.StrandStep-th card is drawn.
-    /// The cards lie within <paramref name="reach"/> of <paramref name="bounds"/>.
     /// </summary>
     internal void SubmitCards(GraphicsBuffer cards, int first, int count, Texture? texture, in HairDetail detail,
-        Vector4 spec, float gloss, Bounds bounds, float reach = 0f)
+        Vector4 spec, float gloss, Bounds bounds)
     {
         if (count <= 0) return;
         const int points = FrelmManager.CardVerticesPerRecord / 2;
@@ -225,45 +220,22 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
             PointStep = Math.Clamp(detail.PointStep, 1, points - 1),
             Spec = spec,
             Gloss = gloss,
-        }, bounds, reach);
+        }, bounds);
     }
 
-    private void Add(in Layer layer, Bounds bounds, float reach)
+    private void Add(in Layer layer, Bounds bounds)
     {
-        var near = new HairReach(bounds, MathF.Max(reach, 0f));
-        Bounds box = near.Box;
         long frame = _world?.Time.FrameCount ?? 0;
         if (frame != _submitFrame)
         {
             _submitFrame = frame;
             _layerCount = 0;
-            _reachCount = 0;
-            _bounds = box;
+            _bounds = bounds;
         }
-        else _bounds.Encapsulate(box);
-        // The layers of one component share theirs.
-        if (_reachCount == 0 || !_reaches[_reachCount - 1].Equals(near))
-        {
-            if (_reachCount == _reaches.Length) Array.Resize(ref _reaches, _reaches.Length * 2);
-            _reaches[_reachCount++] = near;
-        }
+        else _bounds.Encapsulate(bounds);
         if (_layerCount == _layers.Length) Array.Resize(ref _layers, _layers.Length * 2);
         _layers[_layerCount++] = layer;
-        Draw.Pass(this, box, Queue);
-    }
-
-    /// <summary>Hair that lies within <see cref="Reach"/> of <see cref="Host"/>: the box grown by a ball.</summary>
-    internal readonly record struct HairReach(Bounds Host, float Reach)
-    {
-        public Bounds Box
-        {
-            get
-            {
-                Bounds b = Host;
-                b.Expand(Reach * 2f);
-                return b;
-            }
-        }
+        Draw.Pass(this, bounds, Queue);
     }
 
     /// <summary>
@@ -512,83 +484,22 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private bool ScreenRect(CameraPassContext context, int w, int h, out int x0, out int y0, out int x1, out int y1)
     {
         x0 = 0; y0 = 0; x1 = w; y1 = h;
+        Vector3 c = _bounds.Center, e = _bounds.Extents;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        bool seen = PlainPerspective(context.Projection)
-            ? ReachOnScreen(context, ref minX, ref minY, ref maxX, ref maxY)
-            : BoxOnScreen(_bounds, context.ViewProjection, ref minX, ref minY, ref maxX, ref maxY);
-        if (!seen) return w > 0 && h > 0; // reaches behind the camera: the whole view
-        minX = (minX * 0.5f + 0.5f) * w; maxX = (maxX * 0.5f + 0.5f) * w;
-        minY = (minY * 0.5f + 0.5f) * h; maxY = (maxY * 0.5f + 0.5f) * h;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = c + new Vector3((k & 1) == 0 ? -e.X : e.X, (k & 2) == 0 ? -e.Y : e.Y, (k & 4) == 0 ? -e.Z : e.Z);
+            Vector4 clip = Vector4.Transform(new Vector4(corner, 1f), context.ViewProjection);
+            if (clip.W <= 1e-4f) return w > 0 && h > 0; // reaches behind the camera: the whole view
+            float sx = (clip.X / clip.W * 0.5f + 0.5f) * w, sy = (clip.Y / clip.W * 0.5f + 0.5f) * h;
+            minX = MathF.Min(minX, sx); maxX = MathF.Max(maxX, sx);
+            minY = MathF.Min(minY, sy); maxY = MathF.Max(maxY, sy);
+        }
         x0 = Math.Clamp((int)MathF.Floor(minX) - 2, 0, w);
         y0 = Math.Clamp((int)MathF.Floor(minY) - 2, 0, h);
         x1 = Math.Clamp((int)MathF.Ceiling(maxX) + 2, 0, w);
         y1 = Math.Clamp((int)MathF.Ceiling(maxY) + 2, 0, h);
         return x1 > x0 && y1 > y0;
-    }
-
-    // A perspective that divides by depth and neither shears nor shifts x and y: its screen position
-    // of a view-space point is a scale and offset of x / depth and y / depth.
-    private static bool PlainPerspective(in Matrix4x4 p)
-        => MathF.Abs(p.M34) == 1f && p.M14 == 0f && p.M24 == 0f && p.M44 == 0f
-           && p.M21 == 0f && p.M12 == 0f && p.M41 == 0f && p.M42 == 0f;
-
-    /// <summary>Normalised device bounds of the corners of <paramref name="box"/>; false when one lies behind the camera.</summary>
-    private static bool BoxOnScreen(in Bounds box, in Matrix4x4 viewProjection, ref float minX, ref float minY, ref float maxX, ref float maxY)
-    {
-        Vector3 c = box.Center, e = box.Extents;
-        for (int k = 0; k < 8; k++)
-        {
-            var corner = c + new Vector3((k & 1) == 0 ? -e.X : e.X, (k & 2) == 0 ? -e.Y : e.Y, (k & 4) == 0 ? -e.Z : e.Z);
-            Vector4 clip = Vector4.Transform(new Vector4(corner, 1f), viewProjection);
-            if (clip.W <= 1e-4f) return false;
-            float sx = clip.X / clip.W, sy = clip.Y / clip.W;
-            minX = MathF.Min(minX, sx); maxX = MathF.Max(maxX, sx);
-            minY = MathF.Min(minY, sy); maxY = MathF.Max(maxY, sy);
-        }
-        return true;
-    }
-
-    /// <summary>
-    /// Normalised device bounds of the hair's host boxes, each grown by a ball of its reach: the
-    /// hull of balls around the box's corners, so the bounds of those balls' outlines. A box grown by
-    /// the reach on every axis sticks out past them at its corners, and near the camera its front
-    /// corners spread wide on screen. False when a ball reaches behind the camera.
-    /// </summary>
-    private bool ReachOnScreen(CameraPassContext context, ref float minX, ref float minY, ref float maxX, ref float maxY)
-    {
-        Matrix4x4 view = context.View, p = context.Projection;
-        for (int i = 0; i < _reachCount; i++)
-        {
-            Vector3 c = _reaches[i].Host.Center, e = _reaches[i].Host.Extents;
-            float r = _reaches[i].Reach;
-            for (int k = 0; k < 8; k++)
-            {
-                var corner = c + new Vector3((k & 1) == 0 ? -e.X : e.X, (k & 2) == 0 ? -e.Y : e.Y, (k & 4) == 0 ? -e.Z : e.Z);
-                Vector3 v = Vector3.Transform(corner, view);
-                float depth = v.Z * p.M34;
-                if (depth - r <= 1e-4f) return false;
-                var (x0, x1) = BallRatios(v.X, depth, r);
-                var (y0, y1) = BallRatios(v.Y, depth, r);
-                // Clip x over w is M11 x / depth + M31 z / depth, and z / depth is 1 / M34; y alike.
-                float ox = p.M31 / p.M34, oy = p.M32 / p.M34;
-                float ax = p.M11 * x0 + ox, bx = p.M11 * x1 + ox, ay = p.M22 * y0 + oy, by = p.M22 * y1 + oy;
-                minX = MathF.Min(minX, MathF.Min(ax, bx)); maxX = MathF.Max(maxX, MathF.Max(ax, bx));
-                minY = MathF.Min(minY, MathF.Min(ay, by)); maxY = MathF.Max(maxY, MathF.Max(ay, by));
-            }
-        }
-        return true;
-    }
-
-    /// <summary>
-    /// Least and greatest a / depth over a circle at (<paramref name="a"/>, <paramref name="depth"/>)
-    /// of radius <paramref name="r"/> lying wholly in front of the camera (depth > r): the slopes of
-    /// its two tangents through the eye.
-    /// </summary>
-    internal static (float Lo, float Hi) BallRatios(float a, float depth, float r)
-    {
-        float d2 = depth * depth - r * r;
-        float root = r * MathF.Sqrt(MathF.Max(a * a + d2, 0f));
-        return ((a * depth - root) / d2, (a * depth + root) / d2);
     }
 
     private bool EnsureResources(int width, int height)

@@ -23,17 +23,15 @@ public class StrandRasterTests
         public readonly List<(GraphicsBuffer Vertices, int Count, Texture Texture)> CardLayers = new();
         public GraphicsBuffer? Guides;
         public HairDetail Detail = HairDetail.Full;
-        // The strands lie within Reach of Bounds.
-        public Bounds Bounds = new(Vector3.Zero, new Vector3(2f));
-        public float Reach;
 
         protected override void LateUpdate()
         {
             var raster = GameObject.World.GetService<FrelmRaster>();
+            var bounds = new Bounds(Vector3.Zero, new Vector3(2f));
             foreach (var (state, records, count) in Layers)
-                raster.Submit(state, records, Guides!, count, 2, Detail, new Vector4(0.2f, 0.2f, 0.2f, 1f), 0.5f, Bounds, Reach);
+                raster.Submit(state, records, Guides!, count, 2, Detail, new Vector4(0.2f, 0.2f, 0.2f, 1f), 0.5f, bounds);
             foreach (var (vertices, count, texture) in CardLayers)
-                raster.SubmitCards(vertices, 0, count, texture, Detail, Vector4.Zero, 0.5f, Bounds, Reach);
+                raster.SubmitCards(vertices, 0, count, texture, Detail, Vector4.Zero, 0.5f, bounds);
         }
 
         protected override void OnDestroy()
@@ -396,70 +394,5 @@ public class StrandRasterTests
             if (i % 2 == 0) Assert.True(r > 150 && g < 100, $"strand {i} is drawn: {r},{g}");
             else Assert.True(g > 200 && r < 60, $"strand {i} is left out: {r},{g}");
         }
-    }
-
-    [Theory]
-    [InlineData(0.45f, 0.3f, false)]   // host box near the camera, its front corners' reach spread wide
-    [InlineData(1.5f, 0.5f, false)]
-    [InlineData(-0.7f, 0.3f, true)]    // the reach passes behind the camera: the whole view
-    public void The_hair_rectangle_holds_all_within_reach_of_the_host_and_less_than_the_grown_box(float z, float reach, bool whole)
-    {
-        using var gpu = HairGpu.Acquire();
-        using var s = new Scene();
-        var host = new Bounds(new Vector3(0.05f, -0.03f, z), new Vector3(0.2f, 0.16f, 0.24f));
-        s.Feeder.Bounds = host;
-        s.Feeder.Reach = reach;
-        s.Layer(new Strand(host.Center, host.Center + new Vector3(0f, 0.05f, 0f), 0.004f, new Color(1f, 0f, 0f)));
-        s.Render();
-        var (x0, y0, x1, y1) = s.T.World.GetService<FrelmRaster>().LastRect;
-        if (whole)
-        {
-            Assert.Equal((0, 0, Size, Size), (x0, y0, x1, y1));
-            return;
-        }
-        // Every point within reach of the box lands inside, sampled over balls at its corners.
-        Matrix4x4 vp = s.Camera.ViewProjectionMatrix;
-        Vector2 Screen(Vector3 p)
-        {
-            Vector4 c = Vector4.Transform(new Vector4(p, 1f), vp);
-            return new Vector2((c.X / c.W * 0.5f + 0.5f) * Size, (c.Y / c.W * 0.5f + 0.5f) * Size);
-        }
-        Vector3 e = host.Extents;
-        var lo = new Vector2(float.MaxValue);
-        var hi = new Vector2(float.MinValue);
-        for (int k = 0; k < 8; k++)
-        {
-            Vector3 corner = host.Center + new Vector3((k & 1) == 0 ? -e.X : e.X, (k & 2) == 0 ? -e.Y : e.Y, (k & 4) == 0 ? -e.Z : e.Z);
-            for (int i = 0; i < 40; i++)
-            for (int j = 0; j <= 20; j++)
-            {
-                float phi = i * MathF.PI / 20f, theta = j * MathF.PI / 20f;
-                var dir = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
-                Vector2 p = Screen(corner + dir * reach);
-                lo = Vector2.Min(lo, p);
-                hi = Vector2.Max(hi, p);
-            }
-        }
-        Assert.True(x0 <= Math.Max(lo.X, 0f) && y0 <= Math.Max(lo.Y, 0f) && x1 >= Math.Min(hi.X, Size) && y1 >= Math.Min(hi.Y, Size),
-            $"rectangle ({x0}, {y0})-({x1}, {y1}) misses reach ({lo.X:F1}, {lo.Y:F1})-({hi.X:F1}, {hi.Y:F1})");
-        // No looser than the samples by more than its margin and the samples' spacing.
-        Assert.True(x0 >= Math.Clamp((int)lo.X - 5, 0, Size) && y0 >= Math.Clamp((int)lo.Y - 5, 0, Size)
-            && x1 <= Math.Clamp((int)hi.X + 6, 0, Size) && y1 <= Math.Clamp((int)hi.Y + 6, 0, Size),
-            $"rectangle ({x0}, {y0})-({x1}, {y1}) is loose about ({lo.X:F1}, {lo.Y:F1})-({hi.X:F1}, {hi.Y:F1})");
-        // The box grown by the reach on every axis covers more.
-        Bounds grown = host;
-        grown.Expand(reach * 2f);
-        var glo = new Vector2(float.MaxValue);
-        var ghi = new Vector2(float.MinValue);
-        for (int k = 0; k < 8; k++)
-        {
-            Vector3 g = grown.Extents;
-            Vector2 p = Screen(grown.Center + new Vector3((k & 1) == 0 ? -g.X : g.X, (k & 2) == 0 ? -g.Y : g.Y, (k & 4) == 0 ? -g.Z : g.Z));
-            glo = Vector2.Min(glo, p);
-            ghi = Vector2.Max(ghi, p);
-        }
-        float area = (x1 - x0) * (y1 - y0);
-        float grownArea = (Math.Clamp(ghi.X, 0f, Size) - Math.Clamp(glo.X, 0f, Size)) * (Math.Clamp(ghi.Y, 0f, Size) - Math.Clamp(glo.Y, 0f, Size));
-        Assert.True(area < grownArea, $"rectangle {area} against the grown box's {grownArea}");
     }
 }
