@@ -125,7 +125,6 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private long _lastFrameTicks;
     private readonly int[] _rect = new int[4];
     private readonly int[] _size = new int[2];
-    private readonly Vector3[] _corners = new Vector3[8];
     private int _clearKernel, _depthKernel, _shadeKernel, _cardDepthKernel, _cardShadeKernel;
     private int _lightClearKernel, _lightDepthKernel, _lightCardDepthKernel, _resolveKernel;
 
