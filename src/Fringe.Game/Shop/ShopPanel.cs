@@ -34,6 +34,7 @@ public static class ShopPanel
     private static void BuildDecor(Transform canvas, ItemProgressionData decor)
     {
         // Bottom left, over the pavement the served customers leave by, clear of the door and the line.
+        Top(Backing(DecorCard, canvas, new Vector2(300f, 380f), 40), new Vector2(0f, 0f), new Vector2(30f, 360f));
         Image card = UIFactory.CreatePanel(DecorCard, canvas, new Vector2(300f, 380f), Card, 40);
         Top(card.RectTransform, new Vector2(0f, 0f), new Vector2(30f, 360f));
         CanvasGroup group = card.GameObject.AddComponent<CanvasGroup>();
@@ -139,6 +140,7 @@ public static class ShopPanel
         (UpgradeType Type, string Title)[] cards = [(UpgradeType.Assistants, "Barbers"), (UpgradeType.Stations, "Chairs"), (UpgradeType.Earnings, "Earnings")];
         for (int i = 0; i < cards.Length; i++)
         {
+            Backing(cards[i].Title, panel.Transform, new Vector2(320f, 270f), 40).AnchoredPosition = new Vector2((i - 1) * 340f, 0f);
             Image card = UIFactory.CreatePanel(cards[i].Title, panel.Transform, new Vector2(320f, 270f), Card, 40);
             card.RectTransform.AnchoredPosition = new Vector2((i - 1) * 340f, 0f);
             CanvasGroup group = card.GameObject.AddComponent<CanvasGroup>();
@@ -159,6 +161,17 @@ public static class ShopPanel
                 u.costText = cost;
             });
         }
+    }
+
+    /// <summary>
+    /// An opaque panel of a card's shape, made just before it: a card fades to half opacity while it
+    /// cannot be bought, and the street's markings would show through it.
+    /// </summary>
+    private static RectTransform Backing(string card, Transform parent, Vector2 size, int radius)
+    {
+        Image backing = UIFactory.CreatePanel(card + " Backing", parent, size, Card with { A = 1f }, radius);
+        backing.raycastTarget = false;
+        return backing.RectTransform;
     }
 
     private static void Top(RectTransform r, Vector2 corner, Vector2 offset)
