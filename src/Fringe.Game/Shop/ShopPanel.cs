@@ -34,9 +34,7 @@ public static class ShopPanel
     private static void BuildDecor(Transform canvas, ItemProgressionData decor)
     {
         // Bottom left, over the pavement the served customers leave by, clear of the door and the line.
-        Top(Backing(DecorCard, canvas, new Vector2(300f, 380f), 40), new Vector2(0f, 0f), new Vector2(30f, 360f));
-        Image card = UIFactory.CreatePanel(DecorCard, canvas, new Vector2(300f, 380f), Card, 40);
-        Top(card.RectTransform, new Vector2(0f, 0f), new Vector2(30f, 360f));
+        Image card = FadingCard(DecorCard, canvas, new Vector2(300f, 380f), r => Top(r, new Vector2(0f, 0f), new Vector2(30f, 360f)));
         CanvasGroup group = card.GameObject.AddComponent<CanvasGroup>();
         Text title = UIFactory.CreateText("Title", card.Transform, new Vector2(280f, 56f), "Decor", 44f, TextAnchor.MiddleCenter, UIFactory.Ink);
         title.RectTransform.AnchoredPosition = new Vector2(0f, 150f);
@@ -140,9 +138,8 @@ public static class ShopPanel
         (UpgradeType Type, string Title)[] cards = [(UpgradeType.Assistants, "Barbers"), (UpgradeType.Stations, "Chairs"), (UpgradeType.Earnings, "Earnings")];
         for (int i = 0; i < cards.Length; i++)
         {
-            Backing(cards[i].Title, panel.Transform, new Vector2(320f, 270f), 40).AnchoredPosition = new Vector2((i - 1) * 340f, 0f);
-            Image card = UIFactory.CreatePanel(cards[i].Title, panel.Transform, new Vector2(320f, 270f), Card, 40);
-            card.RectTransform.AnchoredPosition = new Vector2((i - 1) * 340f, 0f);
+            var at = new Vector2((i - 1) * 340f, 0f);
+            Image card = FadingCard(cards[i].Title, panel.Transform, new Vector2(320f, 270f), r => r.AnchoredPosition = at);
             CanvasGroup group = card.GameObject.AddComponent<CanvasGroup>();
             Text title = UIFactory.CreateText("Title", card.Transform, new Vector2(300f, 60f), cards[i].Title, 46f, TextAnchor.MiddleCenter, UIFactory.Ink);
             title.RectTransform.AnchoredPosition = new Vector2(0f, 95f);
@@ -164,14 +161,18 @@ public static class ShopPanel
     }
 
     /// <summary>
-    /// An opaque panel of a card's shape, made just before it: a card fades to half opacity while it
-    /// cannot be bought, and the street's markings would show through it.
+    /// A card's panel over an opaque backing of its shape, both placed by <paramref name="place"/>: a
+    /// card fades to half opacity while it cannot be bought, and the street's markings would show
+    /// through it.
     /// </summary>
-    private static RectTransform Backing(string card, Transform parent, Vector2 size, int radius)
+    private static Image FadingCard(string name, Transform parent, Vector2 size, Action<RectTransform> place)
     {
-        Image backing = UIFactory.CreatePanel(card + " Backing", parent, size, Card with { A = 1f }, radius);
+        Image backing = UIFactory.CreatePanel(name + " Backing", parent, size, Card with { A = 1f }, 40);
         backing.raycastTarget = false;
-        return backing.RectTransform;
+        place(backing.RectTransform);
+        Image card = UIFactory.CreatePanel(name, parent, size, Card, 40);
+        place(card.RectTransform);
+        return card;
     }
 
     private static void Top(RectTransform r, Vector2 corner, Vector2 offset)
