@@ -91,6 +91,25 @@ public sealed class GraphicsBuffer : GraphicsResource
         gl.BindBuffer(BufferTargetARB.ShaderStorageBuffer, 0);
     }
 
+    /// <summary>Copies the first <paramref name="bytes"/> of this buffer into <paramref name="target"/>
+    /// on the device, with no read-back.</summary>
+    public void CopyTo(GraphicsBuffer target, long bytes)
+    {
+        CheckAlive();
+        ArgumentNullException.ThrowIfNull(target);
+        target.CheckAlive();
+        CheckRange(0, bytes, nameof(CopyTo));
+        target.CheckRange(0, bytes, nameof(CopyTo));
+        if (bytes == 0) return;
+        var gl = Device.Gl;
+        gl.MemoryBarrier(MemoryBarrierMask.BufferUpdateBarrierBit);
+        gl.BindBuffer(BufferTargetARB.CopyReadBuffer, _handle);
+        gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, target._handle);
+        gl.CopyBufferSubData(CopyBufferSubDataTarget.CopyReadBuffer, CopyBufferSubDataTarget.CopyWriteBuffer, 0, 0, (nuint)bytes);
+        gl.BindBuffer(BufferTargetARB.CopyReadBuffer, 0);
+        gl.BindBuffer(BufferTargetARB.CopyWriteBuffer, 0);
+    }
+
     public override string ToString() => $"GraphicsBuffer({Count} x {Stride} bytes{(IsValid ? "" : ", released")})";
 
     protected override void ReleaseGpu()

@@ -13,6 +13,7 @@ public static class GameInput
     public static Vector2 PointerPosition => S.PointerPosition;
     public static Vector2 PointerDelta => S.PointerDelta;
     public static bool PointerHeld => S.PointerHeld;
+    public static bool PointerIsTouch => S.PointerIsTouch;
     public static bool PointerPressed => S.PointerPressed;
     public static bool PointerReleased => S.PointerReleased;
 

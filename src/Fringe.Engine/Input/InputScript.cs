@@ -10,7 +10,8 @@ namespace Fringe.Engine.Input;
 /// Scripted pointer and key input as JSON Lines, one event a line:
 /// <c>{"frame": 12, "type": "down", "x": 270, "y": 380}</c> with type "down", "move", "up" or
 /// "key" (<c>{"frame": 3, "type": "key", "key": "3"}</c>). x and y are window pixels from the
-/// top-left corner; events of one frame apply in file order; frames never go back.
+/// top-left corner; a pointer event with <c>"touch": true</c> is a finger instead of the mouse;
+/// events of one frame apply in file order; frames never go back.
 /// </summary>
 public sealed class InputScript
 {
@@ -85,7 +86,14 @@ public sealed class InputScript
                     float x = (float)Number(o, "x", file, line, whole: false);
                     float y = (float)Number(o, "y", file, line, whole: false);
                     var kind = type == "down" ? InputEventKind.Down : type == "move" ? InputEventKind.Move : InputEventKind.Up;
-                    return new InputEvent(frame, kind, x, y, KeyCode.Unknown);
+                    bool touch = false;
+                    if (o.TryGetProperty("touch", out JsonElement t))
+                    {
+                        if (t.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                            throw new InputScriptException(file, line, "field 'touch' is not true or false");
+                        touch = t.GetBoolean();
+                    }
+                    return new InputEvent(frame, kind, x, y, KeyCode.Unknown, touch);
                 }
                 case "key":
                 {
@@ -148,6 +156,9 @@ public sealed class InputScript
             Vector2 p = ToPointer(e.X, e.Y);
             switch (e.Kind)
             {
+                case InputEventKind.Down when e.Touch: input.TouchDown(ScriptFinger, p); break;
+                case InputEventKind.Move when e.Touch: input.TouchMove(ScriptFinger, p); break;
+                case InputEventKind.Up when e.Touch: input.TouchUp(ScriptFinger, p); break;
                 case InputEventKind.Down: input.SetPointer(p, true); break;
                 case InputEventKind.Move: input.MovePointer(p); break;
                 case InputEventKind.Up: input.SetPointer(p, false); break;
@@ -158,6 +169,9 @@ public sealed class InputScript
             }
         }
     }
+
+    /// <summary>The finger id that scripted touch events use.</summary>
+    public const long ScriptFinger = 1;
 
     /// <summary>Window pixels from the top-left to the engine's pointer pixels (bottom-left, y up).</summary>
     public static Vector2 ToPointer(float x, float y)
@@ -174,8 +188,9 @@ public sealed class InputScript
     public static string Format(InputEvent e)
     {
         var c = CultureInfo.InvariantCulture;
-        return e.Kind == InputEventKind.Key
-            ? $"{{\"frame\": {e.Frame.ToString(c)}, \"type\": \"key\", \"key\": \"{KeyName(e.Key)}\"}}"
-            : $"{{\"frame\": {e.Frame.ToString(c)}, \"type\": \"{e.Kind.ToString().ToLowerInvariant()}\", \"x\": {MathF.Round(e.X, 2).ToString(c)}, \"y\": {MathF.Round(e.Y, 2).ToString(c)}}}";
+        if (e.Kind == InputEventKind.Key)
+            return $"{{\"frame\": {e.Frame.ToString(c)}, \"type\": \"key\", \"key\": \"{KeyName(e.Key)}\"}}";
+        string touch = e.Touch ? ", \"touch\": true" : "";
+        return $"{{\"frame\": {e.Frame.ToString(c)}, \"type\": \"{e.Kind.ToString().ToLowerInvariant()}\", \"x\": {MathF.Round(e.X, 2).ToString(c)}, \"y\": {MathF.Round(e.Y, 2).ToString(c)}{touch}}}";
     }
 }

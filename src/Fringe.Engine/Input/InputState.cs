@@ -58,6 +58,9 @@ public sealed class InputState
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
     public bool PointerHeld { get; private set; }
+    /// <summary>The primary pointer is a finger this frame, not the mouse (a finger may want the tool
+    /// drawn clear of it; the mouse acts exactly under the cursor).</summary>
+    public bool PointerIsTouch => _primaryWasTouch;
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
     public float MouseScrollDelta { get; private set; }

@@ -110,7 +110,8 @@ public static class StepLooks
         return h64.ToString("x16", CultureInfo.InvariantCulture);
     }
 
-    private static int SeedOf(LevelDefinition v)
+    /// <summary>The seed a variant's looks are groomed with (the colour it asks for, say).</summary>
+    public static int SeedOf(LevelDefinition v)
     {
         uint h = 2166136261u;
         foreach (char c in (v.character ?? "") + (v.GlobalStepSprite ?? "")) h = (h ^ c) * 16777619u;

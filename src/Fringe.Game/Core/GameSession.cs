@@ -70,10 +70,10 @@ public sealed class GameSession : IWorldService
     }
 
     /// <summary>One finished level.</summary>
-    public readonly record struct LevelResult(int Level, float Accuracy, int StepsCompleted, int Steps, float InputTime)
+    public readonly record struct LevelResult(int Level, float Accuracy, int StepsCompleted, int Steps, float InputTime, float Match = 1f)
     {
-        /// <summary>"level N complete: accuracy A, steps S/T, input-time I s".</summary>
+        /// <summary>"level N complete: accuracy A, match M, steps S/T, input-time I s".</summary>
         public override string ToString() => string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "level {0} complete: accuracy {1:0.00}, steps {2}/{3}, input-time {4:0.0} s", Level, Accuracy, StepsCompleted, Steps, InputTime);
+            "level {0} complete: accuracy {1:0.00}, match {5:0.00}, steps {2}/{3}, input-time {4:0.0} s", Level, Accuracy, StepsCompleted, Steps, InputTime, Match);
     }
 }

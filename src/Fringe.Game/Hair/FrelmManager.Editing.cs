@@ -32,6 +32,7 @@ public sealed partial class FrelmManager
         ClumpProgram = "FrelmEditor/ClumpCompute", ColorsProgram = "FrelmEditor/ColorsCompute", CurlProgram = "FrelmEditor/CurlCompute",
         HandProgram = "FrelmEditor/HandCompute", ClumpMultProgram = "FrelmEditor/ClumpMultCompute",
         StraightenProgram = "FrelmEditor/StraightenCompute", ScissorsProgram = "FrelmEditor/ScissorsCompute",
+        CutProgram = "FrelmEditor/HairCutCompute",
         GuidesApplyProgram = "FrelmEditor/HairGuidesApplyCompute", GuidesSelectProgram = "FrelmEditor/HairGuidesSelectCompute";
 
     private static readonly int TypeId = Shader.PropertyToID("type");
@@ -63,6 +64,18 @@ public sealed partial class FrelmManager
     private static readonly int ClumpCentersId = Shader.PropertyToID("_ClumpCenters");
     private static readonly int ClumpRadId = Shader.PropertyToID("clumpRad");
     private static readonly int ClumpCountId = Shader.PropertyToID("clumpCenterCount");
+    private static readonly int DepthBandId = Shader.PropertyToID("depthBand");
+    private static readonly int DepthLimitId = Shader.PropertyToID("depthLimit");
+    private static readonly int CutProbeId = Shader.PropertyToID("_CutProbe");
+
+    /// <summary>The clippers cut strands where they pass under the pointer, not only around the roots under it.</summary>
+    public bool cutThroughStrands = true;
+
+    /// <summary>Records whose strands crossed under the pointer in the last cut (0 when the last step was no cut).</summary>
+    public int HairUnderPointer { get; private set; }
+
+    /// <summary>The last <see cref="EditHairs"/> edited hair (a brush ran on records under it).</summary>
+    public bool LastStrokeEdited { get; private set; }
 
     /// <summary>The editing programs, shared by all components (bindings are set before each dispatch).</summary>
     internal static ComputeShader EditProgram(string name) => FrelmResources.LoadCompute(name);
@@ -79,6 +92,8 @@ public sealed partial class FrelmManager
     public void EditHairs(int mode, Ray ray, Vector2 mouseScreenPos, Camera camera, bool isMouseDown, bool isMouseDrag, float shift)
     {
         if (totalHairNum == 0) totalHairNum = totalHairCount;
+        LastStrokeEdited = false;
+        HairUnderPointer = 0;
         if (mode == 11)
         {
             ScissorsStroke(ray, mouseScreenPos, camera, isMouseDrag);
@@ -89,10 +104,17 @@ public sealed partial class FrelmManager
             HandStroke(ray, mouseScreenPos, camera, isMouseDown, isMouseDrag);
             return;
         }
-        if (!RaycastHost(ray, out RaycastHit hit)) return;
-        directionalBrushPos = hit.Point;
+        bool onHost = RaycastHost(ray, out RaycastHit hit);
+        if (onHost) directionalBrushPos = hit.Point;
+        if (mode == 1 && shift < 0f && cutThroughStrands && (isMouseDown || isMouseDrag) && float.IsFinite(shift) && BrushIsFinite())
+        {
+            CutStroke(ray, mouseScreenPos, camera, onHost ? hit : null, shift);
+            return;
+        }
+        if (!onHost) return;
         if (!(isMouseDown || isMouseDrag) || mode < 1 || mode > 9) return;
         if (!float.IsFinite(shift) || !BrushIsFinite()) return;
+        LastStrokeEdited = true;
         if (mode == 8 && shift > 0f)
         {
             PlantHair(hit);
@@ -167,6 +189,69 @@ public sealed partial class FrelmManager
         if (mode == 8) hairBufferHasUnappliedChanges = true;
     }
 
+    /// <summary>Depth behind the nearest hair under the pointer that the clippers still reach, world units.</summary>
+    public const float CutDepthBand = 0.1f;
+
+    /// <summary>
+    /// The clippers: the length brush around the roots under the head's hit (as cutting has always
+    /// been), and every strand passing under the pointer cut where it crosses it, from the nearest
+    /// hair there to <see cref="CutDepthBand"/> behind it and never behind the head. The nearest
+    /// crossing is found on the GPU first and read back (two words) to place the brush.
+    /// </summary>
+    private void CutStroke(Ray ray, Vector2 pointer, Camera camera, RaycastHit? hostHit, float shift)
+    {
+        if (!ActiveLayerBuffer(out int layer, out GraphicsBuffer records)) return;
+        if (hostHit is { } h)
+        {
+            ComputeShader length = EditProgram(LengthProgram);
+            length.SetInt(ZeroLengthId, 0);
+            length.SetFloat(BrushRadId, brushSize);
+            length.SetInt(ModeId, 0);
+            length.SetFloat(LengthId, paintLength);
+            length.SetFloat(BrushIntensityId, brushIntensity * shift * 0.005f);
+            length.SetFloat(VariabilityId, brushRandomness);
+            SetCommon(length, layer, records, h.Point);
+            DispatchEdit(length, records.Count);
+            LastStrokeEdited = true;
+        }
+        ScreenBrushReady();
+        ComputeShader cs = EditProgram(CutProgram);
+        if (camera == null || !BindScreenBrushTo(cs, 0, layer, pointer, camera) || !BindScreenBrushTo(cs, 1, layer, pointer, camera)) return;
+        float limit = 1e30f;
+        if (hostHit is { } hit) limit = Vector3.Dot(hit.Point - camera.Transform.Position, camera.Transform.Forward) + 0.01f;
+        cs.SetInt(HairCountId, totalHairNum);
+        cs.SetInt(TypeId, layerPropertisList[layer].type);
+        cs.SetFloat(HeightId, StrandHeight(layer));
+        cs.SetVector(RayDirId, new Vector4(ray.Direction, 0f));
+        cs.SetVector(RayOrigId, new Vector4(ray.Origin, 0f));
+        cs.SetFloat(BrushRadId, brushSize);
+        cs.SetFloat(VariabilityId, brushRandomness);
+        cs.SetFloat(DepthBandId, CutDepthBand);
+        cs.SetFloat(DepthLimitId, limit);
+        _cutProbe ??= new GraphicsBuffer(2, sizeof(uint));
+        _probeWords[0] = 0x7F7FFFFFu;
+        _probeWords[1] = 0u;
+        _cutProbe.SetData<uint>(_probeWords);
+        for (int k = 0; k <= 1; k++)
+        {
+            cs.SetBuffer(k, VERTEX_BUFFER, vertexBufferOutCompute);
+            cs.SetBuffer(k, HAIR_BUFFER, records);
+            cs.SetBuffer(k, CutProbeId, _cutProbe);
+        }
+        int groups = EditGroups(records.Count);
+        cs.Dispatch(1, groups, 1, 1);
+        cs.Dispatch(0, groups, 1, 1);
+        _cutProbe.GetData<uint>(_probeWords);
+        HairUnderPointer = (int)_probeWords[1];
+        float nearest = BitConverter.UInt32BitsToSingle(_probeWords[0]);
+        // Over hanging lengths the head is not under the pointer: the brush is where the hair is.
+        float along = Vector3.Dot(ray.Direction, camera.Transform.Forward);
+        if (hostHit == null && HairUnderPointer > 0 && nearest < 1e29f && along > 1e-4f) directionalBrushPos = ray.GetPoint(nearest / along);
+        LastStrokeEdited |= HairUnderPointer > 0;
+    }
+
+    private readonly uint[] _probeWords = new uint[2];
+
     private void ScissorsStroke(Ray ray, Vector2 pointer, Camera camera, bool isMouseDrag)
     {
         handBrushPos = ray.GetPoint(1f);
@@ -183,6 +268,7 @@ public sealed partial class FrelmManager
         cs.SetFloat(BrushIntensityId, brushIntensity * 2f);
         cs.SetFloat(VariabilityId, brushRandomness);
         DispatchEdit(cs, records.Count);
+        LastStrokeEdited = true;
     }
 
     private void HandStroke(Ray ray, Vector2 pointer, Camera camera, bool isMouseDown, bool isMouseDrag)
@@ -209,6 +295,7 @@ public sealed partial class FrelmManager
         cs.SetFloat(BrushIntensityId, brushIntensity * 2f);
         cs.SetFloat(VariabilityId, brushRandomness);
         DispatchEdit(cs, records.Count);
+        LastStrokeEdited = true;
     }
 
     /// <summary>The pointer in -1..1 across the screen with y up, as the screen brushes take it.
@@ -221,13 +308,16 @@ public sealed partial class FrelmManager
     /// <summary>Binds what the hand and scissors kernels read: last frame's drawn points of the layer
     /// and the camera. False when the layer has not been drawn yet.</summary>
     private bool BindScreenBrush(ComputeShader cs, int layer, Vector2 pointer, Camera camera)
+        => BindScreenBrushTo(cs, 0, layer, pointer, camera);
+
+    private bool BindScreenBrushTo(ComputeShader cs, int kernel, int layer, Vector2 pointer, Camera camera)
     {
         if (camera == null) return false;
         layerPropertis props = layerPropertisList[layer];
         if (props.IsShapeLayer)
         {
             if (hairVtxOutBuffer is not { IsValid: true }) return false;
-            cs.SetBuffer(0, HAIR_OUT_BUFFER, hairVtxOutBuffer);
+            cs.SetBuffer(kernel, HAIR_OUT_BUFFER, hairVtxOutBuffer);
             cs.SetInt(PointsAreCardsId, 1);
             cs.SetInt(PointsFirstId, ShapeRecordsBefore(layer));
         }
@@ -235,7 +325,7 @@ public sealed partial class FrelmManager
         {
             GraphicsBuffer? state = layer < hairOutBuffer.Length ? hairOutBuffer[layer] : null;
             if (state is not { IsValid: true }) return false;
-            cs.SetBuffer(0, HAIR_OUT_BUFFER, state);
+            cs.SetBuffer(kernel, HAIR_OUT_BUFFER, state);
             cs.SetInt(PointsAreCardsId, 0);
             cs.SetInt(PointsFirstId, 0);
         }

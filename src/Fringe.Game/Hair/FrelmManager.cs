@@ -81,6 +81,7 @@ public sealed partial class FrelmManager : Behaviour
     private Mesh? _hostMeshOf;
     private GraphicsBuffer? _noClumpCenters;
     private GraphicsBuffer? _softSeeds;
+    private GraphicsBuffer? _cutProbe;
     private Animator? _pausedAnimator;
     private MeshCollider? _addedCollider;
     private HairQuality? _quality;
@@ -101,7 +102,8 @@ public sealed partial class FrelmManager : Behaviour
         ClearBuffers();
         _noClumpCenters?.Release();
         _softSeeds?.Release();
-        _noClumpCenters = _softSeeds = null;
+        _cutProbe?.Release();
+        _noClumpCenters = _softSeeds = _cutProbe = null;
     }
 
     public void Init()

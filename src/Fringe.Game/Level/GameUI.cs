@@ -13,7 +13,7 @@ namespace Fringe.Game.Level;
 /// shown, the player picks tools, steps complete by time and the finish button ends the level.
 /// Step mode: the panel is hidden, the game picks each step's tool and the finish button
 /// completes the step and moves on, ending the level after the last. The finish button shows
-/// once "input-time" reaches "finish-time".
+/// once "input-time" reaches "finish-time" and the step's look match says the job is mostly done.
 /// </summary>
 public sealed class GameUI : Behaviour
 {
@@ -109,11 +109,16 @@ public sealed class GameUI : Behaviour
 
     private void RunFinishingActions() => autoStepCompleteFinishButtonActions?.Execute();
 
+    // The button also waits for the look: a step is finished when the hair mostly looks as asked.
+    protected override void Update() => OnInputTime();
+
     private void OnInputTime()
     {
         if (finishButton == null || finishButton.GameObject.ActiveSelf) return;
-        if (LevelsData.InputTime >= LevelsData.FinishTime) finishButton.GameObject.SetActive(true);
+        if (LevelsData.InputTime >= LevelsData.FinishTime && StepMostlyDone()) finishButton.GameObject.SetActive(true);
     }
+
+    private static bool StepMostlyDone() => LookMatch.Current is not { } look || look.StepMatch >= look.mostlyDone;
 
     private IEnumerator ToggleAfterDelay()
     {

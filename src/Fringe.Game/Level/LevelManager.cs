@@ -135,6 +135,7 @@ public sealed class LevelManager : LazySingleton<LevelManager>
         LevelsData.CurrentStep = 0;
         LevelsData.InputTime = 0f;
         LevelsData.Accuracy = 0f;
+        Fringe.Framework.Variables.GlobalVariables.Instance.SetFloat(LookMatchVariable, 0f);
         _highlightEffects.Clear();
         _currentCap = null;
         _jaw = null;
@@ -322,24 +323,37 @@ public sealed class LevelManager : LazySingleton<LevelManager>
     /// <summary>Whether a step can be played: its tool is one of the grooming tools.</summary>
     public static bool IsPlayable(LevelsData.Step step) => step.tool != Tool.None && Enum.IsDefined(step.tool);
 
+    /// <summary>The global number holding the level's mean look match, 0..1.</summary>
+    public const string LookMatchVariable = "look-match";
+
     /// <summary>
-    /// The mean over the playable steps of min(tool time, "step-time") / "step-time". A level with no
-    /// playable step asks nothing of the player and scores 1.
+    /// The mean over the playable steps of min(time score, look match): the time score is min(tool
+    /// time, "step-time") / "step-time" (tool time runs only while the tool works hair), the look
+    /// match how close the step's hair came to the requested look (1 where nothing judges it). A
+    /// level with no playable step asks nothing of the player and scores 1. The mean look match is
+    /// kept in "look-match".
     /// </summary>
     public static float ComputeAccuracy()
     {
         HairToolManager? tools = HairToolManager.Instance;
+        LookMatch? look = LookMatch.Current;
+        look?.FinishStep();
         LevelsData.Step[] steps = LevelsData.CurrentLevelVariant.steps;
         float stepTime = LevelsData.StepTime;
-        float sum = 0f;
+        float sum = 0f, matchSum = 0f;
         int counted = 0;
-        foreach (LevelsData.Step s in steps)
+        for (int i = 0; i < steps.Length; i++)
         {
+            LevelsData.Step s = steps[i];
             if (!IsPlayable(s)) continue;
             counted++;
+            float match = look != null ? look.MatchOf(i) : 1f;
+            matchSum += match;
             if (tools == null || !tools.ToolsTime.TryGetValue(s.tool, out float time)) continue;
-            sum += stepTime > 0f ? MathF.Min(time, stepTime) / stepTime : time > 0f ? 1f : 0f;
+            float timeScore = stepTime > 0f ? MathF.Min(time, stepTime) / stepTime : time > 0f ? 1f : 0f;
+            sum += MathF.Min(timeScore, match);
         }
+        Fringe.Framework.Variables.GlobalVariables.Instance.SetFloat(LookMatchVariable, counted == 0 ? 1f : matchSum / counted);
         return counted == 0 ? 1f : sum / counted;
     }
 

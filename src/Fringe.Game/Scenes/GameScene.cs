@@ -331,8 +331,12 @@ public static class GameScene
             m.explosionUpwards = 0.5f;
             m.foamRate = 0.06f;
             m.brushPreview = true;
+            // The first frame of a press cuts: quick swipes are how players cut.
+            m.readyTime = 0f;
+            m.targetStepHair = true;
         });
         manager.brushObject = BrushMarker(manager);
+        go.AddComponent<LookMatch>();
         hand.hairToolManager = shape.hairToolManager = manager;
         bodies = new ToolBodies(hand, shape, braid);
         manager.OnActive.AddListener(_ => { if (sound.clip != null) sound.Play(); });

@@ -12,27 +12,41 @@ using Fringe.Game.Tools;
 namespace Fringe.Game.Scenes;
 
 /// <summary>
-/// Plays the level as a player would, through the pointer: for each step it picks the step's tool
-/// on the tool bar when it is not in hand, drags over the hair until the tool has had "step-time"
-/// seconds of work, lets go and presses the finish button. Pointer positions are screen pixels.
+/// Plays the level as a player would, through the mouse: for each step it picks the step's tool on
+/// the tool bar when it is not in hand, then works the hair in short strokes towards the requested
+/// look, watching the look match as a player watches the hair: a stroke that made it worse is not
+/// repeated there (the clippers, the remover and the razor cannot be taken back), and the step ends
+/// when the match is high or stops rising. Then it presses the finish button. The clippers trim
+/// from below: column by column, each stroke a little higher, until the next would cut too much.
+/// Pointer positions are screen pixels.
 /// </summary>
 public sealed class LevelAutoplay : Behaviour
 {
     public LevelFlow? flow;
     public LevelHud? hud;
     public Canvas? canvas;
-    /// <summary>Most seconds of dragging on one step, in case its tool never gets time.</summary>
-    public float maxStepSeconds = 20f;
+    /// <summary>Most seconds of work on one step.</summary>
+    public float maxStepSeconds = 40f;
+    /// <summary>A step this close to the look is done.</summary>
+    public float goodEnough = 0.93f;
+    /// <summary>Frames per stroke.</summary>
+    public int strokeFrames = 8;
 
-    private enum Phase { Waiting, Picking, Dragging, Releasing, Finishing, Done }
+    private enum Phase { Waiting, Picking, Stroking, Judging, Releasing, Finishing, Done }
+
+    /// <summary>One stroke: screen points the brush passes, and the group it belongs to (a column
+    /// of the clippers' climb, or a cell of the head).</summary>
+    private readonly record struct Stroke(Vector2 From, Vector2 To, int Group);
 
     private Phase _phase = Phase.Waiting;
-    private readonly List<Vector2> _path = new();
+    private readonly List<Stroke> _strokes = new();
+    private readonly HashSet<int> _closedGroups = new(), _worse = new();
     private LevelsData.Step[]? _steps;
     private readonly RaycastHit[] _probe = new RaycastHit[1];
-    private float _t;
-    private float _stepSeconds;
-    private int _pressFrames;
+    private int _next, _frame, _pressFrames, _idlePasses, _pass;
+    private float _stepSeconds, _best, _before;
+    private bool _climb, _irreversible;
+    private Tool _tool;
 
     public bool IsPlaying => _phase != Phase.Done;
 
@@ -47,45 +61,103 @@ public sealed class LevelAutoplay : Behaviour
             _phase = Phase.Done;
             return;
         }
-        float dt = Time.UnscaledDeltaTime;
         LevelsData.Step[] steps = _steps ??= LevelsData.CurrentLevelVariant.steps; // read once: the lookup formats a key
         int step = LevelsData.CurrentStep;
         Tool want = step >= 0 && step < steps.Length ? steps[step].tool : Tool.None;
+        _stepSeconds += Time.UnscaledDeltaTime;
         switch (_phase)
         {
             case Phase.Waiting:
-                if (!tools.EditModeIsActive) return;
+                if (!tools.EditModeIsActive || LookMatch.Current is { } m && m.Step != step) return;
                 _stepSeconds = 0f;
-                _t = 0f;
-                PlanPath(tools);
-                _phase = tools.CurrentTool != want && ToggleOf(want) != null ? Phase.Picking : Phase.Dragging;
+                _tool = want;
+                _phase = tools.CurrentTool != want && ToggleOf(want) != null ? Phase.Picking : Phase.Stroking;
+                Plan(tools, want);
                 break;
             case Phase.Picking:
-                if (Tap(input, ToggleOf(want)?.RectTransform)) _phase = Phase.Dragging;
+                if (Tap(input, ToggleOf(want)?.RectTransform)) _phase = Phase.Stroking;
                 break;
-            case Phase.Dragging:
-            {
-                _t += dt;
-                _stepSeconds += dt;
-                float have = tools.ToolsTime.TryGetValue(want, out float s) ? s : 0f;
-                if ((have >= LevelsData.StepTime && LevelsData.InputTime >= LevelsData.FinishTime) || _stepSeconds > maxStepSeconds || want == Tool.None)
-                {
-                    input.SetPointer(input.PointerPosition, false);
-                    _phase = Phase.Releasing;
-                    break;
-                }
-                Vector2 aim = _path.Count > 0 ? PathPoint(_t) : HairPoint(tools, _t);
-                input.SetPointer(aim - new Vector2(tools.PointerOffset.X, tools.PointerOffset.Y), true);
+            case Phase.Stroking:
+                Stroking(tools, input, want);
                 break;
-            }
+            case Phase.Judging:
+                Judge(tools);
+                break;
             case Phase.Releasing:
                 if (hud.CanFinish) _phase = Phase.Finishing;
+                else if (_stepSeconds > maxStepSeconds + 20f) _phase = Phase.Finishing; // the button never came: say so by trying
                 break;
             case Phase.Finishing:
                 if (Tap(input, hud.finishButton?.RectTransform))
                     _phase = Phase.Waiting;
                 break;
         }
+    }
+
+    private void Stroking(HairToolManager tools, InputState input, Tool want)
+    {
+        LookMatch? look = LookMatch.Current;
+        float match = look?.StepMatch ?? 1f;
+        bool timeDone = tools.ToolsTime.TryGetValue(want, out float s) && s >= LevelsData.StepTime && LevelsData.InputTime >= LevelsData.FinishTime;
+        if (want == Tool.None || _stepSeconds > maxStepSeconds || (timeDone && (look == null || match >= goodEnough)) || !NextStroke())
+        {
+            // Out of strokes before the step's time is in: work the best of the head a little longer.
+            if (!timeDone && want != Tool.None && _stepSeconds <= maxStepSeconds && _strokes.Count > 0 && !_irreversible && _pass < 12)
+            {
+                _pass++;
+                _next = 0;
+                _closedGroups.Clear();
+                return;
+            }
+            input.SetPointer(input.PointerPosition, false);
+            _phase = Phase.Releasing;
+            return;
+        }
+        Stroke k = _strokes[_next];
+        float u = strokeFrames <= 1 ? 1f : (float)_frame / (strokeFrames - 1);
+        // Back and forth once: a stroke works its line twice.
+        float along = u < 0.5f ? u * 2f : 2f - u * 2f;
+        Vector2 aim = Vector2.Lerp(k.From, k.To, along);
+        input.SetPointer(aim - tools.EffectivePointerOffset, _frame < strokeFrames);
+        if (_frame == 0) _before = look?.Measure() ?? 0f;
+        _frame++;
+        if (_frame > strokeFrames)
+        {
+            _frame = 0;
+            _phase = Phase.Judging;
+        }
+    }
+
+    private void Judge(HairToolManager tools)
+    {
+        LookMatch? look = LookMatch.Current;
+        _phase = Phase.Stroking;
+        if (look == null) { _next++; return; }
+        float now = look.Measure();
+        Stroke k = _strokes[_next];
+        Log.Info($"AUTO: stroke {_next} group {k.Group} y {k.From.Y:0} {_before:0.000} -> {now:0.000}");
+        // A stroke that made the look worse: that column has been cut high enough, or that part of the
+        // head wants no more of this tool.
+        if (now < _before - 0.002f && (_climb || _irreversible))
+        {
+            // The clippers' climb stops at the second worse rung in a row (one may only be noise).
+            if (!_climb || _worse.Contains(k.Group)) _closedGroups.Add(k.Group);
+            else _worse.Add(k.Group);
+        }
+        else if (now > _before + 0.002f) _worse.Remove(k.Group);
+        if (now > _best + 0.002f) { _best = now; _idlePasses = 0; }
+        _next++;
+        if (_next >= _strokes.Count && !_climb)
+        {
+            // One more pass over the head while passes still raise the match.
+            if (++_idlePasses < 2 || now >= _best) _next = 0;
+        }
+    }
+
+    private bool NextStroke()
+    {
+        while (_next < _strokes.Count && _closedGroups.Contains(_strokes[_next].Group)) _next++;
+        return _next < _strokes.Count;
     }
 
     // Down for one frame, up the next: a click through the event system.
@@ -112,64 +184,86 @@ public sealed class LevelAutoplay : Behaviour
         return null;
     }
 
-    /// <summary>Screen points (where the brush works) whose tool ray meets the hair, in rows that
-    /// run back and forth, so the drag sweeps the whole head the camera sees.</summary>
-    private void PlanPath(HairToolManager tools)
+    // ------------------------------------------------------------------ plans
+
+    private void Plan(HairToolManager tools, Tool tool)
     {
-        _path.Clear();
+        _strokes.Clear();
+        _closedGroups.Clear();
+        _worse.Clear();
+        _next = _frame = _idlePasses = _pass = 0;
+        _best = LookMatch.Current?.StepMatch ?? 0f;
+        _climb = tool == Tool.Cut;
+        _irreversible = tool is Tool.Cut or Tool.Remove or Tool.Razor;
         Camera? cam = Camera.Main;
         if (cam == null) return;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (FrelmManager hair in tools.frelmManagers)
+        FrelmManager? hair = tools.StepHair(tool) ?? (tools.frelmManagers.Count > 0 ? tools.frelmManagers[0] : null);
+        if (!ScreenBounds(cam, hair, tool, out Vector2 min, out Vector2 max)) return;
+        if (_climb) PlanClimb(min, max);
+        else PlanCells(cam, tools, tool, min, max);
+    }
+
+    // The clippers: columns across the hair, each a ladder of short level strokes from below the
+    // lowest ends upwards.
+    private void PlanClimb(Vector2 min, Vector2 max)
+    {
+        const int Columns = 8;
+        float width = (max.X - min.X) / Columns;
+        float rung = MathF.Max(8f, (max.Y - min.Y) / 40f);
+        for (int c = 0; c < Columns; c++)
         {
-            if (hair.IsDestroyed || hair.GetComponent<Collider>() is not { } c) continue;
-            Bounds b = c.Bounds;
-            for (int k = 0; k < 8; k++)
-            {
-                Vector3 corner = new(k % 2 == 0 ? b.Min.X : b.Max.X, (k / 2) % 2 == 0 ? b.Min.Y : b.Max.Y, k / 4 == 0 ? b.Min.Z : b.Max.Z);
-                Vector3 s = cam.WorldToScreenPoint(corner);
-                minX = MathF.Min(minX, s.X); maxX = MathF.Max(maxX, s.X);
-                minY = MathF.Min(minY, s.Y); maxY = MathF.Max(maxY, s.Y);
-            }
+            float x0 = min.X + c * width, x1 = x0 + width;
+            for (float y = MathF.Max(1f, min.Y - rung); y < max.Y; y += rung)
+                _strokes.Add(new Stroke(new Vector2(x0, y), new Vector2(x1, y), c));
         }
-        if (minX > maxX) return;
-        minX = MathF.Max(minX, 0f); maxX = MathF.Min(maxX, Screen.Width - 1f);
-        minY = MathF.Max(minY, tools.PointerOffset.Y); maxY = MathF.Min(maxY, Screen.Height - 1f);
-        const int Cells = 12;
+    }
+
+    // Every other tool: cells over the part of the head the tool works on, each a short stroke in
+    // the direction the tool wants (the drier blows back, the comb combs down).
+    private void PlanCells(Camera cam, HairToolManager tools, Tool tool, Vector2 min, Vector2 max)
+    {
+        const int Cells = 8;
+        Vector2 size = (max - min) / Cells;
+        Vector2 dir = tool switch
+        {
+            Tool.Drier => new Vector2(0f, 1f),
+            Tool.Hand or Tool.Straighten => new Vector2(0f, -1f),
+            _ => new Vector2(1f, 0f),
+        };
         for (int row = Cells - 1; row >= 0; row--)
+        for (int i = 0; i < Cells; i++)
         {
-            for (int i = 0; i < Cells; i++)
-            {
-                int col = row % 2 == 0 ? i : Cells - 1 - i;
-                var p = new Vector2(minX + (maxX - minX) * (col + 0.5f) / Cells, minY + (maxY - minY) * (row + 0.5f) / Cells);
-                if (GamePhysics.RaycastNonAlloc(cam.ScreenPointToRay(p), _probe, 100f, tools.LayerMask) > 0) _path.Add(p);
-            }
+            int col = row % 2 == 0 ? i : Cells - 1 - i;
+            Vector2 c = min + new Vector2((col + 0.5f) * size.X, (row + 0.5f) * size.Y);
+            if (GamePhysics.RaycastNonAlloc(cam.ScreenPointToRay(c), _probe, 100f, tools.LayerMask) == 0) continue;
+            Vector2 half = dir * size * 0.9f;
+            _strokes.Add(new Stroke(c - half, c + half, row * Cells + col));
         }
     }
 
-    // Along the planned points at a steady pace, and back to the first after the last.
-    private Vector2 PathPoint(float t)
+    /// <summary>The hair's rectangle on screen: of the hair itself (its drawn bounds) for the
+    /// clippers, which work the lengths, and of its host for the tools that work the roots.</summary>
+    private static bool ScreenBounds(Camera cam, FrelmManager? hair, Tool tool, out Vector2 min, out Vector2 max)
     {
-        float u = t * PathPointsPerSecond;
-        int i = (int)u % _path.Count;
-        return Vector2.Lerp(_path[i], _path[(i + 1) % _path.Count], u - MathF.Floor(u));
-    }
-
-    private const float PathPointsPerSecond = 6f;
-
-    // A slow figure of eight over the upper part of the hair on screen.
-    private static Vector2 HairPoint(HairToolManager tools, float t)
-    {
-        Camera? cam = Camera.Main;
-        FrelmManager? hair = tools.frelmManagers.Count > 0 ? tools.frelmManagers[0] : null;
-        if (cam == null) return new Vector2(Screen.Width * 0.5f, Screen.Height * 0.6f);
-        Renderer? r = hair?.GetComponent<Renderer>();
-        Bounds b = r?.Bounds ?? new Bounds(Vector3.Zero, Vector3.One * 0.2f);
-        Vector3 centre = b.Center + new Vector3(0f, b.Extents.Y * 0.3f, 0f);
-        Vector3 right = cam.Transform.Right * b.Extents.X * 0.6f;
-        Vector3 up = Vector3.UnitY * b.Extents.Y * 0.45f;
-        Vector3 p = centre + right * MathF.Sin(t * 1.7f) + up * MathF.Sin(t * 3.1f);
-        Vector3 s = cam.WorldToScreenPoint(p);
-        return new Vector2(s.X, s.Y);
+        min = new Vector2(float.MaxValue);
+        max = new Vector2(float.MinValue);
+        if (hair == null || hair.IsDestroyed) return false;
+        Bounds b;
+        if (tool == Tool.Cut && hair.GetComponent<Renderer>() is { } r) b = r.Bounds;
+        else if (hair.GetComponent<Collider>() is { } c) b = c.Bounds;
+        else if (hair.meshTransform?.GetComponent<Collider>() is { } hc) b = hc.Bounds;
+        else return false;
+        for (int k = 0; k < 8; k++)
+        {
+            Vector3 corner = new(k % 2 == 0 ? b.Min.X : b.Max.X, (k / 2) % 2 == 0 ? b.Min.Y : b.Max.Y, k / 4 == 0 ? b.Min.Z : b.Max.Z);
+            Vector3 s = cam.WorldToScreenPoint(corner);
+            if (s.Z <= 0f) continue;
+            min = Vector2.Min(min, new Vector2(s.X, s.Y));
+            max = Vector2.Max(max, new Vector2(s.X, s.Y));
+        }
+        if (min.X > max.X) return false;
+        min = Vector2.Max(min, Vector2.Zero);
+        max = Vector2.Min(max, new Vector2(Screen.Width - 1f, Screen.Height - 1f));
+        return min.X < max.X && min.Y < max.Y;
     }
 }

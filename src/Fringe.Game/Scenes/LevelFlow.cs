@@ -96,7 +96,8 @@ public sealed class LevelFlow : Behaviour
         if (HairToolManager.Instance is { } tools)
             foreach (bool b in tools.StepsComplete)
                 if (b) done++;
-        return new GameSession.LevelResult(LevelsData.CurrentLevel, LevelsData.Accuracy, done, steps.Length, LevelsData.InputTime);
+        return new GameSession.LevelResult(LevelsData.CurrentLevel, LevelsData.Accuracy, done, steps.Length, LevelsData.InputTime,
+            Fringe.Framework.Variables.GlobalVariables.Instance.GetFloat(LevelManager.LookMatchVariable));
     }
 
     /// <summary>Moves the profile on to the next level (its variant first, so a replay gets the next one) and saves it.</summary>

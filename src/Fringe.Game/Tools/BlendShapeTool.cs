@@ -134,7 +134,7 @@ public sealed class BlendShapeTool : Behaviour
     private void LookForTarget(HairToolManager m, Camera? cam, Vector2 finger, float dt)
     {
         if (cam == null) return;
-        Ray ray = cam.ScreenPointToRay(finger + new Vector2(m.PointerOffset.X, m.PointerOffset.Y));
+        Ray ray = cam.ScreenPointToRay(finger + m.EffectivePointerOffset);
         int n = GamePhysics.RaycastNonAlloc(ray, _hits, rayDistance, raycastLayers);
         for (int i = 0; i < n; i++)
         {

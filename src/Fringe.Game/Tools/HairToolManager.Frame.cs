@@ -49,7 +49,7 @@ public sealed partial class HairToolManager
 
     private void WorkHair(Vector2 finger, bool pressed, bool held)
     {
-        Vector2 aim = finger + new Vector2(pointerOffset.X, pointerOffset.Y);
+        Vector2 aim = finger + EffectivePointerOffset;
         Camera? cam = _camera1 is { IsDestroyed: false } ? _camera1 : _camera1 = Camera.Main;
         if (cam == null) return;
         _ray = cam.ScreenPointToRay(aim);
@@ -64,44 +64,55 @@ public sealed partial class HairToolManager
                 progressBar.SetValueWithoutNotify(MathX.Lerp(progressBar.Value, _readyTime / readyTime, dt * progressDamp));
             return;
         }
-
-        LevelsData.InputTime += Time.DeltaTime;
-        RunStepTimer();
         if (_barShown) SetBar(progressBar?.Value ?? 0f, shown: false);
 
-        if (!_hitHair) return;
-        _hit = results[0];
-        if (currentTool == Tool.Razor && PaintBrush.Instance.Color != Color.Black) PaintBrush.Instance.Color = Color.Black;
-        if (_mode != 21) WipeFoam(_hit.Point);
-        Vector2 screenAim = aim;
-        bool drag = held && !pressed;
-        float factor = MathX.Clamp(25f / MathF.Max(Time.DeltaTime, 1e-6f), 0.3f, 4f);
-        for (int i = 0; i < frelmManagers.Count; i++)
+        // The clippers also reach hanging lengths where the ray meets no collider: the hair itself
+        // tells where it is (the step's hair component finds it on the GPU).
+        bool reachesPastHead = held && currentTool == Tool.Cut && targetHair is { IsDestroyed: false };
+        bool edited = false;
+        if (_hitHair || reachesPastHead)
         {
-            FrelmManager f = frelmManagers[i];
-            bool flagged = _hit.Collider != null && !f.IsDestroyed && _hit.Collider.GameObject.GetComponent<FrelmManager>() == f;
-            editFrelm[i] = flagged;
-            if (!flagged) continue;
-            if (currentTool == Tool.Drier)
+            if (_hitHair) _hit = results[0];
+            if (_hitHair && currentTool == Tool.Razor && PaintBrush.Instance.Color != Color.Black) PaintBrush.Instance.Color = Color.Black;
+            if (_hitHair && _mode != 21) WipeFoam(_hit.Point);
+            bool drag = held && !pressed;
+            float factor = MathX.Clamp(25f / MathF.Max(Time.DeltaTime, 1e-6f), 0.3f, 4f);
+            // The razor shaves: a removal stroke on the beard, which it leaves as clean skin.
+            (int mode, float shift) = currentTool == Tool.Razor ? (8, -1f) : (_mode, _shift);
+            for (int i = 0; i < frelmManagers.Count; i++)
             {
-                var dir = -DominantDirection(new Vector2(_startPosition.X - finger.X, _startPosition.Y - finger.Y));
-                // Logged when it turns, not every frame: a held drier would otherwise format a line per frame.
-                if (dir != f.directionalBrushRot) Log.Info($"BrushDirection: {dir}");
-                f.directionalBrushRot = dir;
+                FrelmManager f = frelmManagers[i];
+                bool flagged = !f.IsDestroyed && (targetHair != null
+                    ? f == targetHair
+                    : _hitHair && _hit.Collider != null && _hit.Collider.GameObject.GetComponent<FrelmManager>() == f);
+                editFrelm[i] = flagged;
+                if (!flagged) continue;
+                if (currentTool == Tool.Drier)
+                {
+                    var dir = -DominantDirection(new Vector2(_startPosition.X - finger.X, _startPosition.Y - finger.Y));
+                    // Logged when it turns, not every frame: a held drier would otherwise format a line per frame.
+                    if (dir != f.directionalBrushRot) Log.Info($"BrushDirection: {dir}");
+                    f.directionalBrushRot = dir;
+                }
+                f.brushRandomness = brushRandomness;
+                f.brushIntensity = brushIntensity * factor;
+                CurrentManager = f;
+                f.EditHairs(mode, _ray, aim, cam, pressed, drag, shift);
+                ToolPosition = _mode == 6 ? f.handBrushPos : f.directionalBrushPos;
+                edited |= held && (f.LastStrokeEdited || (IsMeshTool(currentTool) && _hitHair));
+                TriggerHairEvent();
+                DrawBrush(ToolPosition);
             }
-            f.brushRandomness = brushRandomness;
-            f.brushIntensity = brushIntensity * factor;
-            CurrentManager = f;
-            int layer = f.editActiveLayerNumber;
-            int n = layer >= 0 && layer < f.hairBuffer.Count ? f.hairBuffer[layer].Count : 0;
-            f.EditHairs(_mode, _ray, screenAim, cam, pressed, drag, _shift);
-            ToolPosition = _mode == 6 ? f.handBrushPos : f.directionalBrushPos;
-            TriggerHairEvent();
-            if (n > 0) _clearBuffer = true;
-            DrawBrush(ToolPosition);
+            if (IsMeshTool(currentTool) || _mode > 9) edited |= held && _hitHair;
+            if (edited && currentTool is Tool.Cut or Tool.Remove or Tool.Razor) SpawnClippings(ToolPosition);
+            else if (_hitHair && currentTool == Tool.ShavingCream) SpawnFoam(_hit.Point);
         }
-        if (currentTool is Tool.Cut or Tool.Remove) SpawnClippings(_hit.Point);
-        else if (currentTool == Tool.ShavingCream) SpawnFoam(_hit.Point);
+
+        // Tool time scores the level: it runs only while the tool works on hair under the brush.
+        _editedThisFrame = edited;
+        if (!edited) return;
+        LevelsData.InputTime += Time.DeltaTime;
+        RunStepTimer();
     }
 
     private void RunStepTimer()

@@ -13,6 +13,17 @@ public sealed partial class HairToolManager
 {
     /// <summary>Makes <paramref name="tool"/> current: editing starts if it has not, the tool's brush
     /// settings, model, animator and sound take over, and the change is announced.</summary>
+    /// <summary>The hair component <paramref name="tool"/> works on in the level in play: the hair
+    /// the level's looks groom with it (scalp, beard or brows); none when the client has no such hair.</summary>
+    public FrelmManager? StepHair(Tool tool)
+    {
+        if (tool == Tool.None || frelmManagers.Count == 0) return null;
+        string child = Content.HairSetFactory.HostChild(Content.LookGrooming.TargetHost(tool, LevelsData.CurrentLevelVariant));
+        foreach (FrelmManager f in frelmManagers)
+            if (!f.IsDestroyed && f.GameObject.Name == child) return f;
+        return null;
+    }
+
     public void SwitchTool(Tool tool)
     {
         if (!_editModeIsActive) StartEditing();
@@ -22,6 +33,7 @@ public sealed partial class HairToolManager
         // The tool's number, so listeners that read an integer argument get one.
         EventManager.Instance?.RaiseEvent(EventManager.Events.OnToolChanged, (int)tool, "Tool");
 
+        if (targetStepHair) targetHair = StepHair(tool);
         (int mode, float shift) = ModeOf(tool);
         _mode = mode;
         if (!float.IsNaN(shift)) _shift = shift;

@@ -3,6 +3,7 @@ using Fringe.Engine.Animation;
 using Fringe.Engine.Audio;
 using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
+using Fringe.Engine.Input;
 using Fringe.Engine.Mathematics;
 using Fringe.Engine.Physics;
 using Fringe.Engine.UI;
@@ -97,7 +98,7 @@ public sealed partial class HairToolManager : Behaviour
     private float _lastSpawn, _lastExecuteEvent, _executeEventRate;
     private Animator? _currentAnimator;
     private AudioClip? _currentAudioclip;
-    private bool _clearBuffer;
+    private bool _editedThisFrame;
     private readonly List<Foam> _spawnedFoam = new();
     private readonly Dictionary<GameObject, Rigidbody?> _cachedRigidBodies = new();
     private bool[] _stepsComplete = [];
@@ -126,6 +127,19 @@ public sealed partial class HairToolManager : Behaviour
     public GameObject? BrushObject => brushObject;
     public Vector3 ToolPosition { get; set; }
     public bool IsReady => !_barShown && _readyTime >= readyTime;
+
+    /// <summary>The hair component the current step works on; the others are left alone (the brows
+    /// survive a scalp cut). None: whichever the tool ray hits.</summary>
+    public FrelmManager? targetHair;
+    /// <summary>Each switch aims the tool at the hair the level grooms with it (<see cref="StepHair"/>).</summary>
+    public bool targetStepHair;
+
+    /// <summary>The tool worked on hair under the brush this frame (what tool time counts).</summary>
+    public bool EditedThisFrame => _editedThisFrame;
+
+    /// <summary>Where the tool works from the pointer: a finger keeps <see cref="pointerOffset"/>
+    /// between it and the tool so it does not hide it; the mouse works exactly under the cursor.</summary>
+    public Vector2 EffectivePointerOffset => GameInput.PointerIsTouch ? new Vector2(pointerOffset.X, pointerOffset.Y) : Vector2.Zero;
 
     /// <summary>The hair edit mode of the current tool (0: none).</summary>
     public int Mode => _mode;
@@ -163,11 +177,13 @@ public sealed partial class HairToolManager : Behaviour
 
     protected override void Update() => RunFrame();
 
+    // Planting grows the layer by a block each frame, compacted again here. A removal stroke is not
+    // compacted: its records stay in place at length 0 (they draw nothing), so the layer keeps
+    // lining up with the requested look that scores it, and no frame reads the layer back.
     protected override void LateUpdate()
     {
-        if (!_clearBuffer) return;
-        _clearBuffer = false;
-        if (_mode == 8 && CurrentManager != null) CurrentManager.EditorApplyDensity();
+        bool planted = _editedThisFrame && _mode == 8 && _shift > 0f;
+        if (planted && CurrentManager != null) CurrentManager.EditorApplyDensity();
     }
 
     protected override void OnDestroy()

@@ -36,7 +36,7 @@ public class HairEditTests
 
     public static TheoryData<string, int, float, Action<FrelmManager>, Func<hairStruct, hairStruct, bool>> Modes => new()
     {
-        { "cut shortens, never below zero", 1, -1f, f => { }, (a, b) => Len(b) < Len(a) - 0.05f && Len(b) >= 0f },
+        { "cut shortens, never below zero", 1, -1f, f => f.cutThroughStrands = false, (a, b) => Len(b) < Len(a) - 0.05f && Len(b) >= 0f },
         { "grow lengthens up to the paint length", 1, 1f, f => f.paintLength = 0.8f, (a, b) => Len(b) > Len(a) + 0.05f && Len(b) <= 0.8f + 1e-4f },
         { "second length mode moves towards the paint length", 9, 1f, f => f.paintLength = 0.2f, (a, b) => Len(b) < Len(a) && Len(b) >= 0.2f - 1e-4f },
         { "removal zeroes the length", 8, -1f, f => f.brushIntensity = 100f, (a, b) => Len(b) == 0f },
@@ -104,6 +104,33 @@ public class HairEditTests
             if (Vector3.Distance(x.Root(before[i]), root) > 0.3f)
                 Assert.True(before[i] == after[i], $"{label}: record {i} far from the pointer changed");
         Assert.Equal(x.RayTo(at + new Vector3(0.03f, 0f, 0f)).GetPoint(1f), x.F.handBrushPos);
+    }
+
+    [Fact]
+    public void TheClippersCutEveryStrandPassingUnderThePointerWhereItCrossesIt()
+    {
+        using var x = new HairEditFixture(shape: Styled);
+        x.F.brushSize = 0.03f;
+        x.F.brushIntensity = 1f;
+        hairStruct[] before = x.Read();
+        int aim = 13;
+        Vector3 root = x.Root(before[aim]);
+        // Strands stand 0.15 up from the plane: aimed at the middle, the head (the plane) is far
+        // from the record's root, so only the crossing cuts it.
+        Vector3 at = root + new Vector3(0f, 0.075f, 0f);
+        x.Stroke(1, -1f, at, frames: 2);
+        hairStruct[] after = x.Read();
+
+        Assert.True(x.F.HairUnderPointer > 0 && x.F.LastStrokeEdited);
+        float kept = Len(after[aim]) / Len(before[aim]);
+        Assert.InRange(kept, 0.1f, 0.8f);
+        for (int i = 0; i < before.Length; i++)
+            if (Vector3.Distance(x.Root(before[i]), root) > 0.3f)
+                Assert.True(before[i] == after[i], $"record {i} far from the pointer changed");
+
+        // Where it was cut it no longer crosses: a second stroke there leaves it as it is.
+        x.Stroke(1, -1f, at + new Vector3(0f, 0.02f, 0f), frames: 2);
+        Assert.Equal(after[aim], x.Read()[aim]);
     }
 
     [Fact]

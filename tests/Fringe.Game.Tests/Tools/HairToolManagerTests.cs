@@ -51,7 +51,7 @@ public class HairToolManagerTests
     private static Vector2 Centre => new(Screen.Width / 2f, Screen.Height / 2f);
 
     [Fact]
-    public void HoldingCutWarmsUpForASecondThenCountsToolAndInputTimeEveryFrame()
+    public void HoldingCutWarmsUpForASecondAndThenCountsNoTimeWhileNoHairIsUnderTheBrush()
     {
         using Catalogue c = Level(false, 10f, "Cut");
         TestWorld t = c.World;
@@ -62,16 +62,15 @@ public class HairToolManagerTests
         t.Step();
         Assert.True(m.ProgressBarShown);
         t.Step(58); // 59 frames of warm-up: just under a second
-        Assert.Equal(0f, m.ToolsTime[Tool.Cut]);
-        Assert.Equal(0f, LevelsData.InputTime);
         Assert.True(m.progressBar!.Value > 0.5f, $"bar at {m.progressBar.Value}");
         t.Step(3); // the frame that reaches a second still warms up; the next one works
         Assert.False(m.ProgressBarShown);
         Assert.True(m.IsReady);
-        float before = m.ToolsTime[Tool.Cut];
+        // A tool held over nothing scores nothing: time is what the tool spends working hair.
         t.Step(30);
-        Assert.Equal(30 * Dt, m.ToolsTime[Tool.Cut] - before, 4);
-        Assert.Equal(m.ToolsTime[Tool.Cut], LevelsData.InputTime, 4);
+        Assert.Equal(0f, m.ToolsTime[Tool.Cut]);
+        Assert.Equal(0f, LevelsData.InputTime);
+        Assert.False(m.EditedThisFrame);
     }
 
     [Theory]
@@ -81,7 +80,7 @@ public class HairToolManagerTests
     {
         using Catalogue c = Level(false, 10f, tool.ToString());
         TestWorld t = c.World;
-        HairToolManager m = Rig(out _);
+        HairToolManager m = Rig(out _, target: new Vector3(0f, 0f, 2f));
         t.Step();
         m.SwitchTool(tool);
         t.PointerDown(Centre);
@@ -94,14 +93,15 @@ public class HairToolManagerTests
     [Fact]
     public void AutoCompletionCompletesOnlyTheFirstStepOfATool()
     {
-        using Catalogue c = Level(true, 5f, "Cut", "Cut");
+        using Catalogue c = Level(true, 5f, "BlendShape", "BlendShape");
         TestWorld t = c.World;
-        HairToolManager m = Rig(out _);
+        HairToolManager m = Rig(out _, target: new Vector3(0f, 0f, 2f));
         var completed = new List<int>();
         foreach (LevelsData.Step s in LevelsData.CurrentLevelVariant.steps) s.onStepComplete.AddListener(completed.Add);
         t.Step();
-        m.SwitchTool(Tool.Cut);
-        t.RunFor(1f + 5f + 2f);
+        m.SwitchTool(Tool.BlendShape);
+        t.PointerDown(Centre);
+        t.RunFor(5f + 2f);
         Assert.Equal([0], completed);
         Assert.Equal([true, false], m.StepsComplete);
     }
@@ -201,7 +201,7 @@ public class HairToolManagerTests
     }
 
     [Fact]
-    public void TheBrushWorksThreeHundredPixelsAboveTheFinger()
+    public void TheBrushWorksThreeHundredPixelsAboveAFingerAndExactlyUnderTheMouse()
     {
         using Catalogue c = Level(false, 5f, "Cut");
         TestWorld t = c.World;
@@ -212,10 +212,18 @@ public class HairToolManagerTests
         m.SwitchTool(Tool.Cut);
         t.PointerDown(Centre);
         t.Step(2);
-        Assert.False(m.HitHair); // the ray passes 300 pixels above the target
+        Assert.True(m.HitHair); // the mouse works where it points
+        Assert.Equal(Vector2.Zero, m.EffectivePointerOffset);
         t.PointerUp();
         t.Step();
-        t.PointerDown(Centre - new Vector2(0f, 300f));
+
+        t.World.Input.TouchDown(1, Centre);
+        t.Step(2);
+        Assert.False(m.HitHair); // a finger's ray passes 300 pixels above the target
+        Assert.Equal(new Vector2(0f, 300f), m.EffectivePointerOffset);
+        t.World.Input.TouchUp(1, Centre);
+        t.Step(2);
+        t.World.Input.TouchDown(2, Centre - new Vector2(0f, 300f));
         t.Step(2);
         Assert.True(m.HitHair);
         Assert.Equal("Head", m.HairRayResult[0].Collider!.GameObject.Name);
