@@ -100,4 +100,38 @@ public class GameSceneTests
         Assert.Equal((0, Tool.Hand), (hair.editActiveLayerNumber, tools.CurrentTool));
         Assert.DoesNotContain(t.Log.Entries, e => e.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void TheToolInHandLeansToTheHeadInTheFirstLevelAfterLaunch()
+    {
+        using var gpu = HairGpu.Acquire();
+        using Catalogue c = WholeLevelTests.TwoStepLevels();
+        TestWorld t = c.World;
+        // A process that has just started: no game layer has a name yet.
+        foreach (int layer in new[] { GameLayers.Hair, GameLayers.Beard, GameLayers.Debris }) LayerMask.Define(layer, "");
+        try
+        {
+            t.World.GetService<RenderSystem>();
+            GameScenes.RegisterAll(t.World);
+            GameStart.Boot(t.World);
+            Assert.Equal((GameLayers.Hair, GameLayers.Beard, GameLayers.Debris),
+                (LayerMask.NameToLayer("Hair"), LayerMask.NameToLayer("Beard"), LayerMask.NameToLayer("Debris")));
+            t.World.LoadScene(GameFlow.Game);
+            t.RunFor(1.6f);
+
+            HairToolManager tools = HairToolManager.Instance!;
+            HairTool hand = t.World.Find("Hair Tool")!.GetComponent<HairTool>()!;
+            Quaternion rest = hand.Transform.Rotation;
+            t.PointerDown(HairOnScreen(tools));
+            t.RunFor(0.5f);
+            Assert.True(tools.HitHair && hand.IsOverHair, "the brush is over the hair");
+            Vector3 normal = tools.HairRayResult[0].Normal;
+            Assert.True(Vector3.Dot(hand.Transform.Forward, -normal) > 0.95f,
+                $"the tool faces {hand.Transform.Forward} (at rest {Vector3.Transform(Vector3.UnitZ, rest)}), the head's surface {normal}");
+        }
+        finally
+        {
+            GameLayers.Define();
+        }
+    }
 }
