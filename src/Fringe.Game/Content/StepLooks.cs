@@ -110,7 +110,7 @@ public static class StepLooks
         return h64.ToString("x16", CultureInfo.InvariantCulture);
     }
 
-    private static int SeedOf(LevelDefinition v)
+    internal static int SeedOf(LevelDefinition v)
     {
         uint h = 2166136261u;
         foreach (char c in (v.character ?? "") + (v.GlobalStepSprite ?? "")) h = (h ^ c) * 16777619u;

@@ -318,7 +318,7 @@ public static class GameScene
             m.toolSoundSource = sound;
             m.pointerOffset = new Vector3(0f, Layout.PointerOffsetFraction * Screen.Height, 0f);
             m.selectorColors = Layout.Swatches;
-            m.defaultColor = 2;
+            m.defaultColor = Layout.FirstSwatch;
             m.hairParticles = DebrisTemplates.Clippings();
             m.foamParticles = DebrisTemplates.Foam();
             m.spawnRadius = 0.02f;
@@ -442,11 +442,12 @@ public static class GameScene
         /// <summary>The brush works this fraction of the screen's height above the finger (300 of 1920).</summary>
         public const float PointerOffsetFraction = 300f / 1920f;
 
-        public static readonly Color[] Swatches =
-        [
-            new(0.08f, 0.06f, 0.05f), new(0.35f, 0.2f, 0.1f), new(0.85f, 0.25f, 0.35f), new(0.95f, 0.75f, 0.35f),
-            new(0.35f, 0.55f, 0.95f), new(0.45f, 0.8f, 0.5f),
-        ];
+        /// <summary>The colour tool's swatches: a natural brown, then every colour a requested look can
+        /// ask for, so each request has its own swatch to match.</summary>
+        public static readonly Color[] Swatches = [new(0.35f, 0.2f, 0.1f), .. LookGrooming.Colours];
+        /// <summary>The swatch in hand when the colour tool is picked: the brown, which no look asks for,
+        /// so a request is met by choosing its colour.</summary>
+        public const int FirstSwatch = 0;
 
         /// <summary>Brush intensity and size multiplier per tool.</summary>
         public static (float Intensity, float Size) Brush(Tool tool) => tool switch

@@ -134,4 +134,43 @@ public class GameSceneTests
             GameLayers.Define();
         }
     }
+
+    [Fact]
+    public void EveryColourALookAsksForHasASwatchAndItsSwatchPaintsThatColour()
+    {
+        using var gpu = HairGpu.Acquire();
+        LevelsData.ResetInstance();
+        using var t = new TestWorld();
+        t.World.GetService<RenderSystem>();
+        GameScenes.RegisterAll(t.World);
+        GameStart.Boot(t.World);
+        // Every colour the shipped requests ask for, with the level that asks.
+        var asked = new List<(Color Tint, string Where)>();
+        LevelsData.LevelDefinition[][] levels = LevelsData.Catalogue.levelsData.Select(l => l.variants.ToArray()).ToArray();
+        for (int l = 0; l < levels.Length; l++)
+            for (int v = 0; v < levels[l].Length; v++)
+            {
+                if (!levels[l][v].steps.Any(s => s.tool == Tool.Color)) continue;
+                HairStyle look = LookGrooming.Apply(HairStyles.LongUneven, Tool.Color, StepLooks.SeedOf(levels[l][v]))!;
+                asked.Add((look.Tint!.Value, $"level {l + 1} variant {v + 1}"));
+            }
+        Assert.NotEmpty(asked);
+        Assert.Equal(LookGrooming.Colours.Count, asked.Select(a => a.Tint).Distinct().Count());
+
+        LevelsData.CurrentLevel = 1 + Array.FindIndex(levels, l => l[0].steps.Any(s => s.tool == Tool.Color));
+        LevelsData.CurrentVariantIndex = 0;
+        t.World.LoadScene(GameFlow.Game);
+        t.Step(2);
+        HairToolManager tools = HairToolManager.Instance!;
+        Transform panel = tools.colorSelector!.Transform;
+        Image[] swatches = Enumerable.Range(0, panel.ChildCount - 1).Select(i => panel.GetChild(i).GetComponent<Image>()!).ToArray();
+        foreach ((Color tint, string where) in asked)
+        {
+            int i = Array.FindIndex(swatches, s => s.color == tint);
+            Assert.True(i >= 0, $"{where} asks for {tint}, which no swatch shows");
+            swatches[i].GetComponent<Button>()!.Press();
+            Assert.All(tools.frelmManagers, f => Assert.Equal(tint, f.editColorIn0));
+        }
+        LevelsData.ResetInstance();
+    }
 }
