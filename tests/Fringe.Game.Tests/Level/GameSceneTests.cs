@@ -9,6 +9,8 @@ using Fringe.Game.Core;
 using Fringe.Game.Hair;
 using Fringe.Game.Level;
 using Fringe.Game.Scenes;
+using Fringe.Game.Screens;
+using Fringe.Game.Shop;
 using Fringe.Game.Tests.Hair;
 using Fringe.Game.Tools;
 
@@ -172,5 +174,51 @@ public class GameSceneTests
             Assert.All(tools.frelmManagers, f => Assert.Equal(tint, f.editColorIn0));
         }
         LevelsData.ResetInstance();
+    }
+
+    [Fact]
+    public void TheBeforeSnapshotShowsTheHairBeforeAnyEditAndTheAfterSnapshotIsTakenWhenTheLevelEnds()
+    {
+        using var gpu = HairGpu.Acquire();
+        using Catalogue c = WholeLevelTests.TwoStepLevels();
+        TestWorld t = c.World;
+        t.World.GetService<RenderSystem>();
+        GameScenes.RegisterAll(t.World);
+        GameStart.Boot(t.World);
+        t.World.LoadScene(GameFlow.Game);
+        FaceScreenshotTaker face = t.World.Find("Face Camera")!.GetComponent<FaceScreenshotTaker>()!;
+        HairToolManager tools = HairToolManager.Instance!;
+        while (face.ShotsQueue.Count == 0 && t.World.Time.FrameCount < 200)
+        {
+            Assert.False(tools.EditModeIsActive, "the hair could be edited before the before-snapshot");
+            t.Step();
+        }
+        Texture2D before = Assert.Single(face.ShotsQueue);
+
+        // The same view without the hair: the snapshot differs from it over the hair.
+        FrelmManager hair = tools.frelmManagers.Count > 0 ? tools.frelmManagers[0] : t.World.FindAnyObjectByType<FrelmManager>()!;
+        hair.Enabled = false;
+        face.cam!.Render();
+        Texture2D bald = face.cam.TargetTexture!.ToTexture2D();
+        hair.Enabled = true;
+        int differ = 0;
+        for (int y = 0; y < before.Height; y += 2)
+            for (int x = 0; x < before.Width; x += 2)
+            {
+                Color a = before.GetPixel(x, y), b = bald.GetPixel(x, y);
+                if (MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) > 0.15f) differ++;
+            }
+        Assert.True(differ > before.Width * before.Height / 4 / 100, $"only {differ} sampled pixels show hair");
+
+        t.RunFor(1f);
+        t.World.FindAnyObjectByType<LevelFlow>()!.End();
+        GameWonPanel panel = t.World.FindAnyObjectByType<LevelEndScreens>()!.panel!;
+        for (int i = 0; i < 400 && !panel.GameObject.ActiveInHierarchy; i++) t.Step();
+        t.Step(2);
+        Assert.True(panel.GameObject.ActiveInHierarchy, "the level-complete panel never opened");
+        Texture ShownOn(UICard card) => Assert.IsType<DeviceTexture>(card.image!.sprite!.Texture).Texture;
+        Assert.Same(before, ShownOn(panel.beforeCard!));
+        Assert.NotSame(before, ShownOn(panel.afterCard!));
+        Assert.DoesNotContain(t.Log.Entries, e => e.Level == LogLevel.Error);
     }
 }
