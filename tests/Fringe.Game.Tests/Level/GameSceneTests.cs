@@ -28,6 +28,16 @@ public class GameSceneTests
         return new Vector2(s.X, s.Y) - new Vector2(tools.PointerOffset.X, tools.PointerOffset.Y);
     }
 
+    /// <summary>The catalogue's world with rendering, the scenes and the game's start-up done, as the game starts.</summary>
+    private static TestWorld Booted(Catalogue c)
+    {
+        TestWorld t = c.World;
+        t.World.GetService<RenderSystem>();
+        GameScenes.RegisterAll(t.World);
+        GameStart.Boot(t.World);
+        return t;
+    }
+
     private static List<GameObject> Clippings(TestWorld t) =>
         t.World.FindObjectsByType<PooledLifetime>().Select(p => p.GameObject).Where(g => g.Name == "Clipping").ToList();
 
@@ -36,10 +46,7 @@ public class GameSceneTests
     {
         using var gpu = HairGpu.Acquire();
         using Catalogue c = WholeLevelTests.TwoStepLevels();
-        TestWorld t = c.World;
-        t.World.GetService<RenderSystem>();
-        GameScenes.RegisterAll(t.World);
-        GameStart.Boot(t.World);
+        TestWorld t = Booted(c);
         t.World.LoadScene(GameFlow.Game);
         t.RunFor(1.6f); // "start", the camera's glide, the cap off, "ready-to-cut"
 
@@ -113,9 +120,7 @@ public class GameSceneTests
         foreach (int layer in new[] { GameLayers.Hair, GameLayers.Beard, GameLayers.Debris }) LayerMask.Define(layer, "");
         try
         {
-            t.World.GetService<RenderSystem>();
-            GameScenes.RegisterAll(t.World);
-            GameStart.Boot(t.World);
+            Booted(c);
             Assert.Equal((GameLayers.Hair, GameLayers.Beard, GameLayers.Debris),
                 (LayerMask.NameToLayer("Hair"), LayerMask.NameToLayer("Beard"), LayerMask.NameToLayer("Debris")));
             t.World.LoadScene(GameFlow.Game);
@@ -181,10 +186,7 @@ public class GameSceneTests
     {
         using var gpu = HairGpu.Acquire();
         using Catalogue c = WholeLevelTests.TwoStepLevels();
-        TestWorld t = c.World;
-        t.World.GetService<RenderSystem>();
-        GameScenes.RegisterAll(t.World);
-        GameStart.Boot(t.World);
+        TestWorld t = Booted(c);
         t.World.LoadScene(GameFlow.Game);
         FaceScreenshotTaker face = t.World.Find("Face Camera")!.GetComponent<FaceScreenshotTaker>()!;
         HairToolManager tools = HairToolManager.Instance!;
