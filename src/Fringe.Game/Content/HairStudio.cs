@@ -506,7 +506,6 @@ public sealed class HairStudio : Behaviour
         // A set that had no layers had no host to build a brush collider on: the phase starts again.
         f.EditorStartEditHairs();
         f.totalHairNum = f.totalHairCount;
-        f.editorStartHairNum = 0;
         f.selectionIsNotEmpty = false;
         f.editActiveLayerNumber = n == 0 ? 0 : Math.Clamp(active, 0, n - 1);
     }

@@ -16,7 +16,9 @@ public static class GameLayers
     public const string BraidTag = "Braid";
     public const string CharacterTag = "Character";
 
-    static GameLayers()
+    /// <summary>Names the game's layers. Called once at start-up, before the first scene is built,
+    /// so a component that looks a layer up by name finds it in the first level too.</summary>
+    public static void Define()
     {
         LayerMask.Define(Hair, "Hair");
         LayerMask.Define(Beard, "Beard");

@@ -4,7 +4,7 @@ using Fringe.Game.Level;
 
 namespace Fringe.Game.Core;
 
-/// <summary>What the game sets up once when it starts, before its first scene: the single instances
+/// <summary>What the game sets up once when it starts, before its first scene: the layer names, the single instances
 /// that live for the whole run (the profile saver, the event bus, the level controller, the analytics kit and its tracker,
 /// and the sound mixer).</summary>
 public static class GameStart
@@ -12,6 +12,7 @@ public static class GameStart
     public static void Boot(World world)
     {
         world.MakeCurrent();
+        GameLayers.Define();
         _ = DataManager.Instance;
         _ = EventManager.Instance;
         _ = LevelManager.Instance;

@@ -288,6 +288,7 @@ public sealed partial class FrelmManager
     /// <summary>Releases every graphics buffer, the sorter and this component's program copies. Safe to repeat.</summary>
     public void ClearBuffers()
     {
+        _plantingLayer = -1;
         for (int i = 0; i < hairBufferToShader.Length; i++) hairBufferToShader[i]?.Release();
         for (int i = 0; i < hairOutBuffer.Length; i++) hairOutBuffer[i]?.Release();
         hairBufferToShader = [];

@@ -447,6 +447,8 @@ public sealed partial class FrelmManager
             editorStartHairNum = hairBuffer[layer].Count;
             hairBufferHasUnappliedChanges = false;
         }
+        else if (_plantingLayer != layer) editorStartHairNum = hairBuffer[layer].Count;
+        _plantingLayer = layer;
         if (editorStartHairNum >= hairBuffer[layer].Count) EditorAddDensity();
         List<hairStruct> list = hairBuffer[layer];
         if (editorStartHairNum < 0 || editorStartHairNum >= list.Count || hairBufferToShader[layer] is not { IsValid: true } buffer) return;
@@ -527,6 +529,7 @@ public sealed partial class FrelmManager
         bool shape = layerPropertisList[layer].IsShapeLayer;
         int block = shape ? ShapeDensityBlock : StrandDensityBlock;
         List<hairStruct> list;
+        _plantingLayer = layer;
         if (hairBuffer[layer].Count > 0 && hairBufferToShader[layer] is { IsValid: true })
         {
             editorStartHairNum = hairBuffer[layer].Count;
@@ -566,6 +569,7 @@ public sealed partial class FrelmManager
         if (!LayerHasBuffers(layer)) return;
         int n = hairBuffer[layer].Count;
         editorStartHairNum = n;
+        _plantingLayer = layer;
         if (n == 0 || hairBufferToShader[layer] is not { IsValid: true }) return;
         List<hairStruct> records = RefreshLayerRecords(layer);
         Span<hairStruct> all = CollectionsMarshal.AsSpan(records);

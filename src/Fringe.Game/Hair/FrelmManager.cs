@@ -55,6 +55,8 @@ public sealed partial class FrelmManager : Behaviour
 
     internal Bounds m_meshBound;
     internal int totalHairNum;
+    /// <summary>The active layer's next slot for a planted record; it means a slot of the layer
+    /// <see cref="_plantingLayer"/> names, and is taken from the layer's size when that is another.</summary>
     internal int editorStartHairNum;
     internal bool hairBufferHasUnappliedChanges;
     internal Vector3 initPoint;
@@ -75,6 +77,9 @@ public sealed partial class FrelmManager : Behaviour
     internal bool fixedSizeEditDispatch;
 
     private int _brushSteps;
+    /// <summary>The layer <see cref="editorStartHairNum"/> counts in; -1 after a load, so planting
+    /// appends after the records a set arrived with instead of writing over them.</summary>
+    private int _plantingLayer = -1;
     private bool _warnedBadBrush;
     private int[]? _hostTriangles;
     private Vector3[]? _hostVertices;
@@ -132,6 +137,7 @@ public sealed partial class FrelmManager : Behaviour
     {
         hairBuffer = new List<List<hairStruct>>();
         layerPropertisList = new List<layerPropertis>();
+        _plantingLayer = -1;
         if (saveToDataFolder)
         {
             string? path = DataFolderPath();

@@ -6,7 +6,7 @@ namespace Fringe.Game.Level;
 
 /// <summary>
 /// Renders the client's face through its own camera into a texture on request, at the end of that
-/// frame; the level-complete screen shows the first snapshot. Requests beyond
+/// frame; the level-complete screen shows the first two snapshots (before and after). Requests beyond
 /// <see cref="maxScreenshotCount"/> do nothing.
 /// </summary>
 public sealed class FaceScreenshotTaker : Behaviour

@@ -135,7 +135,7 @@ public sealed class LevelManager : LazySingleton<LevelManager>
         LevelsData.CurrentStep = 0;
         LevelsData.InputTime = 0f;
         LevelsData.Accuracy = 0f;
-        Fringe.Framework.Variables.GlobalVariables.Instance.SetFloat(LookMatchVariable, 0f);
+        LevelsData.LookMatch = 0f;
         _highlightEffects.Clear();
         _currentCap = null;
         _jaw = null;
@@ -323,15 +323,12 @@ public sealed class LevelManager : LazySingleton<LevelManager>
     /// <summary>Whether a step can be played: its tool is one of the grooming tools.</summary>
     public static bool IsPlayable(LevelsData.Step step) => step.tool != Tool.None && Enum.IsDefined(step.tool);
 
-    /// <summary>The global number holding the level's mean look match, 0..1.</summary>
-    public const string LookMatchVariable = "look-match";
-
     /// <summary>
     /// The mean over the playable steps of min(time score, look match): the time score is min(tool
     /// time, "step-time") / "step-time" (tool time runs only while the tool works hair), the look
     /// match how close the step's hair came to the requested look (1 where nothing judges it). A
     /// level with no playable step asks nothing of the player and scores 1. The mean look match is
-    /// kept in "look-match".
+    /// kept in "look-match" (<see cref="LevelsData.LookMatch"/>).
     /// </summary>
     public static float ComputeAccuracy()
     {
@@ -353,7 +350,7 @@ public sealed class LevelManager : LazySingleton<LevelManager>
             float timeScore = stepTime > 0f ? MathF.Min(time, stepTime) / stepTime : time > 0f ? 1f : 0f;
             sum += MathF.Min(timeScore, match);
         }
-        Fringe.Framework.Variables.GlobalVariables.Instance.SetFloat(LookMatchVariable, counted == 0 ? 1f : matchSum / counted);
+        LevelsData.LookMatch = counted == 0 ? 1f : matchSum / counted;
         return counted == 0 ? 1f : sum / counted;
     }
 

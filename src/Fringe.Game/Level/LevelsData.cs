@@ -41,6 +41,8 @@ public sealed class LevelsData : SingletonDataAsset<LevelsData>
     public static int CurrentStep { get => Globals.GetInt("step"); set => Globals.SetInt("step", value); }
     public static float InputTime { get => Globals.GetFloat("input-time"); set => Globals.SetFloat("input-time", value); }
     public static float Accuracy { get => Globals.GetFloat("accuracy"); set => Globals.SetFloat("accuracy", value); }
+    /// <summary>How close the finished level came to the requested looks, 0 to 1 (the mean over its steps).</summary>
+    public static float LookMatch { get => Globals.GetFloat("look-match"); set => Globals.SetFloat("look-match", value); }
     public static float StepTime => Globals.GetFloat("step-time");
     public static float FinishTime => Globals.GetFloat("finish-time");
     public static bool PlayingSimVariant => Globals.GetBool("playing-sim-variant");

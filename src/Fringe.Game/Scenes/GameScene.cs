@@ -51,7 +51,7 @@ public static class GameScene
             foreach (FrelmManager hair in tools.frelmManagers)
                 if (hair != null && !hair.IsDestroyed) hair.Enabled = false;
         });
-        flow.finish = Finishing(flowGo, tools, hud, flow, screens);
+        flow.finish = Finishing(flowGo, tools, hud, flow, screens, face);
         ui.autoStepCompleteFinishButtonActions = Single(flowGo, flow.End);
         ui.noAutoStepCompleteFinishButtonActions = Single(flowGo, flow.StepStarted);
 
@@ -61,19 +61,21 @@ public static class GameScene
 
     // ------------------------------------------------------------------ the level flow
 
-    /// <summary>The client is dressed; "start" (the client arrives in their cap); the face is snapped;
-    /// the camera settles; the cap comes off; "ready-to-cut".</summary>
+    /// <summary>The client is dressed; "start" (the client arrives in their cap); the camera settles;
+    /// the cap comes off; the face is snapped with the hair the client came with; "ready-to-cut".</summary>
     private static ActionList Intro(GameObject flow, LevelCamera camera, HairTool hand, FaceScreenshotTaker face, ClientCharacter client, LevelFlow script)
     {
         var list = flow.AddComponent<ActionList>();
         list.Add(flow.AddComponent<WaitAction>(w => { w.seconds = 0.1f; w.realTime = true; }))
             .Add(flow.AddComponent<RaiseEventAction>(a => a.eventName = LevelManager.StartEvent))
             .Add(flow.AddComponent<InvokeAction>()
-                .Bind(() => SnapFace(face, client))
                 .Bind(() => RestTools(hand, client))
                 .Bind(camera.Settle))
             .Add(flow.AddComponent<WaitAction>(w => { w.seconds = camera.settleSeconds; w.realTime = true; }))
-            .Add(flow.AddComponent<InvokeAction>().Bind(script.TakeOffCap))
+            // The snapshot is drawn at the end of this frame: the hair is in place and on show, and no
+            // tool can reach it before "ready-to-cut".
+            .Add(flow.AddComponent<InvokeAction>().Bind(script.TakeOffCap).Bind(() => SnapFace(face, client)))
+            .Add(flow.AddComponent<WaitAction>(w => { w.seconds = Layout.SnapSeconds; w.realTime = true; }))
             .Add(flow.AddComponent<RaiseEventAction>(a => a.eventName = LevelManager.ReadyToCut));
         return list;
     }
@@ -86,7 +88,8 @@ public static class GameScene
         return list;
     }
 
-    // The face camera looks at the dressed client's face and keeps one picture for the level-complete card.
+    // The face camera looks at the client's face and keeps a picture for the level-complete cards:
+    // before the first edit and when the level is done.
     private static void SnapFace(FaceScreenshotTaker face, ClientCharacter client)
     {
         Vector3 head = client.Head.Position + Layout.FaceLift;
@@ -104,14 +107,15 @@ public static class GameScene
         if (!hand.canCut) hand.Transform.Position = hand.originPosition;
     }
 
-    /// <summary>The tools are put away; "game-complete"; the screens after the level (panel, poll, roulette); the profile moves on; back to the shop.</summary>
-    private static ActionList Finishing(GameObject flow, HairToolManager tools, LevelHud hud, LevelFlow script, LevelEndScreens screens)
+    /// <summary>The tools are put away; "game-complete"; the after-snapshot; the screens after the level (panel, poll, roulette); the profile moves on; back to the shop.</summary>
+    private static ActionList Finishing(GameObject flow, HairToolManager tools, LevelHud hud, LevelFlow script, LevelEndScreens screens, FaceScreenshotTaker face)
     {
         var list = flow.AddComponent<ActionList>();
         float pause = GameSession.Current.Autoplay ? 0.5f : Layout.ResultSeconds;
         list.Add(flow.AddComponent<InvokeAction>().Bind(tools.StopEditingAndSave))
             .Add(flow.AddComponent<RaiseEventAction>(a => a.eventName = LevelManager.GameComplete))
             .Add(flow.AddComponent<InvokeAction>()
+                .Bind(() => SnapFace(face, script.client!))
                 .Bind(hud.PutAway)
                 .Bind(() => script.Celebrate(80))
                 .Bind(() => GameSession.Current.ReportFinished(LevelFlow.Result())))
@@ -209,7 +213,11 @@ public static class GameScene
             c.TargetTexture = target;
             c.RenderEveryFrame = false;
         });
-        return go.AddComponent<FaceScreenshotTaker>(f => f.cam = cam);
+        return go.AddComponent<FaceScreenshotTaker>(f =>
+        {
+            f.cam = cam;
+            f.maxScreenshotCount = 2; // before and after
+        });
     }
 
     private static void KeyLight()
@@ -318,7 +326,7 @@ public static class GameScene
             m.toolSoundSource = sound;
             m.pointerOffset = new Vector3(0f, Layout.PointerOffsetFraction * Screen.Height, 0f);
             m.selectorColors = Layout.Swatches;
-            m.defaultColor = 2;
+            m.defaultColor = Layout.FirstSwatch;
             m.hairParticles = DebrisTemplates.Clippings();
             m.foamParticles = DebrisTemplates.Foam();
             m.spawnRadius = 0.02f;
@@ -443,14 +451,17 @@ public static class GameScene
         public const float FaceDistance = 0.7f;
         public const int FacePixels = 256;
         public const float ResultSeconds = 1.5f;
+        /// <summary>Between the before-snapshot and "ready-to-cut": the snapshot's frame ends first.</summary>
+        public const float SnapSeconds = 0.05f;
         /// <summary>The brush works this fraction of the screen's height above the finger (300 of 1920).</summary>
         public const float PointerOffsetFraction = 300f / 1920f;
 
-        public static readonly Color[] Swatches =
-        [
-            new(0.08f, 0.06f, 0.05f), new(0.35f, 0.2f, 0.1f), new(0.85f, 0.25f, 0.35f), new(0.95f, 0.75f, 0.35f),
-            new(0.35f, 0.55f, 0.95f), new(0.45f, 0.8f, 0.5f),
-        ];
+        /// <summary>The colour tool's swatches: a natural brown, then every colour a requested look can
+        /// ask for, so each request has its own swatch to match.</summary>
+        public static readonly Color[] Swatches = [new(0.35f, 0.2f, 0.1f), .. LookGrooming.Colours];
+        /// <summary>The swatch in hand when the colour tool is picked: the brown, which no look asks for,
+        /// so a request is met by choosing its colour.</summary>
+        public const int FirstSwatch = 0;
 
         /// <summary>Brush intensity and size multiplier per tool.</summary>
         public static (float Intensity, float Size) Brush(Tool tool) => tool switch

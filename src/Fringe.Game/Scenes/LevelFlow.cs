@@ -97,7 +97,7 @@ public sealed class LevelFlow : Behaviour
             foreach (bool b in tools.StepsComplete)
                 if (b) done++;
         return new GameSession.LevelResult(LevelsData.CurrentLevel, LevelsData.Accuracy, done, steps.Length, LevelsData.InputTime,
-            Fringe.Framework.Variables.GlobalVariables.Instance.GetFloat(LevelManager.LookMatchVariable));
+            LevelsData.LookMatch);
     }
 
     /// <summary>Moves the profile on to the next level (its variant first, so a replay gets the next one) and saves it.</summary>

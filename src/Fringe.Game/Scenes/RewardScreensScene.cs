@@ -24,13 +24,18 @@ public static class RewardScreensScene
 
     /// <summary>The made-up result of the level the look-at scenes pretend was played.</summary>
     public const float SampleAccuracy = 0.82f;
+    public const float SampleLookMatch = 0.78f;
 
     [GameScene(LevelComplete)]
     private static void BuildLevelComplete()
     {
         FaceScreenshotTaker face = Backdrop();
         LevelsData.Accuracy = SampleAccuracy;
+        LevelsData.LookMatch = SampleLookMatch;
         LevelEndScreens screens = LevelEndScreens.Build(face);
+        // One face on both cards: the look-at scene has no haircut in between.
+        face.maxScreenshotCount = 2;
+        face.TryTakeScreenshot();
         face.TryTakeScreenshot();
         // The snapshot is taken at the end of the first frame; the panel opens after it.
         Tween.DelayedCall(0.05f, () => screens.Run(() => Log.Info("screens: the level's screens are done")), realTime: true).SetTarget(screens);

@@ -16,7 +16,7 @@ namespace Fringe.Game.Screens;
 
 /// <summary>
 /// The screen after a finished haircut level: rates the accuracy with stars, shows the client's
-/// before-picture on a card and the progress towards the next tool unlock, and pays the reward
+/// before- and after-pictures on cards, the look match and the progress towards the next tool unlock, and pays the reward
 /// (accuracy × the variant's reward, rounded up) unchanged or doubled when the scene's buttons
 /// call <see cref="RewardMoneyNoThanks"/> or <see cref="MultiplyAndDispatchCurrentReward"/>.
 /// Set-up runs once, when the panel first becomes active.
@@ -28,6 +28,11 @@ public sealed class GameWonPanel : Behaviour
     /// <summary>Reward label of the unlock layout; its parent is the money block shown once the bar has filled.</summary>
     public Text? rewardMoney;
     public UICard? beforeCard;
+    /// <summary>The card for the second snapshot: the haircut as it was finished.</summary>
+    public UICard? afterCard;
+    /// <summary>Line showing the level's look match ("look-match", 0 to 1), written by <see cref="lookMatchFormat"/>.</summary>
+    public Text? lookMatchText;
+    public string lookMatchFormat = "{0:0%}";
     /// <summary>Progress towards the next tool; its parent is the unlock window.</summary>
     public ImageUnlockDisplay? unlockDisplay;
     /// <summary>Caption naming the next tool, when the scene has one, written by <see cref="nextToolFormat"/>.</summary>
@@ -49,7 +54,8 @@ public sealed class GameWonPanel : Behaviour
     public float starDelayScalar = 2f;
     /// <summary>Seconds of the before-card's scale-in.</summary>
     public float cardAppearDuration = 0.35f;
-    /// <summary>Holds the face snapshots taken during the level; the panel shows the oldest.</summary>
+    /// <summary>Holds the face snapshots taken during the level; the panel shows the oldest on the
+    /// before-card and the next on the after-card.</summary>
     public FaceScreenshotTaker? screenshotTaker;
     public Ease cardAppearEaseType = Ease.OutCubic;
     /// <summary>Money picture of the layout without unlock progress.</summary>
@@ -74,6 +80,7 @@ public sealed class GameWonPanel : Behaviour
     private bool _noUnlocksLeft;
     private float _nextRatioFromPreviousUnitInterval;
     private float _accuracy;
+    private float _lookMatch;
     private int _stars;
     private bool _setUp;
 
@@ -82,6 +89,8 @@ public sealed class GameWonPanel : Behaviour
     /// <summary>Stars earned (0 to 3).</summary>
     public int StarCount => _stars;
     public float Accuracy => _accuracy;
+    /// <summary>The look match shown (0 to 1).</summary>
+    public float LookMatch => _lookMatch;
     public bool NoUnlocksLeft => _noUnlocksLeft;
     public float UnlockRatio => _nextRatioFromPreviousUnitInterval;
     public LevelsData.ToolDefinition? NextUpgrade => _nextUpgrade;
@@ -99,6 +108,8 @@ public sealed class GameWonPanel : Behaviour
         _unlockDisplayWindow.TrySetActive(false);
 
         _accuracy = SafeAccuracy(LevelsData.Accuracy);
+        _lookMatch = SafeAccuracy(LevelsData.LookMatch);
+        if (lookMatchText != null) lookMatchText.text = string.Format(CultureInfo.InvariantCulture, lookMatchFormat, _lookMatch);
         int reward = LevelsData.CurrentLevelVariant.Reward;
         EventTracker.PostScore();
 
@@ -109,13 +120,14 @@ public sealed class GameWonPanel : Behaviour
         Text? label = _noUnlocksLeft ? noUnlockMoneyText : rewardMoney;
         if (label != null) label.text = _currentReward.ToString(CultureInfo.InvariantCulture);
 
-        if (screenshotTaker?.ShotsQueue is { Count: > 0 } shots && beforeCard != null)
+        if (screenshotTaker?.ShotsQueue is { } shots)
         {
-            Texture shot = shots.Dequeue();
-            beforeCard.ChangeImage(DeviceTexture.SpriteOf(shot, "before"));
+            if (beforeCard != null && shots.TryDequeue(out Texture2D? before)) beforeCard.ChangeImage(DeviceTexture.SpriteOf(before, "before"));
+            if (afterCard != null && shots.TryDequeue(out Texture2D? after)) afterCard.ChangeImage(DeviceTexture.SpriteOf(after, "after"));
         }
 
         _stars = StarsFor(_accuracy);
+        afterCard?.Transform.TweenScale(1f, cardAppearDuration).SetEase(cardAppearEaseType).SetDelay(cardAppearDuration * 0.5f);
         if (beforeCard != null)
             beforeCard.Transform.TweenScale(1f, cardAppearDuration).SetEase(cardAppearEaseType).OnComplete(() => StartCoroutine(StarRoutine()));
         else

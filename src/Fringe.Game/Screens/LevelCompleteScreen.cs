@@ -11,7 +11,8 @@ namespace Fringe.Game.Screens;
 
 /// <summary>
 /// Builds the level-complete panel: a card with a ribbon title, three stars, the client's
-/// before-picture, the next tool filling up (or a coin when no unlock is pending), the reward,
+/// before- and after-pictures with the look match under them, the next tool filling up (or a coin
+/// when no unlock is pending), the reward,
 /// and the two reward choices, which appear once everything is shown and go once one is taken.
 /// The panel object is made inactive; showing it starts its sequence.
 /// </summary>
@@ -31,7 +32,9 @@ public static class LevelCompleteScreen
         Text title = ScreenKit.Ribbon(card.Transform, "Great Cut!", Layout.RibbonWidth);
 
         Image[] stars = Stars(card.Transform, art);
-        UICard before = BeforeCard(card.Transform);
+        UICard before = Photo(card.Transform, "Before", Layout.BeforeX, 0.06f);
+        UICard after = Photo(card.Transform, "After", Layout.AfterX, -0.04f);
+        Text match = LookMatchLine(card.Transform);
         RectTransform window = UnlockWindow(card.Transform, out ImageUnlockDisplay unlock, out Text reward, out Text toolName);
         GameObject coin = CoinBlock(window.Transform, art, out Text noUnlockReward);
         RectTransform choices = Choices(card.Transform, out Button twice, out Button once);
@@ -42,6 +45,9 @@ public static class LevelCompleteScreen
             p.showNewUnlockUntilLevel = Layout.ShowUnlocksUntil;
             p.rewardMoney = reward;
             p.beforeCard = before;
+            p.afterCard = after;
+            p.lookMatchText = match;
+            p.lookMatchFormat = "Look match {0:0%}";
             p.unlockDisplay = unlock;
             p.levelCompleteText = title;
             p.stars = stars;
@@ -108,35 +114,44 @@ public static class LevelCompleteScreen
         return stars;
     }
 
-    private static UICard BeforeCard(Transform card)
+    /// <summary>A photo card ("Before Card", "After Card") with its caption, tilted by <paramref name="tilt"/> radians.</summary>
+    private static UICard Photo(Transform card, string caption, float x, float tilt)
     {
-        Image outer = UIFactory.CreatePanel("Before Card", card, Layout.BeforeCard, Color.White, 36);
-        ScreenKit.Top(outer, Layout.RowY, -Layout.ColumnX);
-        outer.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.05f);
-        Image inner = UIFactory.CreatePanel("Background", outer.Transform, Layout.BeforeCard - new Vector2(40f, 120f), ScreenKit.Soft, 26);
-        ScreenKit.Top(inner, 20f);
+        Image outer = UIFactory.CreatePanel(caption + " Card", card, Layout.Photo, Color.White, 32);
+        ScreenKit.Top(outer, Layout.RowY, x);
+        outer.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt);
+        Image inner = UIFactory.CreatePanel("Background", outer.Transform, Layout.Photo - new Vector2(32f, 100f), ScreenKit.Soft, 22);
+        ScreenKit.Top(inner, 16f);
         // The scene's picture until the level's snapshot arrives: a friendly face silhouette.
-        Image face = UIFactory.CreateImage("Image", inner.Transform, Layout.BeforeCard - new Vector2(60f, 140f), Color.White, ScreenArt.Of(World.Require()).Silhouette);
+        Image face = UIFactory.CreateImage("Image", inner.Transform, Layout.Photo - new Vector2(48f, 116f), Color.White, ScreenArt.Of(World.Require()).Silhouette);
         face.preserveAspect = true;
-        Text label = UIFactory.CreateText("Label", outer.Transform, new Vector2(Layout.BeforeCard.X, 90f), "Before", 56f, TextAnchor.MiddleCenter, ScreenKit.Ink);
+        Text label = UIFactory.CreateText("Label", outer.Transform, new Vector2(Layout.Photo.X, 76f), caption, 48f, TextAnchor.MiddleCenter, ScreenKit.Ink);
         label.RectTransform.AnchorMin = label.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
         label.RectTransform.Pivot = new Vector2(0.5f, 0f);
-        label.RectTransform.AnchoredPosition = new Vector2(0f, 12f);
-        UICard c = outer.GameObject.AddComponent<UICard>(x =>
+        label.RectTransform.AnchoredPosition = new Vector2(0f, 10f);
+        UICard c = outer.GameObject.AddComponent<UICard>(u =>
         {
-            x.outerCard = outer;
-            x.innerBackground = inner;
-            x.image = face;
-            x.textLabel = label;
+            u.outerCard = outer;
+            u.innerBackground = inner;
+            u.image = face;
+            u.textLabel = label;
         });
         outer.Transform.LocalScale = new Vector3(0.01f);
         return c;
     }
 
+    // Under the two photos: how close the haircut came to the requested look.
+    private static Text LookMatchLine(Transform card)
+    {
+        Text line = UIFactory.CreateText("Look Match", card, new Vector2(Layout.MatchWidth, 70f), "", 48f, TextAnchor.MiddleCenter, ScreenKit.Plum);
+        ScreenKit.Top(line, Layout.MatchY, (Layout.BeforeX + Layout.AfterX) * 0.5f);
+        return line;
+    }
+
     private static RectTransform UnlockWindow(Transform card, out ImageUnlockDisplay display, out Text reward, out Text toolName)
     {
         RectTransform window = UIFactory.CreateRect("Unlock Window", card, Layout.Window);
-        ScreenKit.Top(window, Layout.RowY, Layout.ColumnX);
+        ScreenKit.Top(window, Layout.RowY, Layout.WindowX);
         RectTransform holder = UIFactory.CreateRect("Next Tool", window.Transform, new Vector2(Layout.Window.X, 420f));
         ScreenKit.Top(holder, 0f);
         Text caption = UIFactory.CreateText("Caption", holder.Transform, new Vector2(Layout.Window.X, 70f), "Next tool", 50f, TextAnchor.MiddleCenter, ScreenKit.Plum);
@@ -206,9 +221,14 @@ public static class LevelCompleteScreen
         public const float BigStar = 250f;
         public const float StarSpacing = 250f;
         public const float RowY = 430f;
-        public const float ColumnX = 215f;
-        public static readonly Vector2 BeforeCard = new(380f, 480f);
-        public static readonly Vector2 Window = new(400f, 540f);
+        // Three columns: the before and after photos, then the unlock window.
+        public static readonly Vector2 Photo = new(290f, 370f);
+        public const float BeforeX = -320f;
+        public const float AfterX = -35f;
+        public const float WindowX = 290f;
+        public const float MatchY = 830f;
+        public const float MatchWidth = 580f;
+        public static readonly Vector2 Window = new(340f, 540f);
         public const float ToolIcon = 200f;
         public const float ChoicesY = 1010f;
         public const float FirstStarDelay = 0.4f;

@@ -91,10 +91,11 @@ public sealed class BlendShapeTool : Behaviour
         float dt = Time.UnscaledDeltaTime;
         Vector2 finger = GameInput.PointerPosition;
 
+        // The preview ball shows only where the finger is on an element it can take.
         if (GameInput.PointerPressed)
         {
             startPosition = finger;
-            m.BrushObject?.SetActive(true);
+            m.BrushObject?.SetActive(false);
         }
         if (GameInput.PointerReleased)
         {
@@ -102,7 +103,7 @@ public sealed class BlendShapeTool : Behaviour
             _working = false;
             if (model != null) model.LocalRotation = Quaternion.Identity;
             HideBar();
-            m.BrushObject?.SetActive(true);
+            m.BrushObject?.SetActive(false);
             if (isOn)
             {
                 isOn = false;
@@ -142,6 +143,7 @@ public sealed class BlendShapeTool : Behaviour
             if (hit.Collider == null || hit.Collider.Name.Contains("_Collider", StringComparison.Ordinal)) continue;
             float hold = MathX.Clamp01(dt * holdDampening);
             m.DrawBrush(hit.Point);
+            m.BrushObject?.SetActive(m.brushPreview);
             Transform.Position = Vector3.Lerp(Transform.Position, hit.Point, hold);
             if (hit.Normal.LengthSquared() > 1e-12f)
                 Transform.Rotation = Rotations.Slerp(Transform.Rotation, Rotations.LookRotation(-hit.Normal), dt * holdDampening);
@@ -174,6 +176,7 @@ public sealed class BlendShapeTool : Behaviour
             });
             return;
         }
+        m.BrushObject?.SetActive(false);
     }
 
     private void WorkTarget(HairToolManager m, Vector2 finger, float dt)

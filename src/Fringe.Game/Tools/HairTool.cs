@@ -6,6 +6,7 @@ using Fringe.Engine.Mathematics;
 using Fringe.Engine.Physics;
 using Fringe.Engine.UI;
 using Fringe.Framework.Events;
+using Fringe.Game.Core;
 
 namespace Fringe.Game.Tools;
 
@@ -48,7 +49,6 @@ public sealed class HairTool : Behaviour
     private bool _overHair;
     private bool _skipFirstFrame = true;
     private Collider? _lastHairHit;
-    private int _hairLayer = -1;
     private readonly Action<GameObject?> _onReadyToCut;
 
     public HairTool() => _onReadyToCut = _ => canCut = true;
@@ -59,8 +59,6 @@ public sealed class HairTool : Behaviour
     public float InactiveFOV => inactiveFOV;
     public bool IsOn => _isOn;
     public bool IsOverHair => _overHair;
-
-    protected override void Awake() => _hairLayer = LayerMask.NameToLayer("Hair");
 
     protected override void OnEnable() => EventDispatcher.Instance.Subscribe("ready-to-cut", _onReadyToCut);
 
@@ -100,7 +98,7 @@ public sealed class HairTool : Behaviour
             {
                 ref RaycastHit hit = ref m.HairRayResult[0];
                 Transform.Position = Vector3.Lerp(Transform.Position, hit.Point, hold);
-                if (hit.Collider != null && hit.Collider.GameObject.Layer == _hairLayer)
+                if (hit.Collider != null && hit.Collider.GameObject.Layer == GameLayers.Hair)
                 {
                     m.DrawBrush(hit.Point);
                     TurnToward(-hit.Normal, dt * holdDampening);

@@ -73,14 +73,15 @@ public class HairEditFaultTests
     public void Planting_grows_the_hair_where_the_brush_is_and_later_brushes_reach_it()
     {
         using var x = new HairEditFixture();
-        int before = x.F.hairBuffer[0].Count;
-        x.F.editorStartHairNum = before;
+        hairStruct[] arrived = x.Read();
+        int before = arrived.Length;
         var at = new Vector3(0.11f, 0f, -0.07f);
         Assert.True(GamePhysics.Raycast(x.RayTo(at), out RaycastHit hit, 10f));
         x.Stroke(8, 1f, at);
 
         hairStruct[] records = x.Read();
         Assert.Equal(before + StrandDensityBlock, records.Length);
+        Assert.Equal(arrived, records[..before]);
         Assert.Equal(before + 1, x.F.editorStartHairNum);
         hairStruct planted = records[before];
         int[] tris = x.Host.Triangles;
@@ -113,10 +114,62 @@ public class HairEditFaultTests
         Vector3 gone = x.Root(x.Read()[13]);
         x.Stroke(8, -1f, gone, frames: 2);
         Assert.True(x.F.hairBufferHasUnappliedChanges);
-        x.F.editorStartHairNum = 0; // a free slot inside the layer: planting writes the whole list back
         x.Stroke(8, 1f, new Vector3(-0.3f, 0f, 0.3f));
         Assert.Equal(0f, x.Read()[13].Length);
         Assert.False(x.F.hairBufferHasUnappliedChanges);
+    }
+
+    /// <summary>A way for the planting brush to come to a layer. The layers hold 32 and 64 records,
+    /// so a slot counted in one lies inside the other.</summary>
+    private static void Arrive(HairEditFixture x, string way)
+    {
+        var elsewhere = new Vector3(0.3f, 0f, 0.3f);
+        switch (way)
+        {
+            case "nothing planted before":
+                break;
+            case "a plant, then the larger layer":
+                x.Stroke(8, 1f, elsewhere);
+                x.F.editActiveLayerNumber = 1;
+                break;
+            case "a plant in the larger layer, then back":
+                x.F.editActiveLayerNumber = 1;
+                x.Stroke(8, 1f, elsewhere);
+                x.F.EditorApplyDensity();
+                x.F.editActiveLayerNumber = 0;
+                break;
+            case "a plant, then a larger set loaded":
+                x.Stroke(8, 1f, elsewhere);
+                x.F.frelmAsset = new RawDataAsset("larger", HairSets.Bytes((x.F.layerPropertisList[0], x.Records(1, null, 3))));
+                x.F.ClearBuffers();
+                x.F.Init();
+                x.T.Step();
+                x.F.EditorStartEditHairs();
+                break;
+            default:
+                throw new ArgumentException(way);
+        }
+    }
+
+    [Theory]
+    [InlineData("nothing planted before")]
+    [InlineData("a plant, then the larger layer")]
+    [InlineData("a plant in the larger layer, then back")]
+    [InlineData("a plant, then a larger set loaded")]
+    public void Planting_adds_a_record_after_those_the_layer_holds_and_writes_over_none(string way)
+    {
+        using var x = new HairEditFixture(layers: 2);
+        Arrive(x, way);
+        int layer = x.F.editActiveLayerNumber;
+        hairStruct[] held = x.Read(layer);
+        hairStruct[]? other = x.F.layerCount > 1 ? x.Read(1 - layer) : null;
+        x.Stroke(8, 1f, new Vector3(-0.3f, 0f, -0.3f));
+
+        hairStruct[] after = x.Read(layer);
+        int live = held.Count(h => h.Length > RemovedLength);
+        Assert.True(held.Take(live).SequenceEqual(after.Take(live)), $"{way}: a record the layer held was written over");
+        Assert.Equal(1, after.Skip(live).Count(h => h.Length > RemovedLength));
+        if (other != null) Assert.Equal(other, x.Read(1 - layer));
     }
 
     [Theory]

@@ -10,7 +10,8 @@ namespace Fringe.Game.Tests.Hair;
 
 /// <summary>
 /// A flat 1 x 1 host (5 x 5 vertices, 32 triangles) with one record at the middle of every
-/// triangle, seen by a camera from above and in front, in an editing phase. Brush strokes go
+/// triangle (layer k of <c>layers</c> holds k + 1 of them), seen by a camera from above and in
+/// front, in an editing phase. Brush strokes go
 /// through <see cref="FrelmManager.EditHairs"/> with a ray from the camera, as a player's would.
 /// </summary>
 internal sealed class HairEditFixture : IDisposable
@@ -21,7 +22,7 @@ internal sealed class HairEditFixture : IDisposable
     public readonly Camera Cam;
     public readonly Mesh Host = PrimitiveMeshes.Plane(1f, 4);
 
-    public HairEditFixture(int type = 1, float maxLength = 10f, Func<hairStruct, hairStruct>? shape = null)
+    public HairEditFixture(int type = 1, float maxLength = 10f, Func<hairStruct, hairStruct>? shape = null, int layers = 1)
     {
         Gpu = HairGpu.Acquire();
         T = new TestWorld();
@@ -30,20 +31,21 @@ internal sealed class HairEditFixture : IDisposable
         camGo.Transform.Position = new Vector3(0f, 1.4f, 1.2f);
         camGo.Transform.LookAt(Vector3.Zero);
         var props = HairSets.Layer(type) with { hairMaxLength = maxLength, gravity = 0f };
-        F = HairScene.Add(HairScene.StaticHost(Host), (props, Records(type, shape)));
+        F = HairScene.Add(HairScene.StaticHost(Host), Enumerable.Range(0, layers).Select(i => (props, Records(type, shape, i + 1))).ToArray());
         F.brushRandomness = 0f;
         T.Step(2);
         F.EditorStartEditHairs();
     }
 
-    /// <summary>One record per host triangle, rooted at its middle, half the layer's length.</summary>
-    public List<hairStruct> Records(int type, Func<hairStruct, hairStruct>? shape)
+    /// <summary>One record per host triangle (<paramref name="copies"/> each), rooted at its middle, half the layer's length.</summary>
+    public List<hairStruct> Records(int type, Func<hairStruct, hairStruct>? shape, int copies = 1)
     {
         int[] tris = Host.Triangles;
         var list = new List<hairStruct>();
-        for (int t = 0; t + 2 < tris.Length; t += 3)
+        for (int t = 0; t + 2 < tris.Length * copies; t += 3)
         {
-            hairStruct h = PlantedRecord(type, (uint)tris[t], (uint)tris[t + 1], (uint)tris[t + 2], new Vector3(1f / 3f), 0f,
+            int c = t % tris.Length;
+            hairStruct h = PlantedRecord(type, (uint)tris[c], (uint)tris[c + 1], (uint)tris[c + 2], new Vector3(1f / 3f), 0f,
                 new Color(0.2f, 0.2f, 0.2f), new Color(0.3f, 0.3f, 0.3f), new Color(0.4f, 0.4f, 0.4f), new GameRandom(1));
             h.f4 = FrelmMath.VectorPackedToFloat(0.5f, 1f / 3f, 1f / 3f);
             list.Add(shape != null ? shape(h) : h);

@@ -116,6 +116,22 @@ public class HairStudioSceneTests
     }
 
     [Fact]
+    public void Planting_in_the_studio_adds_hair_beside_the_grown_layer_and_keeps_every_grown_record()
+    {
+        using var s = new Studio();
+        s.Key(KeyCode.G);
+        hairStruct[] grown = s.Live();
+        s.S.PickTool(Array.FindIndex(HairStudio.Tools, t => t.Label == "Plant"));
+        Vector3 top = s.Top;
+        s.Drag(s.Screen(top + new Vector3(-0.03f, 0f, 0f)), s.Screen(top + new Vector3(0.03f, 0f, 0f)), steps: 6);
+
+        hairStruct[] planted = s.Live();
+        Assert.Equal(grown, planted[..grown.Length]);
+        Assert.InRange(planted.Length - grown.Length, 1, 8);
+        Assert.All(planted[grown.Length..], h => Assert.True(h.Length > RemovedLength));
+    }
+
+    [Fact]
     public void Layers_switch_change_properties_delete_and_every_change_undoes()
     {
         using var s = new Studio();

@@ -2,6 +2,7 @@ using Fringe.Engine.Core;
 using Fringe.Engine.UI;
 using Fringe.Framework.Items;
 using Fringe.Game.Screens;
+using Fringe.Game.Shop;
 
 namespace Fringe.Game.Tests.Screens;
 
@@ -168,5 +169,34 @@ public class GameWonPanelTests
         f.T.RunFor(1f);
         Assert.Same(scenePicture, panel.beforeCard.image.sprite);
         Assert.Equal(1f, panel.beforeCard.Transform.LocalScale.X, 3);
+    }
+
+    [Theory]
+    [Trait("Needs", "Gpu")]
+    [InlineData(2, 0.82f, "Look match 82%")]
+    [InlineData(1, 0.5f, "Look match 50%")]
+    [InlineData(0, float.NaN, "Look match 0%")]
+    [InlineData(2, 1.4f, "Look match 0%")]
+    public void TheCardsShowTheSnapshotsInTurnAndTheLineShowsTheLookMatch(int snapshots, float lookMatch, string line)
+    {
+        using var gpu = Fringe.Game.Tests.Hair.HairGpu.Acquire();
+        using var f = new ScreensFixture();
+        Fringe.Game.Level.LevelsData.LookMatch = lookMatch;
+        GameWonPanel panel = LevelCompleteScreen.Build(f.Canvas.Transform);
+        Sprite? scenePicture = panel.afterCard!.image!.sprite;
+        var face = new GameObject("Face").AddComponent<Fringe.Game.Level.FaceScreenshotTaker>();
+        var shots = Enumerable.Range(0, snapshots).Select(_ => new Fringe.Engine.Graphics.Texture2D(8, 8)).ToArray();
+        foreach (var shot in shots) face.ShotsQueue.Enqueue(shot);
+        panel.screenshotTaker = face;
+        panel.GameObject.SetActive(true);
+        f.T.RunFor(1f);
+
+        Fringe.Engine.Graphics.Texture? Shown(UICard card) => (card.image!.sprite!.Texture as DeviceTexture)?.Texture;
+        if (snapshots > 0) Assert.Same(shots[0], Shown(panel.beforeCard!));
+        if (snapshots > 1) Assert.Same(shots[1], Shown(panel.afterCard));
+        else Assert.Same(scenePicture, panel.afterCard.image.sprite);
+        Assert.Equal(1f, panel.afterCard.Transform.LocalScale.X, 3);
+        Assert.Equal(line, panel.lookMatchText!.text);
+        f.AssertNoErrors();
     }
 }

@@ -131,6 +131,42 @@ public class MeshToolTests
     }
 
     [Fact]
+    public void TheShapeToolsPreviewBallShowsOnlyWhileTheFingerIsOnAnElementAndNotAfterItLifts()
+    {
+        using Catalogue c = Level("BlendShape");
+        TestWorld t = c.World;
+        HairToolManager m = Manager();
+        m.brushPreview = true;
+        GameObject ball = m.brushObject = new GameObject("Brush Preview");
+        ball.SetActive(false);
+        Moustache();
+        BlendShapeTool tool = ShapeToolOn(t, m);
+        Assert.True(ball.ActiveSelf, "the finger is on the element");
+        t.PointerDown(Centre + new Vector2(150f, 0f));
+        t.Step(5);
+        Assert.False(ball.ActiveSelf, "shaping hides the ball");
+        t.PointerUp();
+        t.Step();
+        Assert.False(ball.ActiveSelf, "the ball stays on the face after the finger lifts");
+
+        t.PointerDown(Centre + new Vector2(0f, Screen.Height * 0.4f)); // on nothing
+        t.Step(2);
+        Assert.False(ball.ActiveSelf, "the ball shows off any element");
+        t.PointerUp();
+        t.Step();
+
+        // Over a finished element (which is not taken again) the ball stays where the finger is.
+        tool.CurrentBlend!.completed = true;
+        t.PointerDown(Centre);
+        t.Step(2);
+        Assert.True(ball.ActiveSelf);
+        Assert.Equal(new Vector3(0f, 0f, 1.8f), ball.Transform.Position, new VectorTolerance(0.01f));
+        t.PointerUp();
+        t.Step();
+        Assert.False(ball.ActiveSelf);
+    }
+
+    [Fact]
     public void TheShapeToolDoesNothingWhileAnotherToolIsInHand()
     {
         using Catalogue c = Level("Cut", "BlendShape");
