@@ -40,19 +40,18 @@ public static class LookGrooming
         }
     }
 
+    /// <summary>Where a cut trims the ends to, in the client model's space: a little below the jaw.</summary>
+    public static float CutHeight(ClientModel model) => model.HeadCenter.Y - model.HeadRadii.Y * 1.05f;
+
     /// <summary>The style after <paramref name="tool"/> worked on it; null when the hair is gone.</summary>
     public static HairStyle? Apply(HairStyle s, Tool tool, int variantSeed)
     {
         switch (tool)
         {
             case Tool.Cut:
-                // Short back and sides: the top keeps more, so a cut after growing still shows the growth.
-                float k = s.Host == HairHost.Scalp ? 0.5f : 0.55f, top = s.Host == HairHost.Scalp ? 0.7f : k;
-                return s with
-                {
-                    TopLength = MathF.Max(0.08f, s.TopLength * top), SideLength = MathF.Max(0.08f, s.SideLength * k),
-                    BackLength = MathF.Max(0.08f, s.BackLength * k), Ragged = 0f, Jitter = 0.05f,
-                };
+                // Trimmed even: the ragged ends go, and whatever hangs below the client's jaw line is
+                // cut there on the hair as it really hangs (CutHeight), for the picture and the score alike.
+                return s with { Ragged = 0f, Jitter = MathF.Min(s.Jitter, 0.05f) };
             case Tool.Grow:
                 return s with
                 {

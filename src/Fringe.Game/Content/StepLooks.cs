@@ -23,7 +23,7 @@ public static class StepLooks
     public const int Size = 256;
 
     /// <summary>Bumped when the pictures' framing or grooming changes.</summary>
-    public const int LookGeneration = 2;
+    public const int LookGeneration = 3;
 
     public static readonly Color Backdrop = new(0.98f, 0.92f, 0.86f);
 
@@ -45,6 +45,13 @@ public static class StepLooks
             if (s == style) return content.HairSet(name);
             return new RawDataAsset(name + "#groomed", HairSetFactory.Build(content.Model(client!.Key)!, s));
         };
+    }
+
+    /// <summary>Whether steps 0..<paramref name="through"/> cut, and the hair they cut.</summary>
+    public static bool TrimsEven(LevelDefinition variant, int through, out HairHost host)
+    {
+        host = LookGrooming.TargetHost(Tool.Cut, variant);
+        return LookGrooming.Uses(variant, through, Tool.Cut);
     }
 
     /// <summary>Blend-shape weight of a shaped prop after the steps (the shape-change and braid tools complete it).</summary>
@@ -172,6 +179,13 @@ public static class StepLooks
                 l.Intensity = 0.9f;
             });
             for (int i = 0; i < 3; i++) world.Step(1f / 60f);
+            if (TrimsEven(variant, through, out HairHost host) && client.Transform.Find(HairSetFactory.HostChild(host))?.GetComponent<FrelmManager>() is { } cut
+                && cut.hairBufferToShader.Length > 0 && cut.hairBufferToShader[0] is { IsValid: true } records)
+            {
+                // Even ends, cut where the hair really hangs, as the score asks for them.
+                cut.TrimEndsEven(0, records, LookGrooming.CutHeight(model));
+                for (int i = 0; i < 3; i++) world.Step(1f / 60f);
+            }
             return rt.ReadPixels();
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or ShaderCompileException)

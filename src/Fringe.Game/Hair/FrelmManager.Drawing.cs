@@ -68,6 +68,14 @@ public sealed partial class FrelmManager
     /// A screen brush is about to read the strands' points: every strand is built for a while from
     /// now on, and false is returned while the last build left some out (the stroke waits a frame).
     /// </summary>
+    /// <summary>Builds every strand (not only the drawn share) for the next <paramref name="frames"/>
+    /// frames, for whatever reads the strands as they hang (the clippers, the requested look's trim).</summary>
+    public void BuildEveryStrandFor(int frames)
+        => _fullGeometryUntil = Math.Max(_fullGeometryUntil, GameObject.World.Time.FrameCount + Math.Max(frames, 0));
+
+    /// <summary>Every strand was built last frame.</summary>
+    public bool EveryStrandBuilt => _lastGeometryFull;
+
     private bool ScreenBrushReady()
     {
         _fullGeometryUntil = GameObject.World.Time.FrameCount + FullGeometryFrames;

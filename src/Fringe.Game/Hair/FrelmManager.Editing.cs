@@ -32,7 +32,7 @@ public sealed partial class FrelmManager
         ClumpProgram = "FrelmEditor/ClumpCompute", ColorsProgram = "FrelmEditor/ColorsCompute", CurlProgram = "FrelmEditor/CurlCompute",
         HandProgram = "FrelmEditor/HandCompute", ClumpMultProgram = "FrelmEditor/ClumpMultCompute",
         StraightenProgram = "FrelmEditor/StraightenCompute", ScissorsProgram = "FrelmEditor/ScissorsCompute",
-        CutProgram = "FrelmEditor/HairCutCompute",
+        CutProgram = "FrelmEditor/HairCutCompute", EvenEndsProgram = "FrelmEditor/EvenEndsCompute",
         GuidesApplyProgram = "FrelmEditor/HairGuidesApplyCompute", GuidesSelectProgram = "FrelmEditor/HairGuidesSelectCompute";
 
     private static readonly int TypeId = Shader.PropertyToID("type");
@@ -190,7 +190,7 @@ public sealed partial class FrelmManager
     }
 
     /// <summary>Depth behind the nearest hair under the pointer that the clippers still reach, world units.</summary>
-    public const float CutDepthBand = 0.1f;
+    public const float CutDepthBand = 0.25f;
 
     /// <summary>
     /// The clippers: the length brush around the roots under the head's hit (as cutting has always
@@ -251,6 +251,32 @@ public sealed partial class FrelmManager
     }
 
     private readonly uint[] _probeWords = new uint[2];
+
+    /// <summary>
+    /// Trims the records in <paramref name="into"/> (record for record with layer
+    /// <paramref name="layer"/>, as a requested look is) so that no strand of this hair as it was last
+    /// drawn hangs below world height <paramref name="cutHeight"/>: the ends made even. Nothing
+    /// happens before the layer has been drawn once. <paramref name="into"/> may be the layer's own buffer.
+    /// </summary>
+    public bool TrimEndsEven(int layer, GraphicsBuffer into, float cutHeight)
+    {
+        if ((uint)layer >= (uint)hairBufferToShader.Length || hairBufferToShader[layer] is not { IsValid: true } reference) return false;
+        if (layer >= hairOutBuffer.Length || hairOutBuffer[layer] is not { IsValid: true } state || !into.IsValid) return false;
+        if (vertexBufferOutCompute is not { IsValid: true } guides) return false;
+        ComputeShader cs = EditProgram(EvenEndsProgram);
+        cs.SetBuffer(0, VERTEX_BUFFER, guides);
+        cs.SetBuffer(0, HAIR_BUFFER, into);
+        cs.SetBuffer(0, ReferenceBufferId, reference);
+        cs.SetBuffer(0, HAIR_OUT_BUFFER, state);
+        int n = Math.Min(into.Count, reference.Count);
+        cs.SetInt(HairCountId, n);
+        cs.SetFloat(CutHeightId, cutHeight);
+        cs.Dispatch(0, n / EditGroupSize + 1, 1, 1);
+        return true;
+    }
+
+    private static readonly int ReferenceBufferId = Shader.PropertyToID("_ReferenceBuffer");
+    private static readonly int CutHeightId = Shader.PropertyToID("cutHeight");
 
     private void ScissorsStroke(Ray ray, Vector2 pointer, Camera camera, bool isMouseDrag)
     {

@@ -37,6 +37,15 @@ public sealed class LookMatch : Behaviour
     /// <summary>The step in play, or -1 before the first.</summary>
     public int Step { get; private set; } = -1;
     public Kind StepKind { get; private set; }
+    /// <summary>The world height a cut in this step trims the ends to, when it asks for even ends.</summary>
+    public float? CutLine => _cutLine;
+
+    /// <summary>The last record comparison's sums: the hair's distance from the look now, and when the step began.</summary>
+    public (uint Now, uint Before) LastSums { get; private set; }
+
+    /// <summary>The last record comparison's 1 − now ÷ before, not clamped: below 0 when the step made the hair worse.</summary>
+    public float Progress { get; private set; }
+
     /// <summary>The final match of every step measured so far (a step not reached has none).</summary>
     public IReadOnlyDictionary<int, float> Finished => _finished;
 
@@ -62,6 +71,8 @@ public sealed class LookMatch : Behaviour
     private bool _dirty;
     private readonly List<Vector3> _beardPoints = new();
     private Vector3 _toViewer = Vector3.UnitZ;
+    private float? _trimAt, _cutLine;
+    private long _trimFrame;
 
     public LookMatch()
     {
@@ -110,6 +121,8 @@ public sealed class LookMatch : Behaviour
         _dirty = false;
         ReleaseBuffers();
         _hair = null;
+        _cutLine = null;
+        Progress = 0f;
         _beardPoints.Clear();
         LevelsData.Step[] steps = LevelsData.CurrentLevelVariant.steps;
         StepKind = Kind.None;
@@ -160,6 +173,8 @@ public sealed class LookMatch : Behaviour
         if (_hair == null || _hair.IsDestroyed || _target == null || _start == null || _sums == null) return 0f;
         if ((uint)_layer >= (uint)_hair.hairBufferToShader.Length || _hair.hairBufferToShader[_layer] is not { IsValid: true } live) return 0f;
         if (_hair.vertexBufferOutCompute is not { IsValid: true } guides) return 0f;
+        if (_trimAt is float cutY && GameObject.World.Time.FrameCount >= _trimFrame && _hair.EveryStrandBuilt && _hair.TrimEndsEven(_layer, _target, cutY))
+            _trimAt = null;
         ComputeShader cs = FrelmResources.LoadCompute(Program);
         _sumWords[0] = _sumWords[1] = 0u;
         _sums.SetData<uint>(_sumWords);
@@ -178,6 +193,8 @@ public sealed class LookMatch : Behaviour
         cs.SetFloat(FacingId, Facing);
         cs.Dispatch(0, n / 64 + 1, 1, 1);
         _sums.GetData<uint>(_sumWords);
+        LastSums = (_sumWords[0], _sumWords[1]);
+        Progress = _sumWords[1] > 1u ? 1f - (float)_sumWords[0] / _sumWords[1] : 0f;
         return MatchFrom(_sumWords[0], _sumWords[1]);
     }
 
@@ -204,8 +221,9 @@ public sealed class LookMatch : Behaviour
     {
         Tool.Color => (1, 0, 0.08f),
         Tool.Curl => (2, -1, 0.1f),
+        Tool.Straighten => (2, 1, 0.05f),
         Tool.Clump => (3, -1, 0.1f),
-        Tool.Drier or Tool.Hand or Tool.Straighten => (4, 1, 0.05f),
+        Tool.Drier or Tool.Hand => (4, 0, 0.08f),
         Tool.Grow => (0, 1, 0.06f),
         // Cut, remove, razor: the length, with about a centimetre either way of hair's length.
         _ => (0, -1, 0.06f),
@@ -217,8 +235,18 @@ public sealed class LookMatch : Behaviour
     {
         FrelmManager hair = _hair!;
         if ((uint)_layer >= (uint)hair.hairBufferToShader.Length || hair.hairBufferToShader[_layer] is not { IsValid: true } live) return false;
-        List<hairStruct>? wanted = RequestedRecords(tool, index, live.Count);
+        List<hairStruct>? wanted = RequestedRecords(tool, index, live.Count, out ClientModel? model);
         if (wanted == null) return false;
+        LevelsData.LevelDefinition variant = LevelsData.CurrentLevelVariant;
+        // A cut asks for even ends: the requested records are trimmed at the jaw line on the hair as
+        // it hangs, once it has been drawn whole (the editing phase draws every strand).
+        _trimAt = LookGrooming.Uses(variant, index, Tool.Cut) && LookGrooming.TargetHost(Tool.Cut, variant) == LookGrooming.TargetHost(tool, variant)
+            && model != null && hair.Transform.Parent is { } root
+            ? Vector3.Transform(new Vector3(0f, LookGrooming.CutHeight(model), 0f), root.LocalToWorldMatrix).Y
+            : null;
+        _cutLine = _trimAt;
+        _trimFrame = GameObject.World.Time.FrameCount + 2;
+        if (_trimAt != null) hair.BuildEveryStrandFor(4);
         (_measure, _sense, _tolerance) = MeasureOf(tool);
         int n = live.Count;
         _target = new GraphicsBuffer(n, hairStruct.Size);
@@ -240,13 +268,14 @@ public sealed class LookMatch : Behaviour
 
     /// <summary>The records of the look step <paramref name="index"/> asks for, as many as the live
     /// layer has; null when the hair is not one the game grows from a style (nothing to compare with).</summary>
-    private static List<hairStruct>? RequestedRecords(Tool tool, int index, int count)
+    private static List<hairStruct>? RequestedRecords(Tool tool, int index, int count, out ClientModel? model)
     {
+        model = null;
         LevelsData.LevelDefinition variant = LevelsData.CurrentLevelVariant;
         HairHost host = LookGrooming.TargetHost(tool, variant);
         LevelsData.HairDefinition? def = variant.hairs.FirstOrDefault(h => LevelContent.HostOf(h.frelmAsset) == host);
         if (def?.frelmAsset == null || !LevelContent.TryParseHair(def.frelmAsset, out ClientDescriptor? client, out HairStyle? style)) return null;
-        ClientModel? model = LevelContent.Instance.Model(client!.Key);
+        model = LevelContent.Instance.Model(client!.Key);
         if (model == null) return null;
         HairStyle? s = style!;
         int seed = StepLooks.SeedOf(variant);
@@ -368,7 +397,7 @@ public sealed class LookMatch : Behaviour
 
     /// <summary>Roots facing away from the camera's side of the head by more than this (the cosine)
     /// are out of the player's sight and reach (the view turns only a little), so they do not count.</summary>
-    public const float Facing = -0.25f;
+    public const float Facing = 0.1f;
 
     /// <summary>Where the live meter is kept for the world.</summary>
     private sealed class Slot : IWorldService

@@ -467,7 +467,8 @@ public static class GameScene
         public static (float Intensity, float Size) Brush(Tool tool) => tool switch
         {
             Tool.Cut => (40f, 1f),
-            Tool.Grow => (30f, 1.2f),
+            // Growth is gentle: a stroke grows hair by a few percent, so the player can stop where the look asks.
+            Tool.Grow => (0.6f, 1.2f),
             Tool.Remove => (60f, 0.8f),
             Tool.Drier => (2f, 1.5f),
             Tool.Straighten => (2f, 1.5f),

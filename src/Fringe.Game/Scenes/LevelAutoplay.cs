@@ -44,8 +44,10 @@ public sealed class LevelAutoplay : Behaviour
     private LevelsData.Step[]? _steps;
     private readonly RaycastHit[] _probe = new RaycastHit[1];
     private int _next, _frame, _pressFrames, _idlePasses, _pass;
-    private float _stepSeconds, _best, _before;
-    private bool _climb, _irreversible;
+    private float _stepSeconds, _best, _before, _lift;
+    private bool _climb, _irreversible, _alongLine;
+    private int _linePasses;
+    private float _passStart;
     private Tool _tool;
 
     public bool IsPlaying => _phase != Phase.Done;
@@ -88,6 +90,13 @@ public sealed class LevelAutoplay : Behaviour
                 else if (_stepSeconds > maxStepSeconds + 20f) _phase = Phase.Finishing; // the button never came: say so by trying
                 break;
             case Phase.Finishing:
+                if (!hud.CanFinish)
+                {
+                    // The look never came near enough for the button: say so, and end the step as
+                    // the button would, so a scripted run always ends.
+                    Log.Warning($"AUTOPLAY: step {step + 1} of level {LevelsData.CurrentLevel} never got its finish button (look match {LookMatch.Current?.StepMatch ?? 0f:0.00}); finishing it");
+                    hud.finishButton?.GameObject.SetActive(true);
+                }
                 if (Tap(input, hud.finishButton?.RectTransform))
                     _phase = Phase.Waiting;
                 break;
@@ -101,12 +110,14 @@ public sealed class LevelAutoplay : Behaviour
         bool timeDone = tools.ToolsTime.TryGetValue(want, out float s) && s >= LevelsData.StepTime && LevelsData.InputTime >= LevelsData.FinishTime;
         if (want == Tool.None || _stepSeconds > maxStepSeconds || (timeDone && (look == null || match >= goodEnough)) || !NextStroke())
         {
-            // Out of strokes before the step's time is in: work the best of the head a little longer.
-            if (!timeDone && want != Tool.None && _stepSeconds <= maxStepSeconds && _strokes.Count > 0 && !_irreversible && _pass < 12)
+            // Out of strokes before the step's time is in: go over what still takes the tool again
+            // (the clippers along their line cut nothing more but keep working the ends).
+            if (!timeDone && want != Tool.None && _stepSeconds <= maxStepSeconds && _strokes.Count > 0 && _pass < 40
+                && _closedGroups.Count < _strokes.Select(t => t.Group).Distinct().Count())
             {
                 _pass++;
                 _next = 0;
-                _closedGroups.Clear();
+                if (!_irreversible) _closedGroups.Clear();
                 return;
             }
             input.SetPointer(input.PointerPosition, false);
@@ -117,9 +128,17 @@ public sealed class LevelAutoplay : Behaviour
         float u = strokeFrames <= 1 ? 1f : (float)_frame / (strokeFrames - 1);
         // Back and forth once: a stroke works its line twice.
         float along = u < 0.5f ? u * 2f : 2f - u * 2f;
-        Vector2 aim = Vector2.Lerp(k.From, k.To, along);
+        Vector2 aim = Vector2.Lerp(k.From, k.To, along) + new Vector2(0f, _lift);
+        // The clippers follow the requested line on the hair itself: where the last frame cut tells
+        // how far above or below the line the pointer is, as the hair hangs and the view turns.
+        if (_climb && look?.CutLine is float line && tools.EditedThisFrame && Camera.Main is { } cam)
+        {
+            Vector3 at = tools.ToolPosition;
+            float onLine = cam.WorldToScreenPoint(at with { Y = line }).Y, have = cam.WorldToScreenPoint(at).Y;
+            _lift += Math.Clamp(onLine - have, -12f, 12f);
+        }
         input.SetPointer(aim - tools.EffectivePointerOffset, _frame < strokeFrames);
-        if (_frame == 0) _before = look?.Measure() ?? 0f;
+        if (_frame == 0) _before = look?.Progress ?? 0f;
         _frame++;
         if (_frame > strokeFrames)
         {
@@ -133,12 +152,12 @@ public sealed class LevelAutoplay : Behaviour
         LookMatch? look = LookMatch.Current;
         _phase = Phase.Stroking;
         if (look == null) { _next++; return; }
-        float now = look.Measure();
+        look.Measure();
+        float now = look.Progress;
         Stroke k = _strokes[_next];
-        Log.Info($"AUTO: stroke {_next} group {k.Group} y {k.From.Y:0} {_before:0.000} -> {now:0.000}");
         // A stroke that made the look worse: that column has been cut high enough, or that part of the
         // head wants no more of this tool.
-        if (now < _before - 0.002f && (_climb || _irreversible))
+        if (now < _before - 0.002f && (_climb || _irreversible) && !_alongLine)
         {
             // The clippers' climb stops at the second worse rung in a row (one may only be noise).
             if (!_climb || _worse.Contains(k.Group)) _closedGroups.Add(k.Group);
@@ -147,6 +166,12 @@ public sealed class LevelAutoplay : Behaviour
         else if (now > _before + 0.002f) _worse.Remove(k.Group);
         if (now > _best + 0.002f) { _best = now; _idlePasses = 0; }
         _next++;
+        if (_next >= _strokes.Count && _alongLine)
+        {
+            // Another pass along the line while passes still take off what hangs below it.
+            if (now > _passStart + 0.005f && ++_linePasses < 12) _next = 0;
+            _passStart = now;
+        }
         if (_next >= _strokes.Count && !_climb)
         {
             // One more pass over the head while passes still raise the match.
@@ -194,6 +219,9 @@ public sealed class LevelAutoplay : Behaviour
         _next = _frame = _idlePasses = _pass = 0;
         _best = LookMatch.Current?.StepMatch ?? 0f;
         _climb = tool == Tool.Cut;
+        _alongLine = false;
+        _linePasses = 0;
+        _passStart = 0f;
         _irreversible = tool is Tool.Cut or Tool.Remove or Tool.Razor;
         Camera? cam = Camera.Main;
         if (cam == null) return;
@@ -203,12 +231,25 @@ public sealed class LevelAutoplay : Behaviour
         else PlanCells(cam, tools, tool, min, max);
     }
 
-    // The clippers: columns across the hair, each a ladder of short level strokes from below the
-    // lowest ends upwards.
+    // The clippers: level strokes across the hair at the requested line (or, with no line asked
+    // for, a ladder from below the lowest ends upwards), column by column, pass after pass: each pass
+    // reaches a little deeper into the hair.
     private void PlanClimb(Vector2 min, Vector2 max)
     {
-        const int Columns = 8;
+        const int Columns = 6;
         float width = (max.X - min.X) / Columns;
+        if (LookMatch.Current?.CutLine is float line && Camera.Main is { } cam && LookMatch.Current is { } look)
+        {
+            float y = cam.WorldToScreenPoint(new Vector3(cam.Transform.Position.X, line, 0f)).Y;
+            _lift = 0f;
+            for (int c = 0; c < Columns; c++)
+            {
+                float x0 = min.X + c * width, x1 = x0 + width;
+                _strokes.Add(new Stroke(new Vector2(x0, y), new Vector2(x1, y), c));
+            }
+            _alongLine = true;
+            return;
+        }
         float rung = MathF.Max(8f, (max.Y - min.Y) / 40f);
         for (int c = 0; c < Columns; c++)
         {

@@ -66,6 +66,10 @@ public sealed partial class HairToolManager
         }
         if (_barShown) SetBar(progressBar?.Value ?? 0f, shown: false);
 
+        // The clippers read the strands as they hang: all of them stay built while the clippers are in
+        // hand, so the first frame of a press cuts what is there.
+        if (currentTool == Tool.Cut && targetHair is { IsDestroyed: false } cutting) cutting.BuildEveryStrandFor(2);
+
         // The clippers also reach hanging lengths where the ray meets no collider: the hair itself
         // tells where it is (the step's hair component finds it on the GPU).
         bool reachesPastHead = held && currentTool == Tool.Cut && targetHair is { IsDestroyed: false };

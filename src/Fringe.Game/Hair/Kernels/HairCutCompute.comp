@@ -17,8 +17,8 @@ layout(std430) buffer _CutProbe { uint probe[]; };
 uniform float depthBand;
 uniform float depthLimit;
 
-// Where (0 root .. 1 tip) record r first crosses under the pointer no deeper than maxDepth, and the
-// crossing's view depth; x above 1 when it does not.
+// Where (0 root .. 1 tip) record r crosses under the pointer no deeper than maxDepth (the first
+// of its strands to do so), and the crossing's view depth; x above 1 when it does not.
 vec2 crossingUnderPointer(uint r, float maxDepth)
 {
     vec2 best = vec2(2.0, 1e30);
@@ -31,20 +31,25 @@ vec2 crossingUnderPointer(uint r, float maxDepth)
     if (sp.x == 0u || sp.y < 2u) return best;
     for (uint s = 0u; s < sp.x; s++)
     {
+        // The strand is cut where it passes closest to the pointer (not where it first comes within
+        // the brush, which for a hanging strand is the brush's top edge, above the pointer).
         vec3 sa = screenPoint(recordPoint(r, s * sp.y));
+        float closest = brushRad;
+        vec2 here = vec2(2.0, 1e30);
         for (uint j = 0u; j + 1u < sp.y; j++)
         {
             vec3 sb = screenPoint(recordPoint(r, s * sp.y + j + 1u));
             vec2 du = pointerToSegment(sa, sb);
             float depth = mix(sa.z, sb.z, du.y);
-            if (du.x < brushRad && depth <= maxDepth)
+            if (du.x < closest && depth <= maxDepth)
             {
-                float along = (float(j) + du.y) / float(sp.y - 1u);
-                if (along < best.x) best = vec2(along, depth);
-                break;
+                closest = du.x;
+                here = vec2((float(j) + du.y) / float(sp.y - 1u), depth);
             }
+            else if (here.x <= 1.0) break; // past the pass under the pointer
             sa = sb;
         }
+        if (here.x < best.x) best = here;
     }
     return best;
 }

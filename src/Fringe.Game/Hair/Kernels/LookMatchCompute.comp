@@ -8,8 +8,8 @@
 // (for the length, the sense is the tool's: -1 it shortens, +1 it lengthens).
 // Only records rooted where the player can see and reach count: those whose root faces the
 // camera's side of the head ("toViewer", from the head, by at least "facing").
-//   measure 0 length, 1 colour (mean of the three slots), 2 curl, 3 clump, 4 tidiness (how much
-//   the stretches of a strand disagree in their comb, plus curl: messy hair disagrees).
+//   measure 0 length, 1 colour (mean of the three slots), 2 curl, 3 clump, 4 comb (how firmly
+//   each stretch of a strand is combed).
 #pragma kernel LookMatch
 
 #include "FrelmBrush.glsl"
@@ -35,34 +35,12 @@ float curlOf(uint f12, uint f13)
     return 0.0;
 }
 
-// Spread of the comb offsets over a record's stretches (0 when they all agree).
-#define SPREAD(buf, r, out_)                                                              \
-    {                                                                                     \
-        uint first = shapeFirst(type), count = shapeCount(type);                          \
-        vec2 m = vec2(0.0);                                                               \
-        for (uint i = 0u; i < count; i++)                                                 \
-        {                                                                                 \
-            vec3 v = unpackHair(FIELD(buf, r, first + i));                                \
-            m += type == 0 ? v.xz : v.xy;                                                 \
-        }                                                                                 \
-        m /= float(count);                                                                \
-        float s = 0.0;                                                                    \
-        for (uint i = 0u; i < count; i++)                                                 \
-        {                                                                                 \
-            vec3 v = unpackHair(FIELD(buf, r, first + i));                                \
-            s += distance(type == 0 ? v.xz : v.xy, m);                                    \
-        }                                                                                 \
-        out_ = s / float(count);                                                          \
-    }
-
 float featureHair(uint r)
 {
     if (measure == 0) return unpackHair(FIELD(hair, r, HAIR_F4)).x;
     if (measure == 2) return curlOf(FIELD(hair, r, 14u), FIELD(hair, r, 15u));
     if (measure == 3) return type == 1 ? unpackHair(FIELD(hair, r, 13u)).z : 0.0;
-    float s;
-    SPREAD(hair, r, s);
-    return s + curlOf(FIELD(hair, r, 14u), FIELD(hair, r, 15u));
+    return 0.0;
 }
 
 float featureTarget(uint r)
@@ -70,9 +48,7 @@ float featureTarget(uint r)
     if (measure == 0) return unpackHair(FIELD(target, r, HAIR_F4)).x;
     if (measure == 2) return curlOf(FIELD(target, r, 14u), FIELD(target, r, 15u));
     if (measure == 3) return type == 1 ? unpackHair(FIELD(target, r, 13u)).z : 0.0;
-    float s;
-    SPREAD(target, r, s);
-    return s + curlOf(FIELD(target, r, 14u), FIELD(target, r, 15u));
+    return 0.0;
 }
 
 float featureStart(uint r)
@@ -80,9 +56,7 @@ float featureStart(uint r)
     if (measure == 0) return unpackHair(FIELD(start, r, HAIR_F4)).x;
     if (measure == 2) return curlOf(FIELD(start, r, 14u), FIELD(start, r, 15u));
     if (measure == 3) return type == 1 ? unpackHair(FIELD(start, r, 13u)).z : 0.0;
-    float s;
-    SPREAD(start, r, s);
-    return s + curlOf(FIELD(start, r, 14u), FIELD(start, r, 15u));
+    return 0.0;
 }
 
 float colourDistance(uint r, bool live)
@@ -95,6 +69,23 @@ float colourDistance(uint r, bool live)
         d += distance(want, have);
     }
     return d / 3.0;
+}
+
+// How far the comb of a record's stretches is from the requested one's in how firmly each stretch
+// is combed (the length of its comb offset, whichever way): messy hair is combed loosely and
+// unevenly, combed and dried hair firmly. 0 to about 1.4.
+float shapeDistance(uint r, bool live)
+{
+    uint first = shapeFirst(type), count = shapeCount(type);
+    float d = 0.0;
+    for (uint i = 0u; i < count; i++)
+    {
+        vec3 want = unpackHair(FIELD(target, r, first + i));
+        vec3 have = unpackHair(live ? FIELD(hair, r, first + i) : FIELD(start, r, first + i));
+        vec2 w = (type == 0 ? want.xz : want.xy) - 0.5, h = (type == 0 ? have.xz : have.xy) - 0.5;
+        d += abs(length(h) - length(w)) * 2.0;
+    }
+    return d / float(count);
 }
 
 float beyond(float have, float want)
@@ -145,6 +136,11 @@ void main()
         {
             now = max(0.0, colourDistance(r, true) - tolerance);
             was = max(0.0, colourDistance(r, false) - tolerance);
+        }
+        else if (measure == 4)
+        {
+            now = max(0.0, shapeDistance(r, true) - tolerance);
+            was = max(0.0, shapeDistance(r, false) - tolerance);
         }
         else
         {
