@@ -368,7 +368,8 @@ public sealed class World : IDisposable
             }
         }
         c.IsDestroyed = true;
-        c.DestroyInternal();
+        try { c.ReleaseResources(); }
+        catch (Exception e) { ReportException(e, $"{c}.ReleaseResources"); }
         c.GameObject.RemoveComponentEntry(c);
     }
 
@@ -495,6 +496,7 @@ public sealed class World : IDisposable
         foreach (Scene s in _scenes)
         {
             DestroyRoots(s);
+            s.ReleaseOwned();
             s.IsLoaded = false;
         }
         _scenes.Clear();
@@ -536,7 +538,12 @@ public sealed class World : IDisposable
         _inFrame = false;
         _pendingDestroy.Clear();
         DestroyRoots(PersistentScene);
-        foreach (Scene s in _scenes) DestroyRoots(s);
+        foreach (Scene s in _scenes)
+        {
+            DestroyRoots(s);
+            s.ReleaseOwned();
+        }
+        PersistentScene.ReleaseOwned();
         IsPlaying = false;
     }
 

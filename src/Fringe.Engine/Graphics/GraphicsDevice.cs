@@ -141,7 +141,31 @@ public sealed class GraphicsDevice : IDisposable
         return parts.Count == 0 ? "none" : string.Join(' ', parts);
     }
 
-    internal void Count(GraphicsResourceKind kind, int delta) => _counts[(int)kind] += delta;
+    private readonly HashSet<GraphicsResource> _live = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Records where each resource is made (a stack trace each: for finding leaks, not for play).</summary>
+    public bool TraceCreation { get; set; }
+
+    internal void Add(GraphicsResource r)
+    {
+        _counts[(int)r.Kind]++;
+        _live.Add(r);
+        if (TraceCreation) r.CreatedAt = new System.Diagnostics.StackTrace(2, false).ToString();
+    }
+
+    internal void Remove(GraphicsResource r)
+    {
+        _counts[(int)r.Kind]--;
+        _live.Remove(r);
+    }
+
+    /// <summary>The live resources, each described with where it was made when <see cref="TraceCreation"/> was on.</summary>
+    public IReadOnlyList<(GraphicsResource Resource, string Description)> LiveResources()
+    {
+        var list = new List<(GraphicsResource, string)>(_live.Count);
+        foreach (GraphicsResource r in _live) list.Add((r, r.CreatedAt is { } at ? r.Describe() + "\n" + at : r.Describe()));
+        return list;
+    }
 
     /// <summary>A vertex array with no attributes, for draws that build vertices from gl_VertexID.</summary>
     internal uint EmptyVertexArray => _emptyVao;

@@ -27,6 +27,13 @@ public sealed class FaceScreenshotTaker : Behaviour
         if (cam != null) cam.RenderEveryFrame = false;
     }
 
+    // The snapshots are shown by this scene's screens and die with it.
+    protected override void ReleaseResources()
+    {
+        foreach (Texture2D shot in _shots) shot.Release();
+        _shots.Clear();
+    }
+
     public void TryTakeScreenshot()
     {
         if (HasMaxScreenshots) return;
