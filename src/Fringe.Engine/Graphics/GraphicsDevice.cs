@@ -57,7 +57,8 @@ public sealed class GraphicsDevice : IDisposable
     /// context is released (a world stepped then must not issue GL calls into no context).</summary>
     public static GraphicsDevice? Current => _current is { Host.IsCurrent: true } d ? d : null;
 
-    internal static GraphicsDevice Require()
+    /// <summary>The current device, or a clear error when there is none.</summary>
+    public static GraphicsDevice Require()
     {
         var d = Current;
         if (d == null || d.IsDisposed)
@@ -66,6 +67,9 @@ public sealed class GraphicsDevice : IDisposable
     }
 
     public PlatformHost Host { get; }
+
+    /// <summary>What the device itself owns: built-in and shared resources, released with it.</summary>
+    public DeviceCache Shared { get; } = new();
 
     public GL Gl { get; }
 
@@ -189,7 +193,7 @@ public sealed class GraphicsDevice : IDisposable
     public void Dispose()
     {
         if (IsDisposed) return;
-        BuiltinResources.ReleaseAll(this);
+        Shared.ReleaseAll();
         if (_emptyVao != 0) Gl.DeleteVertexArray(_emptyVao);
         _emptyVao = 0;
         IsDisposed = true;
