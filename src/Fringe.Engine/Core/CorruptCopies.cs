@@ -18,9 +18,7 @@ public static class CorruptCopies
     {
         try
         {
-            string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'.'fff'Z'", CultureInfo.InvariantCulture);
-            string aside = path + Marker + stamp;
-            for (int n = 2; File.Exists(aside); n++) aside = path + Marker + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            string aside = AsideName(path);
             File.Copy(path, aside, overwrite: false);
             Prune(path);
             return aside;
@@ -29,6 +27,33 @@ public static class CorruptCopies
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// Moves <paramref name="path"/> itself aside under a dated name (for a file too large to copy
+    /// cheaply: a rename costs nothing); returns the new path, or null when it could not be moved.
+    /// </summary>
+    public static string? MoveAside(string path)
+    {
+        try
+        {
+            string aside = AsideName(path);
+            File.Move(path, aside, overwrite: false);
+            Prune(path);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static string AsideName(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'.'fff'Z'", CultureInfo.InvariantCulture);
+        string aside = path + Marker + stamp;
+        for (int n = 2; File.Exists(aside); n++) aside = path + Marker + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        return aside;
     }
 
     /// <summary>The kept copies of <paramref name="path"/>, oldest first.</summary>

@@ -192,7 +192,7 @@ public sealed class LevelContent : IWorldService
         }
         try
         {
-            return new RawDataAsset(name, File.ReadAllBytes(path));
+            return new RawDataAsset(name, RegularFile.ReadAllBytes(path, ResourceLoader.MaxFileBytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -214,7 +214,7 @@ public sealed class LevelContent : IWorldService
         if (path == null || !File.Exists(path)) return null;
         try
         {
-            byte[] bytes = File.ReadAllBytes(path);
+            byte[] bytes = RegularFile.ReadAllBytes(path, ResourceLoader.MaxFileBytes);
             // A truncated or foreign file is regenerated rather than trusted.
             var layers = new List<List<FrelmManager.hairStruct>>();
             var props = new List<FrelmManager.layerPropertis>();
