@@ -176,6 +176,9 @@ public sealed class GraphicsDevice : IDisposable
 
     public void CheckError(string call) => Host.CheckGlError(call);
 
+    /// <summary>The pending GL error's name (every pending flag cleared), or null when there is none.</summary>
+    public string? TakeError() => Platform.GLErrors.Take(Gl);
+
     /// <summary>Makes the context current on the calling thread (tests run on pool threads).</summary>
     public void MakeCurrent() => Host.MakeCurrent();
 
