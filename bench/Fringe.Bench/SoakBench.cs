@@ -36,6 +36,8 @@ public static class SoakBench
         session.Autoplay = true;
         session.LevelsToFinish = rounds * levels + 1;
         LevelsData.CurrentLevel = 1;
+        RenderSystem rs = world.GetService<RenderSystem>();
+        rs.CheckGlErrorsEachFrame = true;
 
         bool shopLoaded = false;
         world.ActiveSceneChanged += (_, now) => shopLoaded |= now.Name == GameFlow.Shop;
@@ -64,7 +66,7 @@ public static class SoakBench
             return 1;
         }
         Figures a = figures[0], b = figures[^1];
-        Console.WriteLine($"renderer: {host.Renderer}; {session.FinishedLevels} levels in {frames} frames, {sw.Elapsed.TotalMinutes:F1} min");
+        Console.WriteLine($"renderer: {host.Renderer}; {session.FinishedLevels} levels in {frames} frames, {sw.Elapsed.TotalMinutes:F1} min; frames with a GL error: {rs.FramesWithGlErrors}");
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "soak: GPU objects start {0} end {1}, managed heap start {2:F1} MB end {3:F1} MB, objects start {4} end {5}",
             a.Gpu, b.Gpu, a.HeapMb, b.HeapMb, a.Objects, b.Objects));

@@ -59,6 +59,13 @@ public sealed class World : IDisposable
     public InputState Input { get; } = new();
     internal CoroutineScheduler Scheduler { get; }
 
+    /// <summary>
+    /// Seconds on the clock that frame timing which changes what the game does is read from (the
+    /// hair's choice of quality): the machine's clock, or in a test world its stepped real time, so
+    /// a test sees the same frames however loaded the machine is.
+    /// </summary>
+    public Func<double> FrameClock { get; set; } = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
     public bool IsPlaying { get; private set; } = true;
     public bool IsQuitting { get; private set; }
     public bool IsFocused { get; private set; } = true;
