@@ -14,31 +14,20 @@ public static class CorruptCopies
     private const string Marker = ".corrupt-";
 
     /// <summary>Copies <paramref name="path"/> aside; returns the copy's path, or null when it could not be made.</summary>
-    public static string? Keep(string path)
-    {
-        try
-        {
-            string aside = AsideName(path);
-            File.Copy(path, aside, overwrite: false);
-            Prune(path);
-            return aside;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
+    public static string? Keep(string path) => Aside(path, static (from, to) => File.Copy(from, to, overwrite: false));
 
     /// <summary>
     /// Moves <paramref name="path"/> itself aside under a dated name (for a file too large to copy
     /// cheaply: a rename costs nothing); returns the new path, or null when it could not be moved.
     /// </summary>
-    public static string? MoveAside(string path)
+    public static string? MoveAside(string path) => Aside(path, static (from, to) => File.Move(from, to, overwrite: false));
+
+    private static string? Aside(string path, Action<string, string> put)
     {
         try
         {
             string aside = AsideName(path);
-            File.Move(path, aside, overwrite: false);
+            put(path, aside);
             Prune(path);
             return aside;
         }

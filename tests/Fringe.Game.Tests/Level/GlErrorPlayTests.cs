@@ -2,6 +2,7 @@ using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
 using Fringe.Framework.Variables;
 using Fringe.Game.Core;
+using Fringe.Game.Hair;
 using Fringe.Game.Level;
 using Fringe.Game.Scenes;
 using Fringe.Game.Shop;
@@ -21,6 +22,8 @@ public class GlErrorPlayTests
         using var t = new TestWorld(timeStep: 1f / 20f);
         RenderSystem rs = t.World.GetService<RenderSystem>();
         rs.CheckGlErrorsEachFrame = true;
+        // Coarse frames would read as slow ones to the quality measurement: the device's default level, as play has it.
+        t.World.GetService<HairQuality>().Override = HairQuality.DefaultFor(gpu.Host.Renderer);
         GameScenes.RegisterAll(t.World);
         GameStart.Boot(t.World);
         GameSession session = t.World.GetService<GameSession>();
