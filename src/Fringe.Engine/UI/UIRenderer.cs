@@ -83,7 +83,8 @@ public sealed class UIRenderer : IWorldService, IDisposable
     // otherwise stay on the device and in memory for the whole run. One drawn again is sent again.
     private void ReleaseUnused()
     {
-        long now = _world?.Time.FrameCount ?? 0;
+        // The new scene's frames are the ones after this.
+        long next = (_world?.Time.FrameCount ?? 0) + 1;
         foreach (var (pb, page) in _textures)
             if (page.Drawn < _sceneFrom) _stale.Add(pb);
         foreach (PixelBuffer pb in _stale)
@@ -92,7 +93,7 @@ public sealed class UIRenderer : IWorldService, IDisposable
             _textures.Remove(pb);
         }
         _stale.Clear();
-        _sceneFrom = now;
+        _sceneFrom = next;
     }
 
     private void Render()
