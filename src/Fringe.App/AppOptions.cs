@@ -4,11 +4,11 @@ using Fringe.Engine.Platform;
 namespace Fringe.App;
 
 /// <summary>The command line: --scene NAME, --window WxH, --screenshot FILE, --frames N,
-/// --data-dir DIR, --headless, --input FILE, --record FILE, --check-content, --quality low|medium|high, --hair-triangles, --help, --autoplay, --levels N, --seed N.</summary>
+/// --data-dir DIR, --headless, --input FILE, --record FILE, --check-content, --quality low|medium|high, --hair-triangles, --help, --autoplay, --levels N, --seed N, --verbose.</summary>
 internal sealed class AppOptions
 {
     public const string Usage =
-        "usage: Fringe [--scene NAME] [--window WxH] [--screenshot FILE] [--frames N] [--data-dir DIR] [--headless] [--input FILE] [--record FILE] [--check-content] [--quality low|medium|high] [--hair-triangles] [--autoplay] [--levels N] [--seed N] [--help]";
+        "usage: Fringe [--scene NAME] [--window WxH] [--screenshot FILE] [--frames N] [--data-dir DIR] [--headless] [--input FILE] [--record FILE] [--check-content] [--quality low|medium|high] [--hair-triangles] [--autoplay] [--levels N] [--seed N] [--verbose] [--help]";
 
     /// <summary>What each option does, printed under <see cref="Usage"/> by --help.</summary>
     public const string OptionsHelp = """
@@ -26,6 +26,7 @@ internal sealed class AppOptions
           --autoplay         the game plays itself: a line per finished level, the shop's line at exit
           --levels N         with --autoplay: stop after N finished levels
           --seed N           fix the randomness (default: seeded from the clock)
+          --verbose          check the GL error state after every frame; any error is reported and the exit code is 1
           -h, --help         print this help and exit
         """;
 
@@ -45,6 +46,8 @@ internal sealed class AppOptions
     public bool Autoplay { get; private set; }
     /// <summary>Finished levels after which the run ends; 0 runs on.</summary>
     public int Levels { get; private set; }
+    /// <summary>Read the GL error state after every frame and fail the run on any error.</summary>
+    public bool Verbose { get; private set; }
     /// <summary>Seed of the world's randomness; none seeds it from the clock.</summary>
     public int? Seed { get; private set; }
     /// <summary>JSON Lines of pointer and key events to replay.</summary>
@@ -123,6 +126,9 @@ internal sealed class AppOptions
                     break;
                 case "--autoplay":
                     o.Autoplay = true;
+                    break;
+                case "--verbose":
+                    o.Verbose = true;
                     break;
                 case "--levels":
                 {

@@ -102,6 +102,8 @@ public static class Program
         if (options.Headless || options.Screenshot != null || options.Autoplay) loop.FixedFrameTime = 1f / 60f;
         if (script != null) loop.BeforeFrame = frame => script.Apply(frame, world.Input);
         if (options.Record != null) loop.Recorder = new InputRecorder();
+        RenderSystem render = world.GetService<RenderSystem>();
+        render.CheckGlErrorsEachFrame = options.Verbose;
         loop.Run(options.Frames, options.Screenshot);
         if (loop.Recorder != null && options.Record != null)
         {
@@ -114,7 +116,12 @@ public static class Program
                 Log.Error($"Fringe: input could not be recorded into '{options.Record}': {e.Message}");
             }
         }
-        if (options.Screenshot != null && world.GetService<RenderSystem>().LastScreenshotPath == null) return 1;
+        if (render.FramesWithGlErrors > 0)
+        {
+            Console.Error.WriteLine($"Fringe: the GL error state held an error after {render.FramesWithGlErrors} of {render.FramesRendered} frames");
+            return 1;
+        }
+        if (options.Screenshot != null && render.LastScreenshotPath == null) return 1;
         return 0;
     }
 

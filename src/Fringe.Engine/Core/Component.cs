@@ -28,8 +28,12 @@ public abstract class Component
     public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);
 
-    /// <summary>Called when the component is being destroyed, after OnDisable; for engine components.</summary>
-    internal virtual void DestroyInternal() { }
+    /// <summary>
+    /// Frees what the component holds outside the scene graph (GPU objects above all). Called once
+    /// when it is destroyed, after OnDestroy, also for a component that never woke (a pooled object
+    /// prepared while inactive dies with its scene without Awake or OnDestroy ever running).
+    /// </summary>
+    protected internal virtual void ReleaseResources() { }
 
     public override string ToString() => _gameObject == null ? GetType().Name : $"{_gameObject.Name} ({GetType().Name})";
 }

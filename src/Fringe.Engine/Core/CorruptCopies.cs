@@ -14,14 +14,20 @@ public static class CorruptCopies
     private const string Marker = ".corrupt-";
 
     /// <summary>Copies <paramref name="path"/> aside; returns the copy's path, or null when it could not be made.</summary>
-    public static string? Keep(string path)
+    public static string? Keep(string path) => Aside(path, static (from, to) => File.Copy(from, to, overwrite: false));
+
+    /// <summary>
+    /// Moves <paramref name="path"/> itself aside under a dated name (for a file too large to copy
+    /// cheaply: a rename costs nothing); returns the new path, or null when it could not be moved.
+    /// </summary>
+    public static string? MoveAside(string path) => Aside(path, static (from, to) => File.Move(from, to, overwrite: false));
+
+    private static string? Aside(string path, Action<string, string> put)
     {
         try
         {
-            string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'.'fff'Z'", CultureInfo.InvariantCulture);
-            string aside = path + Marker + stamp;
-            for (int n = 2; File.Exists(aside); n++) aside = path + Marker + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-            File.Copy(path, aside, overwrite: false);
+            string aside = AsideName(path);
+            put(path, aside);
             Prune(path);
             return aside;
         }
@@ -29,6 +35,14 @@ public static class CorruptCopies
         {
             return null;
         }
+    }
+
+    private static string AsideName(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'.'fff'Z'", CultureInfo.InvariantCulture);
+        string aside = path + Marker + stamp;
+        for (int n = 2; File.Exists(aside); n++) aside = path + Marker + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        return aside;
     }
 
     /// <summary>The kept copies of <paramref name="path"/>, oldest first.</summary>

@@ -22,11 +22,18 @@ public static unsafe partial class RegularFile
     {
         using FileStream fs = OpenRead(path);
         long length = fs.Length;
-        if (length > maxBytes)
-            throw new IOException($"'{Printable(path)}' is {length} bytes, more than the {maxBytes} such a file can be");
+        if (length > maxBytes) throw new FileTooLargeException(path, length, maxBytes);
         var bytes = new byte[length];
         fs.ReadExactly(bytes);
         return bytes;
+    }
+
+    /// <summary>The text (UTF-8, or as its byte-order mark says) of a regular file of at most <paramref name="maxBytes"/> bytes.</summary>
+    public static string ReadAllText(string path, long maxBytes)
+    {
+        byte[] bytes = ReadAllBytes(path, maxBytes);
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     /// <summary>Null when <paramref name="path"/> names an existing regular file, else what it is instead.</summary>

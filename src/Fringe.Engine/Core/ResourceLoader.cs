@@ -24,6 +24,9 @@ public sealed class ResourceLoader
 
     public string Root { get; }
 
+    /// <summary>Larger content files are not read (the largest hair sets are tens of megabytes).</summary>
+    public const long MaxFileBytes = 1L << 30;
+
     public ResourceLoader(string root) => Root = Path.GetFullPath(root);
 
     /// <summary>Full path of a resource, or null when the name is not a safe relative name.</summary>
@@ -35,13 +38,14 @@ public sealed class ResourceLoader
         return Path.Combine(Root, name.Replace('/', Path.DirectorySeparatorChar));
     }
 
+    /// <summary>Whether the content folder holds <paramref name="name"/> (special files included: loading them is refused and said so).</summary>
     public bool Exists(string name) => PathOf(name) is { } p && File.Exists(p);
 
     public byte[]? LoadBytes(string name)
     {
         string? path = FindFile(name);
         if (path == null) return null;
-        try { return File.ReadAllBytes(path); }
+        try { return RegularFile.ReadAllBytes(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"resource '{path}' could not be read: {e.Message}");
@@ -91,7 +95,7 @@ public sealed class ResourceLoader
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions
+            using var doc = JsonDocument.Parse(RegularFile.ReadAllBytes(file, MaxFileBytes), new JsonDocumentOptions
             {
                 AllowTrailingCommas = true,
                 CommentHandling = JsonCommentHandling.Skip,
@@ -110,8 +114,7 @@ public sealed class ResourceLoader
     {
         try
         {
-            using var stream = File.OpenRead(path);
-            var asset = JsonSerializer.Deserialize<T>(stream, JsonOptions);
+            var asset = JsonSerializer.Deserialize<T>(RegularFile.ReadAllBytes(path, MaxFileBytes), JsonOptions);
             if (asset == null) Log.Error($"data asset '{path}' is empty (null)");
             return asset;
         }
@@ -136,6 +139,13 @@ public sealed class ResourceLoader
             Log.Warning($"resource name '{name}' is not a relative name inside the content folder");
             return null;
         }
-        return File.Exists(path) ? path : null;
+        if (!File.Exists(path) && !Directory.Exists(path)) return null;
+        // A pipe nobody writes would block the reader for ever, a device never end, a folder not read.
+        if (RegularFile.Check(path) is { } fault)
+        {
+            Log.Warning($"resource '{RegularFile.Printable(path)}' {fault}; it is not read");
+            return null;
+        }
+        return path;
     }
 }

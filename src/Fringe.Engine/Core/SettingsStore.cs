@@ -24,7 +24,7 @@ public sealed class SettingsStore
     private readonly ArrayBufferWriter<byte> _text = new(1024);
     private Utf8JsonWriter? _writer;
 
-    /// <summary>Larger files are not read: settings are a few keys, never megabytes.</summary>
+    /// <summary>Larger files are not read (they are moved aside): settings are a few keys, never megabytes.</summary>
     public const long MaxFileBytes = 64L << 20;
 
     public SettingsStore(string filePath)
@@ -52,6 +52,11 @@ public sealed class SettingsStore
                 if (entry.Count != 1)
                     throw new FormatException($"entry '{key}' is not an object with one of int, float or string");
                 var (kindName, value) = entry[0];
+                if (value.ValueKind == JsonValueKind.Null && kindName is "int" or "float" or "string")
+                {
+                    Log.Warning($"stored setting '{key}' in '{FilePath}' is null; it reads as the default");
+                    continue;
+                }
                 _values[key] = kindName switch
                 {
                     "int" => (Kind.Int, ReadInt(key, value), 0, null),
@@ -64,6 +69,13 @@ public sealed class SettingsStore
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
             Log.Warning($"stored settings '{FilePath}' are unreadable ({e.Message}); starting with empty settings{KeepAside()}");
+            _values.Clear();
+        }
+        catch (FileTooLargeException e)
+        {
+            // The next write would replace it: the player's file is moved aside first, not lost.
+            string kept = CorruptCopies.MoveAside(FilePath) is { } aside ? $"; the file is kept as '{aside}'" : "";
+            Log.Warning($"stored settings '{FilePath}' are too large to read ({e.Length} bytes, at most {e.Limit}); starting with empty settings{kept}");
             _values.Clear();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -19,6 +19,8 @@ public sealed class TestWorld : IDisposable
         Log = new LogCapture();
         Core.Log.ConsoleEnabled = false;
         World = new World(dataPath, contentRoot, seed) { ThrowOnException = throwOnException };
+        // Frames take exactly their step: nothing a test sees hangs on how busy the machine is.
+        World.FrameClock = () => World.Time.UnscaledTimeD;
     }
 
     public World World { get; }

@@ -59,6 +59,13 @@ public sealed class World : IDisposable
     public InputState Input { get; } = new();
     internal CoroutineScheduler Scheduler { get; }
 
+    /// <summary>
+    /// Seconds on the clock that frame timing which changes what the game does is read from (the
+    /// hair's choice of quality): the machine's clock, or in a test world its stepped real time, so
+    /// a test sees the same frames however loaded the machine is.
+    /// </summary>
+    public Func<double> FrameClock { get; set; } = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
     public bool IsPlaying { get; private set; } = true;
     public bool IsQuitting { get; private set; }
     public bool IsFocused { get; private set; } = true;
@@ -368,7 +375,8 @@ public sealed class World : IDisposable
             }
         }
         c.IsDestroyed = true;
-        c.DestroyInternal();
+        try { c.ReleaseResources(); }
+        catch (Exception e) { ReportException(e, $"{c}.ReleaseResources"); }
         c.GameObject.RemoveComponentEntry(c);
     }
 
@@ -495,6 +503,7 @@ public sealed class World : IDisposable
         foreach (Scene s in _scenes)
         {
             DestroyRoots(s);
+            s.ReleaseOwned();
             s.IsLoaded = false;
         }
         _scenes.Clear();
@@ -536,7 +545,12 @@ public sealed class World : IDisposable
         _inFrame = false;
         _pendingDestroy.Clear();
         DestroyRoots(PersistentScene);
-        foreach (Scene s in _scenes) DestroyRoots(s);
+        foreach (Scene s in _scenes)
+        {
+            DestroyRoots(s);
+            s.ReleaseOwned();
+        }
+        PersistentScene.ReleaseOwned();
         IsPlaying = false;
     }
 

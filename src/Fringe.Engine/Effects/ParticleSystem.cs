@@ -101,7 +101,7 @@ public sealed class ParticleSystem : Behaviour
         Draw.MeshInstancedProcedural(drawn, 0, _material!, Bounds.FromMinMax(min, max), _alive, castShadows: false, receiveShadows: false, layer: layer);
     }
 
-    protected internal override void OnDestroy()
+    protected internal override void ReleaseResources()
     {
         _buffer?.Release();
         _buffer = null;

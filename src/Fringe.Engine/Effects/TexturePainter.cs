@@ -65,7 +65,7 @@ public sealed class TexturePainter : Behaviour
         if (_dirty) Upload();
     }
 
-    protected internal override void OnDestroy()
+    protected internal override void ReleaseResources()
     {
         _texture?.Release();
         _texture = null;

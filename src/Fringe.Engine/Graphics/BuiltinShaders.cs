@@ -3,7 +3,6 @@ namespace Fringe.Engine.Graphics;
 /// <summary>The engine's own GLSL: the "Fringe.glsl" include and the lit and unlit shaders.</summary>
 internal static class BuiltinShaders
 {
-    private static readonly Dictionary<string, Shader> Made = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Engine uniforms set for every draw, vertex attribute locations, and lighting helpers.
@@ -187,22 +186,13 @@ internal static class BuiltinShaders
 
     public static Shader? Get(string name)
     {
-        if (Made.TryGetValue(name, out var s) && s.IsValid) return s;
-        string? src = name switch
+        (string key, string source) = name switch
         {
-            "Fringe/Lit" => Lit,
-            "Fringe/Unlit" => Unlit,
-            _ => null,
+            "Fringe/Lit" => ("builtin:Fringe/Lit", Lit),
+            "Fringe/Unlit" => ("builtin:Fringe/Unlit", Unlit),
+            _ => ("", ""),
         };
-        if (src == null) return null;
-        s = Shader.FromSource(name, src);
-        Made[name] = s;
-        return s;
-    }
-
-    public static void ReleaseAll()
-    {
-        foreach (var s in Made.Values) s.Release();
-        Made.Clear();
+        if (key.Length == 0) return null;
+        return GraphicsDevice.Require().Shared.Get(key, (name, source), static s => Shader.FromSource(s.name, s.source));
     }
 }

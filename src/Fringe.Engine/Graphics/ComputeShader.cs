@@ -70,6 +70,8 @@ public sealed class ComputeShader : GraphicsResource
 
     public string Name { get; set; }
 
+    public override string Describe() => $"{Kind} '{Name}'";
+
     /// <summary>The file (or name) the program was built from.</summary>
     public string File => _programs.File;
 

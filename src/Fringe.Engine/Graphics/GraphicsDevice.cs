@@ -57,7 +57,8 @@ public sealed class GraphicsDevice : IDisposable
     /// context is released (a world stepped then must not issue GL calls into no context).</summary>
     public static GraphicsDevice? Current => _current is { Host.IsCurrent: true } d ? d : null;
 
-    internal static GraphicsDevice Require()
+    /// <summary>The current device, or a clear error when there is none.</summary>
+    public static GraphicsDevice Require()
     {
         var d = Current;
         if (d == null || d.IsDisposed)
@@ -66,6 +67,9 @@ public sealed class GraphicsDevice : IDisposable
     }
 
     public PlatformHost Host { get; }
+
+    /// <summary>What the device itself owns: built-in and shared resources, released with it.</summary>
+    public DeviceCache Shared { get; } = new();
 
     public GL Gl { get; }
 
@@ -141,12 +145,39 @@ public sealed class GraphicsDevice : IDisposable
         return parts.Count == 0 ? "none" : string.Join(' ', parts);
     }
 
-    internal void Count(GraphicsResourceKind kind, int delta) => _counts[(int)kind] += delta;
+    private readonly HashSet<GraphicsResource> _live = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Records where each resource is made (a stack trace each: for finding leaks, not for play).</summary>
+    public bool TraceCreation { get; set; }
+
+    internal void Add(GraphicsResource r)
+    {
+        _counts[(int)r.Kind]++;
+        _live.Add(r);
+        if (TraceCreation) r.CreatedAt = new System.Diagnostics.StackTrace(2, false).ToString();
+    }
+
+    internal void Remove(GraphicsResource r)
+    {
+        _counts[(int)r.Kind]--;
+        _live.Remove(r);
+    }
+
+    /// <summary>The live resources, each described with where it was made when <see cref="TraceCreation"/> was on.</summary>
+    public IReadOnlyList<(GraphicsResource Resource, string Description)> LiveResources()
+    {
+        var list = new List<(GraphicsResource, string)>(_live.Count);
+        foreach (GraphicsResource r in _live) list.Add((r, r.CreatedAt is { } at ? r.Describe() + "\n" + at : r.Describe()));
+        return list;
+    }
 
     /// <summary>A vertex array with no attributes, for draws that build vertices from gl_VertexID.</summary>
     internal uint EmptyVertexArray => _emptyVao;
 
     public void CheckError(string call) => Host.CheckGlError(call);
+
+    /// <summary>The pending GL error's name (every pending flag cleared), or null when there is none.</summary>
+    public string? TakeError() => Platform.GLErrors.Take(Gl);
 
     /// <summary>Makes the context current on the calling thread (tests run on pool threads).</summary>
     public void MakeCurrent() => Host.MakeCurrent();
@@ -165,7 +196,7 @@ public sealed class GraphicsDevice : IDisposable
     public void Dispose()
     {
         if (IsDisposed) return;
-        BuiltinResources.ReleaseAll(this);
+        Shared.ReleaseAll();
         if (_emptyVao != 0) Gl.DeleteVertexArray(_emptyVao);
         _emptyVao = 0;
         IsDisposed = true;

@@ -4,9 +4,12 @@ namespace Fringe.Engine.Graphics;
 /// Base of everything that owns GPU memory. Each live resource is counted by the device, so tests
 /// can prove that a scene released what it created. <see cref="Release"/> is safe to call twice.
 /// </summary>
-public abstract class GraphicsResource : IDisposable
+public abstract class GraphicsResource : Core.IReleasable
 {
     private bool _counted;
+
+    /// <summary>Where it was made, when the device traces creation (<see cref="GraphicsDevice.TraceCreation"/>).</summary>
+    internal string? CreatedAt;
 
     protected GraphicsResource(GraphicsResourceKind kind)
     {
@@ -26,18 +29,23 @@ public abstract class GraphicsResource : IDisposable
     {
         if (_counted) return;
         _counted = true;
-        Device.Count(Kind, +1);
+        Device.Add(this);
     }
 
     public void Release()
     {
         if (!_counted) return;
         _counted = false;
-        Device.Count(Kind, -1);
+        Device.Remove(this);
         if (!Device.IsDisposed) ReleaseGpu();
     }
 
     public void Dispose() => Release();
+
+    bool Core.IReleasable.IsReleased => !IsValid;
+
+    /// <summary>What this is, for lists of live resources ("Texture 'white'").</summary>
+    public virtual string Describe() => Kind.ToString();
 
     /// <summary>Deletes the GL objects. Called once, with the device alive.</summary>
     protected abstract void ReleaseGpu();

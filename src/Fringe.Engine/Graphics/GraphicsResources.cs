@@ -5,14 +5,15 @@ namespace Fringe.Engine.Graphics;
 /// <summary>
 /// GPU assets loaded by name from the content folder (or any folder added with
 /// <see cref="AddSearchFolder"/>): compute programs ("name.comp" or "name.glsl"), shaders
-/// ("name.shader" or "name.glsl") and textures ("name.png"). Each is loaded once and shared;
+/// ("name.shader" or "name.glsl") and textures ("name.png"). Each is loaded once per device, kept
+/// by the device (<see cref="GraphicsDevice.Shared"/>) and shared;
 /// callers that need their own bindings take a copy (<see cref="ComputeShader.Instantiate"/>,
 /// <c>new Material(...)</c>). Missing files give null and a log line; GLSL errors are logged with
 /// the file, variant and driver log, and give null.
 /// </summary>
 public static class GraphicsResources
 {
-    private static readonly Dictionary<string, object> Cache = new(StringComparer.Ordinal);
+    private const string KeyPrefix = "named:";
     private static readonly List<string> Folders = new();
 
     /// <summary>Another folder to look in after the content folder (for example the game's kernels).</summary>
@@ -23,7 +24,7 @@ public static class GraphicsResources
     }
 
     public static ComputeShader? LoadComputeShader(string name)
-        => Load(name, [".comp", ".glsl"], p => ComputeShader.Load(p), c => c.IsValid);
+        => Load(name, [".comp", ".glsl"], p => ComputeShader.Load(p));
 
     public static Shader? LoadShader(string name)
         => Load(name, [".shader", ".glsl"], p =>
@@ -31,7 +32,7 @@ public static class GraphicsResources
             var s = Shader.Load(p);
             Shader.Register(s);
             return s;
-        }, s => s.IsValid);
+        });
 
     public static Texture2D? LoadTexture(string name)
         => Load(name, [".png"], p =>
@@ -39,7 +40,7 @@ public static class GraphicsResources
             var t = Texture2D.FromFile(p);
             t.Name = name;
             return t;
-        }, t => t.IsValid);
+        });
 
     /// <summary>Full path of the first file for <paramref name="name"/> with one of the extensions.</summary>
     public static string? Find(string name, params string[] extensions)
@@ -59,7 +60,7 @@ public static class GraphicsResources
         return null;
     }
 
-    private static T? Load<T>(string name, string[] extensions, Func<string, T> load, Func<T, bool> alive) where T : class
+    private static T? Load<T>(string name, string[] extensions, Func<string, T> load) where T : GraphicsResource
     {
         string? path = Find(name, extensions);
         if (path == null)
@@ -67,13 +68,12 @@ public static class GraphicsResources
             Log.Error($"{typeof(T).Name} '{name}' was not found (looked for {string.Join(" or ", extensions)} in the content folder{(Folders.Count > 0 ? " and " + string.Join(", ", Folders) : "")}).");
             return null;
         }
-        string key = typeof(T).Name + ":" + path;
-        if (Cache.TryGetValue(key, out var cached) && cached is T t && alive(t)) return t;
+        string key = KeyPrefix + typeof(T).Name + ":" + path;
+        DeviceCache shared = GraphicsDevice.Require().Shared;
+        if (shared.TryGet(key, out T had)) return had;
         try
         {
-            var made = load(path);
-            Cache[key] = made;
-            return made;
+            return shared.Put(key, load(path));
         }
         catch (ShaderCompileException e)
         {
@@ -86,6 +86,6 @@ public static class GraphicsResources
         return null;
     }
 
-    /// <summary>Forgets the cache (the objects stay with whoever holds them).</summary>
-    public static void Clear() => Cache.Clear();
+    /// <summary>Releases everything loaded by name; the next load reads the files again.</summary>
+    public static void Clear() => GraphicsDevice.Current?.Shared.ReleaseAll(KeyPrefix);
 }

@@ -93,7 +93,7 @@ public sealed class MeshCombiner : Behaviour
         _renderer.LocalBounds = b;
     }
 
-    protected internal override void OnDestroy()
+    protected internal override void ReleaseResources()
     {
         _mesh?.Release();
         _mesh = null;

@@ -16,6 +16,9 @@ internal sealed class MeshGpu : GraphicsResource
     public int VertexCount;
     public long UvOffset0 = -1, UvOffset1 = -1, ColorOffset = -1, NormalOffset = -1, TangentOffset = -1;
     private long _vboBytes, _iboBytes;
+    private string _name = "";
+
+    public override string Describe() => $"{Kind} '{_name}'";
 
     public MeshGpu() : base(GraphicsResourceKind.Mesh)
     {
@@ -26,14 +29,19 @@ internal sealed class MeshGpu : GraphicsResource
         MarkCreated();
     }
 
-    /// <summary>The mesh's GPU copy, uploaded when missing or out of date.</summary>
+    /// <summary>
+    /// The mesh's GPU copy, uploaded when missing or out of date. A new copy belongs to the scene
+    /// active at the time and is released when it unloads: the mesh itself may outlive the scene (a
+    /// cached model, a procedural mesh nobody releases) and uploads again when drawn later.
+    /// </summary>
     public static MeshGpu Ensure(Mesh mesh)
     {
         var g = mesh.Gpu;
         if (g == null || !g.IsValid)
         {
-            g = new MeshGpu();
+            g = new MeshGpu { _name = mesh.Name };
             mesh.Gpu = g;
+            Core.World.Current?.ActiveSceneForNewObjects.Own(g);
         }
         if (g.Version != mesh.Version) g.Upload(mesh);
         return g;

@@ -67,6 +67,14 @@ public sealed class RenderSystem : IWorldService, IDisposable
     /// <summary>Swap the window's buffers at the end of each frame (the host turns it off offscreen).</summary>
     public bool PresentToWindow;
 
+    /// <summary>Reads the GL error state after every frame; an error found is logged with the frame
+    /// and counted (<see cref="FramesWithGlErrors"/>). Costs a driver round trip a frame: for checked
+    /// runs (--verbose) and tests.</summary>
+    public bool CheckGlErrorsEachFrame;
+
+    /// <summary>Frames after which the GL error state held an error.</summary>
+    public int FramesWithGlErrors { get; private set; }
+
     /// <summary>Frames drawn since the world started, for tests and tools.</summary>
     public int FramesRendered { get; private set; }
 
@@ -224,6 +232,11 @@ public sealed class RenderSystem : IWorldService, IDisposable
             }
         }
         if (PresentToWindow && !device.Host.IsOffscreen) device.Host.SwapBuffers();
+        if (CheckGlErrorsEachFrame && device.TakeError() is { } error)
+        {
+            FramesWithGlErrors++;
+            Log.Error($"GL: {error} after frame {_world?.Time.FrameCount}; a call of that frame was refused by the driver");
+        }
     }
 
     // ---------------------------------------------------------------- cameras

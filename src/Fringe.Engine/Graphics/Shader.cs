@@ -66,6 +66,8 @@ public sealed class Shader : GraphicsResource
     public static int PropertyToID(string name) => ShaderPropertyIds.Get(name);
 
     public string Name { get; }
+
+    public override string Describe() => $"{Kind} '{Name}'";
     public string File => _source.Name;
     public IReadOnlyList<string> Keywords => _source.Keywords;
     public BlendMode Blend { get; }

@@ -29,7 +29,7 @@ internal sealed class ShaderSource
         string text;
         try
         {
-            text = File.ReadAllText(full);
+            text = Core.RegularFile.ReadAllText(full, Core.ResourceLoader.MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -119,7 +119,7 @@ internal sealed class ShaderSource
                 if (resolved != null && File.Exists(resolved))
                 {
                     incName = resolved;
-                    if (!included.Contains(incName)) incText = File.ReadAllText(resolved);
+                    if (!included.Contains(incName)) incText = Core.RegularFile.ReadAllText(resolved, Core.ResourceLoader.MaxFileBytes);
                 }
                 else if (BuiltinShaders.TryGetInclude(target, out var builtin))
                 {

@@ -33,6 +33,9 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeWeights
     private int _capacity;
     private float[] _restData = [], _skinData = [];
     private Mesh? _builtFor;
+    // The mesh's GPU copy this renderer's vertex array reads colours and texture coordinates from:
+    // a scene change releases mesh copies, and one uploaded anew needs the array pointed at it.
+    private MeshGpu? _builtGpu;
     private int _builtVersion = -1;
     private long _skinnedFrame = -1;
     private bool _usesBones;
@@ -217,6 +220,7 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeWeights
         if (mesh == null || mesh.VertexCount == 0) return;
         if (_builtVersion != mesh.Version || _skinnedFrame < 0) UpdateSkin();
         if (_vao == 0) return;
+        if (GraphicsDevice.Current is { IsDisposed: false } device) KeepMeshCopy(device, mesh);
         var mats = SharedMaterials;
         var world = _usesBones ? Matrix4x4.Identity : Transform.LocalToWorldMatrix;
         var bounds = Bounds;
@@ -349,7 +353,11 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeWeights
 
     private void EnsureBuffers(GraphicsDevice device, Mesh mesh)
     {
-        if (_builtFor == mesh && _builtVersion == mesh.Version && _out is { IsValid: true }) return;
+        if (_builtFor == mesh && _builtVersion == mesh.Version && _out is { IsValid: true })
+        {
+            KeepMeshCopy(device, mesh);
+            return;
+        }
         if (CanRefill(mesh)) Refill(device, mesh);
         else Build(device, mesh);
         _builtFor = mesh;
@@ -468,10 +476,16 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeWeights
         }
     }
 
+    private void KeepMeshCopy(GraphicsDevice device, Mesh mesh)
+    {
+        if (_vao != 0 && (_builtGpu is not { IsValid: true } || _builtGpu != mesh.Gpu)) BindVertexArray(device, mesh);
+    }
+
     // Positions, normals and tangents from the skinned output; colours and texture coordinates from the mesh.
     private void BindVertexArray(GraphicsDevice device, Mesh mesh)
     {
         var gpu = MeshGpu.Ensure(mesh);
+        _builtGpu = gpu;
         var gl = device.Gl;
         gl.BindVertexArray(_vao);
         gpu.BindAttributes(gl, _out!.Handle, 0, 40, 12, 40, 24, 40);
@@ -496,8 +510,10 @@ public sealed class SkinnedMeshRenderer : Renderer, IBlendShapeWeights
         _vao = 0;
         _capacity = 0;
         _builtFor = null;
+        _builtGpu = null;
         _builtVersion = -1;
     }
 
-    protected internal override void OnDestroy() => ReleaseGpu();
+    // Pooled people are skinned while still inactive and may die with their scene never having woken.
+    protected internal override void ReleaseResources() => ReleaseGpu();
 }

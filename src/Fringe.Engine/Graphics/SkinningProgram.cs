@@ -59,13 +59,5 @@ internal static class SkinningProgram
         }
         """;
 
-    private static ComputeShader? _shared;
-
-    public static ComputeShader Shared => _shared is { IsValid: true } ? _shared : _shared = ComputeShader.FromSource("builtin:skinning", Source);
-
-    public static void Release()
-    {
-        _shared?.Release();
-        _shared = null;
-    }
+    public static ComputeShader Shared => GraphicsDevice.Require().Shared.Get("builtin:skinning", static () => ComputeShader.FromSource("builtin:skinning", Source));
 }

@@ -21,6 +21,8 @@ public abstract class Texture : GraphicsResource
     public int Height { get; }
     public string Name { get; set; } = "";
 
+    public override string Describe() => $"{Kind} '{Name}' {Width}x{Height}";
+
     internal uint Handle { get; private set; }
 
     internal bool HasMipmaps { get; set; }

@@ -37,7 +37,7 @@ public sealed class Texture2D : Texture
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = Core.RegularFile.ReadAllBytes(path, Core.ResourceLoader.MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

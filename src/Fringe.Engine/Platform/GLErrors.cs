@@ -20,6 +20,15 @@ internal static class GLErrors
         throw new PlatformException($"{call} failed with {ErrorName(err)}{driver}");
     }
 
+    /// <summary>The pending error's name with the other flags drained, or null.</summary>
+    public static string? Take(GL gl)
+    {
+        var err = (GLEnum)gl.GetError();
+        if (err == GLEnum.NoError) return null;
+        for (int i = 0; i < 8 && (GLEnum)gl.GetError() != GLEnum.NoError; i++) { }
+        return ErrorName(err);
+    }
+
     private static string ErrorName(GLEnum e) => e switch
     {
         GLEnum.InvalidEnum => "GL_INVALID_ENUM",

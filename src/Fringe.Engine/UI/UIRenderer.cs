@@ -53,7 +53,16 @@ public sealed class UIRenderer : IWorldService, IDisposable
     private uint _program, _vao, _vbo, _ebo;
     private int _screenLoc, _flipLoc, _texLoc;
     private nuint _vboBytes, _eboBytes;
-    private readonly Dictionary<PixelBuffer, Texture2D> _textures = new();
+    private readonly Dictionary<PixelBuffer, Page> _textures = new();
+    private readonly List<PixelBuffer> _stale = new();
+    private long _sceneFrom;
+
+    // A picture's device texture and the last frame it was drawn in.
+    private sealed class Page
+    {
+        public required Texture2D Texture;
+        public long Drawn;
+    }
 
     /// <summary>Draw calls in the last frame's UI pass.</summary>
     public int DrawCalls { get; private set; }
@@ -63,6 +72,28 @@ public sealed class UIRenderer : IWorldService, IDisposable
         _world = world;
         _ui = world.GetService<UISystem>();
         world.AddPhase(LoopPhase.UI, Render);
+        world.ActiveSceneChanged += (_, _) => ReleaseUnused();
+    }
+
+    /// <summary>Pictures with a device texture now.</summary>
+    public int TextureCount => _textures.Count;
+
+    // Pictures not drawn in the scene that just ended let their textures go (and the picture itself,
+    // when nothing else holds it): a level's step pictures and snapshots, every level a new set, would
+    // otherwise stay on the device and in memory for the whole run. One drawn again is sent again.
+    private void ReleaseUnused()
+    {
+        // The new scene's frames are the ones after this.
+        long next = (_world?.Time.FrameCount ?? 0) + 1;
+        foreach (var (pb, page) in _textures)
+            if (page.Drawn < _sceneFrom) _stale.Add(pb);
+        foreach (PixelBuffer pb in _stale)
+        {
+            _textures[pb].Texture.Release();
+            _textures.Remove(pb);
+        }
+        _stale.Clear();
+        _sceneFrom = next;
     }
 
     private void Render()
@@ -188,12 +219,14 @@ public sealed class UIRenderer : IWorldService, IDisposable
     private unsafe uint Upload(PixelBuffer pb)
     {
         GL gl = _device!.Gl;
-        if (!_textures.TryGetValue(pb, out Texture2D? tex) || !tex.IsValid)
+        if (!_textures.TryGetValue(pb, out Page? page) || !page.Texture.IsValid)
         {
-            tex = new Texture2D(pb.Width, pb.Height) { Name = "ui atlas" };
-            _textures[pb] = tex;
+            page = new Page { Texture = new Texture2D(pb.Width, pb.Height) { Name = "ui atlas" } };
+            _textures[pb] = page;
             pb.MarkDirty(0, pb.Height);
         }
+        page.Drawn = _world?.Time.FrameCount ?? 0;
+        Texture2D tex = page.Texture;
         (int top, int bottom) = pb.TakeDirtyRows();
         if (bottom > top)
         {
@@ -213,7 +246,7 @@ public sealed class UIRenderer : IWorldService, IDisposable
             if (_vao != 0) gl.DeleteVertexArray(_vao);
             if (_vbo != 0) gl.DeleteBuffer(_vbo);
             if (_ebo != 0) gl.DeleteBuffer(_ebo);
-            foreach (Texture2D t in _textures.Values) t.Release();
+            foreach (Page p in _textures.Values) p.Texture.Release();
             _shader?.Release();
         }
         _textures.Clear();

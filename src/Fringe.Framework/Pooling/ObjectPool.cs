@@ -7,14 +7,33 @@ namespace Fringe.Framework.Pooling;
 /// Reuses objects instead of building and destroying them. <see cref="Pick"/> hands out an
 /// inactive instance of the template (or builds one) at the requested place and activates it;
 /// an instance goes back to the pool simply by being deactivated. Destroyed instances (for
-/// example with their scene) are forgotten.
+/// example with their scene) are forgotten, and so is a template none of whose instances is left
+/// once a scene has loaded: scenes build their templates anew, and a pool that kept the old ones
+/// would keep every object of every scene it has served.
 /// </summary>
-public sealed class ObjectPool
+public sealed class ObjectPool : IWorldService
 {
     private readonly Dictionary<ObjectTemplate, List<GameObject>> _instances = new();
+    private readonly List<ObjectTemplate> _gone = new();
     private GameObject? _staging;
 
     public static ObjectPool Instance => World.Require().GetService<ObjectPool>();
+
+    public void Attach(World world) => world.ActiveSceneChanged += (_, _) => ForgetDestroyed();
+
+    /// <summary>Templates the pool holds instances of.</summary>
+    public int TemplateCount => _instances.Count;
+
+    private void ForgetDestroyed()
+    {
+        foreach (var (template, list) in _instances)
+        {
+            list.RemoveAll(static g => g.IsDestroyed);
+            if (list.Count == 0) _gone.Add(template);
+        }
+        foreach (ObjectTemplate t in _gone) _instances.Remove(t);
+        _gone.Clear();
+    }
 
     /// <summary>An active instance of <paramref name="template"/> at <paramref name="position"/>.</summary>
     public GameObject Pick(ObjectTemplate template, Vector3 position, Quaternion rotation, Transform? parent = null)

@@ -185,6 +185,12 @@ public sealed class SaveLoadManager : IWorldService
             string kept = CorruptCopies.Keep(path) is { } aside ? $"; the unreadable file is kept as '{aside}'" : "";
             Log.Error($"save profile '{path}' is corrupt ({e.Message}); starting from the defaults{kept}");
         }
+        catch (FileTooLargeException e)
+        {
+            // The next save would replace it: the player's file is moved aside first, not lost.
+            string kept = CorruptCopies.MoveAside(path) is { } aside ? $"; the file is kept as '{aside}'" : "";
+            Log.Error($"save profile '{path}' is too large to read ({e.Length} bytes, at most {e.Limit}); starting from the defaults{kept}");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"save profile '{path}' could not be read ({e.Message}); starting from the defaults");
@@ -224,6 +230,11 @@ public sealed class SaveLoadManager : IWorldService
                 if (entry is not { Count: 1 } || entry[0].Value.ValueKind is JsonValueKind.Object or JsonValueKind.Array)
                     throw new FormatException($"variable '{name}' is not an object with one of number, bool or string");
                 var (kind, value) = entry[0];
+                if (value.ValueKind == JsonValueKind.Null && kind is "number" or "bool" or "string")
+                {
+                    Log.Warning($"save profile '{path}': variable '{name}' is null; it keeps its default");
+                    continue;
+                }
                 switch (kind)
                 {
                     case "number" when value.ValueKind == JsonValueKind.Number:

@@ -65,6 +65,8 @@ public sealed class LevelContent : IWorldService
     private World? _world;
     private readonly Dictionary<string, ClientModel> _models = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RawDataAsset> _hair = new(StringComparer.Ordinal);
+    // Names of the sets held, least recently asked for first.
+    private readonly List<string> _hairOrder = new();
     private readonly Dictionary<string, ClientProp> _props = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
@@ -168,7 +170,12 @@ public sealed class LevelContent : IWorldService
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (TryParseDataHair(name, out _, out string file)) return DataHairSet(name, file);
-        if (_hair.TryGetValue(name, out RawDataAsset? cached)) return cached;
+        if (_hair.TryGetValue(name, out RawDataAsset? cached))
+        {
+            _hairOrder.Remove(name);
+            _hairOrder.Add(name);
+            return cached;
+        }
         byte[]? bytes = Resources.Exists(name) ? Resources.LoadBytes(name) : null;
         if (bytes == null)
         {
@@ -177,8 +184,19 @@ public sealed class LevelContent : IWorldService
         }
         var asset = new RawDataAsset(name, bytes);
         _hair[name] = asset;
+        _hairOrder.Add(name);
+        // Every level grows other sets: an evening of levels would hold them all. A set let go is
+        // read again from the data folder's cache (or the content) when a level asks for it.
+        while (_hairOrder.Count > HairSetsHeld)
+        {
+            _hair.Remove(_hairOrder[0]);
+            _hairOrder.RemoveAt(0);
+        }
         return asset;
     }
+
+    /// <summary>Hair sets held in memory, the most recently asked for: a level's scalp, beard and brows, and the next level's.</summary>
+    public const int HairSetsHeld = 6;
 
     /// <summary>A saved set from the data folder, read each time so a new save shows at once; null when missing.</summary>
     private RawDataAsset? DataHairSet(string name, string file)
@@ -192,7 +210,7 @@ public sealed class LevelContent : IWorldService
         }
         try
         {
-            return new RawDataAsset(name, File.ReadAllBytes(path));
+            return new RawDataAsset(name, RegularFile.ReadAllBytes(path, ResourceLoader.MaxFileBytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -214,7 +232,7 @@ public sealed class LevelContent : IWorldService
         if (path == null || !File.Exists(path)) return null;
         try
         {
-            byte[] bytes = File.ReadAllBytes(path);
+            byte[] bytes = RegularFile.ReadAllBytes(path, ResourceLoader.MaxFileBytes);
             // A truncated or foreign file is regenerated rather than trusted.
             var layers = new List<List<FrelmManager.hairStruct>>();
             var props = new List<FrelmManager.layerPropertis>();

@@ -12,8 +12,6 @@ public static class SalonMaterials
 {
     public const string ShaderName = "Fringe/Game/Salon";
 
-    private static Shader? _shader;
-
     public static readonly int SkyId = Shader.PropertyToID("_SkyColor");
     public static readonly int GroundId = Shader.PropertyToID("_GroundColor");
     public static readonly int GlossId = Shader.PropertyToID("_Gloss");
@@ -81,18 +79,16 @@ public static class SalonMaterials
         #endif
         """;
 
-    /// <summary>The salon shader on the current device, compiled once.</summary>
+    /// <summary>The salon shader on the current device, compiled once and kept by the device.</summary>
     public static Shader? SalonShader
-    {
-        get
-        {
-            if (_shader is { IsValid: true }) return _shader;
-            if (GraphicsDevice.Current is not { IsDisposed: false }) return null;
-            _shader = Shader.FromSource(ShaderName, Source);
-            Shader.Register(_shader);
-            return _shader;
-        }
-    }
+        => GraphicsDevice.Current is { IsDisposed: false } device
+            ? device.Shared.Get(ShaderName, static () =>
+            {
+                Shader s = Shader.FromSource(ShaderName, Source);
+                Shader.Register(s);
+                return s;
+            })
+            : null;
 
     /// <summary>Keyword that multiplies the colour by the mesh's vertex colours (one material for a many-coloured mesh).</summary>
     public const string VertexColorsKeyword = "VERTEX_COLORS";

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
@@ -122,7 +121,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private Bounds _bounds;
     private readonly List<Camera> _drawnFor = new();
     private int _drawnFrame = -1;
-    private long _lastFrameTicks;
+    private double _lastFrameAt = double.NaN;
     private readonly int[] _rect = new int[4];
     private readonly int[] _size = new int[2];
     private int _clearKernel, _depthKernel, _shadeKernel, _cardDepthKernel, _cardShadeKernel;
@@ -277,10 +276,10 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
             _drawnFrame = context.Frame;
             _drawnFor.Clear();
             // Time from one frame of hair to the next: what the start-up choice of level is made from.
-            long now = Stopwatch.GetTimestamp();
-            if (_lastFrameTicks != 0 && GraphicsDevice.Current is { IsDisposed: false } device)
-                _quality.NoteFrame(Stopwatch.GetElapsedTime(_lastFrameTicks, now).TotalSeconds, device.Host.Renderer);
-            _lastFrameTicks = now;
+            double now = _world.FrameClock();
+            if (!double.IsNaN(_lastFrameAt) && GraphicsDevice.Current is { IsDisposed: false } device)
+                _quality.NoteFrame(now - _lastFrameAt, device.Host.Renderer);
+            _lastFrameAt = now;
         }
         if (_drawnFor.Contains(context.Camera)) return;
         _drawnFor.Add(context.Camera);

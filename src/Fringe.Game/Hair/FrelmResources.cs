@@ -6,7 +6,8 @@ namespace Fringe.Game.Hair;
 /// <summary>
 /// The hair engine's programs, shaders, materials and default texture by resource name
 /// ("FrelmBase/FrelmSkinning", ...). GLSL files ship beside the game in Hair/Kernels; each is
-/// compiled once per device and shared: callers that bind per component take an Instantiate copy.
+/// compiled once per device, kept by it (<see cref="GraphicsDevice.Shared"/>) and shared: callers
+/// that bind per component take an Instantiate copy.
 /// </summary>
 public static class FrelmResources
 {
@@ -15,12 +16,8 @@ public static class FrelmResources
     public const string DefaultTextureName = "FrelmBase/FrelmHairDefault";
     public const string BrushPreviewShaderName = "FrelmBase/FrelmBrushPreview";
 
-    private static readonly Dictionary<string, ComputeShader> Programs = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Shader> Shaders = new(StringComparer.Ordinal);
     private static readonly int PreviewKindId = Shader.PropertyToID("_Kind");
     private static Material? _strandMaterial, _cardMaterial;
-    private static Texture2D? _defaultTexture;
-    private static GraphicsDevice? _device;
 
     /// <summary>Folder holding the GLSL files.</summary>
     public static string KernelFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Hair", "Kernels");
@@ -28,21 +25,17 @@ public static class FrelmResources
     /// <summary>A compute program by resource name ("FrelmBase/FrelmBitonicSort"), compiled on first use.</summary>
     public static ComputeShader LoadCompute(string name)
     {
-        CheckDevice();
-        if (Programs.TryGetValue(name, out var cs) && cs.IsValid) return cs;
-        cs = ComputeShader.Load(FileOf(name, ".comp"));
-        cs.Name = name;
-        Programs[name] = cs;
-        return cs;
+        return GraphicsDevice.Require().Shared.Get(name, name, static n =>
+        {
+            ComputeShader cs = ComputeShader.Load(FileOf(n, ".comp"));
+            cs.Name = n;
+            return cs;
+        });
     }
 
     public static Shader LoadShader(string name)
     {
-        CheckDevice();
-        if (Shaders.TryGetValue(name, out var s) && s.IsValid) return s;
-        s = Shader.Load(FileOf(name, ".glsl"));
-        Shaders[name] = s;
-        return s;
+        return GraphicsDevice.Require().Shared.Get(name, name, static n => Shader.Load(FileOf(n, ".glsl")));
     }
 
     /// <summary>The strand material every strand layer copies.</summary>
@@ -50,7 +43,6 @@ public static class FrelmResources
     {
         get
         {
-            CheckDevice();
             return _strandMaterial is { } m && m.Shader.IsValid ? m : _strandMaterial = new Material(Shader.Find("Fringe/Unlit")!) { Name = "FrelmStrand" };
         }
     }
@@ -60,7 +52,6 @@ public static class FrelmResources
     {
         get
         {
-            CheckDevice();
             return _cardMaterial is { } m && m.Shader.IsValid ? m : _cardMaterial = new Material(LoadShader(CardShaderName)) { Name = "FrelmCard" };
         }
     }
@@ -80,11 +71,12 @@ public static class FrelmResources
     {
         get
         {
-            CheckDevice();
-            if (_defaultTexture is { IsValid: true }) return _defaultTexture;
-            _defaultTexture = HairTextureGenerator.Strands(128, 256, seed: 7);
-            _defaultTexture.Name = DefaultTextureName;
-            return _defaultTexture;
+            return GraphicsDevice.Require().Shared.Get(DefaultTextureName, static () =>
+            {
+                Texture2D t = HairTextureGenerator.Strands(128, 256, seed: 7);
+                t.Name = DefaultTextureName;
+                return t;
+            });
         }
     }
 
@@ -94,17 +86,5 @@ public static class FrelmResources
         string file = Path.Combine(KernelFolder, name[(slash + 1)..] + extension);
         if (!File.Exists(file)) throw new FileNotFoundException($"hair resource '{name}' has no file '{file}'", file);
         return file;
-    }
-
-    // Everything cached belongs to one device; a new device starts afresh.
-    private static void CheckDevice()
-    {
-        var current = GraphicsDevice.Current;
-        if (current == _device) return;
-        Programs.Clear();
-        Shaders.Clear();
-        _strandMaterial = _cardMaterial = null;
-        _defaultTexture = null;
-        _device = current;
     }
 }

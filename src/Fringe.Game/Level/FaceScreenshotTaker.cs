@@ -17,6 +17,8 @@ public sealed class FaceScreenshotTaker : Behaviour
 
     private int _spriteCounter;
     private readonly Queue<Texture2D> _shots = new();
+    // Every snapshot made, also those the screens have taken out of the queue.
+    private readonly List<Texture2D> _made = new();
 
     /// <summary>Snapshots taken, oldest first.</summary>
     public Queue<Texture2D> ShotsQueue => _shots;
@@ -25,6 +27,14 @@ public sealed class FaceScreenshotTaker : Behaviour
     protected override void Awake()
     {
         if (cam != null) cam.RenderEveryFrame = false;
+    }
+
+    // The snapshots are shown by this scene's screens and die with it.
+    protected override void ReleaseResources()
+    {
+        foreach (Texture2D shot in _made) shot.Release();
+        _made.Clear();
+        _shots.Clear();
     }
 
     public void TryTakeScreenshot()
@@ -44,6 +54,8 @@ public sealed class FaceScreenshotTaker : Behaviour
         }
         // The camera draws straight into its own target, so the frame's target is left as it was.
         cam.Render();
-        _shots.Enqueue(target.ToTexture2D());
+        Texture2D shot = target.ToTexture2D();
+        _made.Add(shot);
+        _shots.Enqueue(shot);
     }
 }

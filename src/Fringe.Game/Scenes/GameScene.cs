@@ -203,7 +203,7 @@ public static class GameScene
     private static FaceScreenshotTaker FaceCamera()
     {
         var go = new GameObject("Face Camera");
-        RenderTexture? target = GraphicsDevice.Current is { IsDisposed: false } ? new RenderTexture(Layout.FacePixels, Layout.FacePixels) : null;
+        RenderTexture? target = GraphicsDevice.Current is { IsDisposed: false } ? SceneManager.Own(new RenderTexture(Layout.FacePixels, Layout.FacePixels)) : null;
         Camera cam = go.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 30f;

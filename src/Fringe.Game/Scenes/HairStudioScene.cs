@@ -61,7 +61,9 @@ public static class HairStudioScene
         // UI.
         Canvas canvas = UIFactory.CreateCanvas("Hair Studio UI");
         canvas.referenceResolution = Layout.Reference;
-        HairStudioPanel.Build(canvas, studio, Textures());
+        (string Name, Texture2D Texture)[] textures = Textures();
+        foreach (var (_, texture) in textures) SceneManager.Own(texture);
+        HairStudioPanel.Build(canvas, studio, textures);
     }
 
     /// <summary>The textures the studio colours from, with their names.</summary>

@@ -71,7 +71,7 @@ public static class RewardScreensScene
         var camGo = new GameObject("Face Camera");
         camGo.Transform.Position = head + client.Transform.Forward * Layout.FaceDistance + new Vector3(0f, 0.03f, 0f);
         camGo.Transform.LookAt(head);
-        var target = new RenderTexture(Layout.FacePixels, Layout.FacePixels);
+        var target = SceneManager.Own(new RenderTexture(Layout.FacePixels, Layout.FacePixels));
         Camera cam = camGo.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 30f;

@@ -73,6 +73,10 @@ public sealed class FrozenBackdrop : Behaviour
     protected override void OnDestroy()
     {
         if (IsFrozen && sceneCamera != null && !sceneCamera.IsDestroyed) sceneCamera.RenderEveryFrame = _cameraWasDrawing;
+    }
+
+    protected override void ReleaseResources()
+    {
         _frame?.Release();
         _frame = null;
     }

@@ -59,6 +59,38 @@ public class StoredFileFaultTests : IDisposable
         Assert.Contains(value.TrimStart('-').Replace("1e39", "1E+39"), File.ReadAllText(SettingsFile), StringComparison.OrdinalIgnoreCase);
     }
 
+    [Theory]
+    [InlineData("string")]
+    [InlineData("int")]
+    [InlineData("float")]
+    public void ANullSettingReadsAsTheDefaultWithAWarningNamingItsKey(string kind)
+    {
+        File.WriteAllText(SettingsFile, $"{{\"k\": {{\"{kind}\": null}}, \"n\": {{\"int\": 4}}}}");
+        using var t = new TestWorld(dataPath: _dir);
+        Assert.Equal(("d", 7, 7f), (StoredSettings.GetString("k", "d"), StoredSettings.GetInt("k", 7), StoredSettings.GetFloat("k", 7f)));
+        Assert.False(StoredSettings.HasKey("k"));
+        Assert.Equal(4, StoredSettings.GetInt("n"));
+        string warning = Assert.Single(t.Log.Entries, e => e.Level == LogLevel.Warning).Text;
+        Assert.Contains("'k'", warning);
+        Assert.Contains("null", warning);
+        Assert.Empty(CorruptCopies.Of(SettingsFile));
+    }
+
+    [Fact]
+    public void AnOversizedSettingsFileIsKeptAsideBeforeTheDefaultsReplaceIt()
+    {
+        // Sparse: the size is what is refused, nothing is read.
+        using (var fs = new FileStream(SettingsFile, FileMode.Create)) fs.SetLength(SettingsStore.MaxFileBytes + 1);
+        using var t = new TestWorld(dataPath: _dir);
+        Assert.Equal(7, StoredSettings.GetInt("k", 7));
+        Assert.True(t.Log.Contains("too large"), string.Join("\n", t.Log.Lines));
+        StoredSettings.SetInt("k", 1);
+        string kept = Assert.Single(CorruptCopies.Of(SettingsFile));
+        Assert.Equal(SettingsStore.MaxFileBytes + 1, new FileInfo(kept).Length);
+        Assert.Contains(kept, t.Log.Lines.Single(l => l.Contains("too large")));
+        Assert.Equal(1, new SettingsStore(SettingsFile).GetInt("k"));
+    }
+
     [Fact]
     public void EachCorruptionKeepsItsOwnDatedCopyUpToTheLimit()
     {
@@ -151,7 +183,7 @@ public class StoredFileFaultTests : IDisposable
         if (fault == null) Assert.Null(said);
         else Assert.Contains(fault, said);
         if (fault != null) Assert.Throws<IOException>(() => RegularFile.ReadAllBytes(path, 100));
-        else Assert.Throws<IOException>(() => RegularFile.ReadAllBytes(path, 0)); // over the bound
+        else Assert.Throws<FileTooLargeException>(() => RegularFile.ReadAllBytes(path, 0)); // over the bound
     }
 
     [Theory]

@@ -37,6 +37,29 @@ public class GraphicsResourceTests
 
     [Fact]
     [Trait("Needs", "Gpu")]
+    public void TheFrameCheckReportsACallTheDriverRefusedInThatFrameOnceAndNamesTheFrame()
+    {
+        using var gpu = TestGpu.Acquire();
+        using var t = new TestWorld(throwOnException: false);
+        RenderSystem rs = t.World.GetService<RenderSystem>();
+        rs.CheckGlErrorsEachFrame = true;
+        new GameObject("cam").AddComponent<Camera>();
+        t.Step(2);
+        Assert.Equal(0, rs.FramesWithGlErrors);
+        // A binding the driver refuses, as an unchecked call in some frame would make.
+        t.World.AddPhase(LoopPhase.Render, Refuse);
+        t.Step();
+        t.World.RemovePhase(LoopPhase.Render, Refuse);
+        t.Step(2);
+        Assert.Equal(1, rs.FramesWithGlErrors);
+        string line = Assert.Single(t.Log.Entries, e => e.Level == LogLevel.Error).Text;
+        Assert.Contains("GL_INVALID_ENUM after frame 3", line);
+
+        static void Refuse() => GraphicsDevice.Current!.Gl.BindBuffer((Silk.NET.OpenGL.BufferTargetARB)0x1234, 0);
+    }
+
+    [Fact]
+    [Trait("Needs", "Gpu")]
     public void AWorldSteppedWhileTheContextIsReleasedDrawsNothingAndStaysQuiet()
     {
         GraphicsDevice device;

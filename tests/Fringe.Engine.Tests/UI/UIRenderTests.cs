@@ -36,6 +36,34 @@ public class UIRenderTests
     }
 
     [Fact]
+    [Trait("Needs", "Gpu")]
+    public void APictureNotDrawnInTheSceneThatEndedLetsItsTextureGoAndIsSentAgainWhenDrawn()
+    {
+        using var gpu = TestGpu.Acquire();
+        using var t = new TestWorld();
+        t.World.GetService<Engine.Graphics.RenderSystem>();
+        UIRenderer ui = t.World.GetService<UIRenderer>();
+        var picture = new Sprite(new PixelBuffer(16, 16), name: "level picture");
+        void WithPicture() => UIFactory.CreateImage("Picture", UIFactory.CreateCanvas().Transform, new Vector2(40f, 40f), Color.White, picture);
+        t.World.RegisterScene("level", WithPicture);
+        t.World.RegisterScene("shop", () => UIFactory.CreateCanvas());
+        var seen = new List<(int Ui, int Textures)>();
+        void Visit(string scene)
+        {
+            t.World.LoadScene(scene);
+            t.Step(2);
+            seen.Add((ui.TextureCount, gpu.Device.GetResourceCount(GraphicsResourceKind.Texture)));
+        }
+        Visit("level");
+        Visit("shop");   // drawn in the level that just ended: kept
+        Visit("shop");   // not drawn in the shop before: gone
+        Visit("level");  // drawn again: sent again
+        Assert.Equal(seen[0], seen[1]);
+        Assert.Equal((seen[0].Ui - 1, seen[0].Textures - 1), seen[2]);
+        Assert.Equal(seen[0], seen[3]);
+    }
+
+    [Fact]
     public void DrawsImagesInOrderWithGroupAlphaAndClipping()
     {
         using OffscreenGpu.Lease gpu = TestGpu.Acquire();

@@ -76,6 +76,38 @@ public class ProfileFileFaultTests : IDisposable
         Assert.True(t.Log.Contains("variable 'accuracy' is 1e400"), string.Join("\n", t.Log.Lines));
     }
 
+    [Theory]
+    [InlineData("number")]
+    [InlineData("bool")]
+    [InlineData("string")]
+    public void ANullVariableKeepsItsDefaultWithAWarningNamingItAndTheRestLoads(string kind)
+    {
+        File.WriteAllText(File0, Progress.Replace("{ \"level\": { \"number\": 7 } }",
+            $"{{ \"level\": {{ \"number\": 7 }}, \"nickname\": {{ \"{kind}\": null }} }}"));
+        using var t = new TestWorld(dataPath: _data);
+        Assert.Equal(7, GlobalVariables.Instance.GetInt("level"));
+        Assert.Equal(120, Inventory.Instance.Currency);
+        Assert.Null(GlobalVariables.Instance.Find("nickname"));
+        string warning = Assert.Single(t.Log.Entries, e => e.Level == LogLevel.Warning).Text;
+        Assert.Contains("'nickname' is null", warning);
+        Assert.Empty(CorruptCopies.Of(File0));
+    }
+
+    [Fact]
+    public void AnOversizedProfileIsKeptAsideBeforeTheNextSaveReplacesIt()
+    {
+        // Sparse: the size is what is refused, nothing is read.
+        using (var fs = new FileStream(File0, FileMode.Create)) fs.SetLength(Fringe.Framework.Saving.SaveLoadManager.MaxFileBytes + 1);
+        using var t = new TestWorld(dataPath: _data);
+        Assert.Equal(1, GlobalVariables.Instance.GetInt("level"));
+        Assert.True(t.Log.Contains("too large"), string.Join("\n", t.Log.Lines));
+        Fringe.Framework.Saving.SaveLoadManager.Instance.SaveCurrentProfile();
+        string kept = Assert.Single(CorruptCopies.Of(File0));
+        Assert.Equal(Fringe.Framework.Saving.SaveLoadManager.MaxFileBytes + 1, new FileInfo(kept).Length);
+        Assert.Contains(kept, t.Log.Lines.Single(l => l.Contains("too large")));
+        Assert.True(new FileInfo(File0).Length < 10_000);
+    }
+
     [Fact]
     public void EachCorruptProfileKeepsItsOwnCopyUpToTheLimit()
     {

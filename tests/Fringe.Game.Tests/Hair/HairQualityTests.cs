@@ -1,5 +1,6 @@
 using Fringe.Engine.Core;
 using Fringe.Game.Hair;
+using Fringe.Game.Scenes;
 
 namespace Fringe.Game.Tests.Hair;
 
@@ -47,6 +48,21 @@ public class HairQualityTests
         t.World.Settings.SetString(HairQuality.SettingKey, "bogus");
         quality.Override = null;
         Assert.Equal(device, quality.Level);
+    }
+
+    [Theory]
+    [Trait("Needs", "Gpu")]
+    [InlineData(0.0, "medium")]   // a test world's frames take their step, however busy the machine
+    [InlineData(0.1, "low")]      // a clock that says each frame took a tenth of a second more
+    public void The_drawn_hairs_measurement_reads_the_worlds_frame_clock_not_the_machines(double extraPerFrame, string kept)
+    {
+        using var gpu = HairGpu.Acquire();
+        using var t = new TestWorld();
+        if (extraPerFrame > 0) t.World.FrameClock = () => t.World.Time.UnscaledTimeD + t.World.Time.FrameCount * extraPerFrame;
+        t.World.RegisterScene(HairClientScene.Name, HairClientScene.Build);
+        t.World.LoadScene(HairClientScene.Name);
+        t.Step(HairQuality.ProbeSkip + HairQuality.ProbeFrames + 4);
+        Assert.Equal(kept, t.World.Settings.GetString(HairQuality.MeasuredKey));
     }
 
     [Theory]
