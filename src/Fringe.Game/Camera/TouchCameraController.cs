@@ -114,7 +114,10 @@ public sealed class TouchCameraController : Behaviour
         if (GameObject.World.GetService<EventSystem>().HasSelection) return;
         if (finger.StartedOverGui || finger.IsOverGui) return;
         SetCameraYaw(finger.ScreenPosition.X / Math.Max(1, Screen.Width));
-        SetCameraPitch((finger.ScreenPosition.Y + screenPositionOffset.Y) / Math.Max(1, Screen.Height));
+        // The pitch follows where the tool works: a finger works below it, the mouse at it, so the
+        // mouse is taken as the finger would be for the same place on the head.
+        float toFinger = HairToolManager.Instance is { } m ? m.PointerOffset.Y - m.EffectivePointerOffset.Y : 0f;
+        SetCameraPitch((finger.ScreenPosition.Y - toFinger + screenPositionOffset.Y) / Math.Max(1, Screen.Height));
     }
 
     private IEnumerator ShiftLookPoint()

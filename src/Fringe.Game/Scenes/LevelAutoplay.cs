@@ -227,6 +227,8 @@ public sealed class LevelAutoplay : Behaviour
         if (cam == null) return;
         FrelmManager? hair = tools.StepHair(tool) ?? (tools.frelmManagers.Count > 0 ? tools.frelmManagers[0] : null);
         if (!ScreenBounds(cam, hair, tool, out Vector2 min, out Vector2 max)) return;
+        // With no line asked for (a hair the game does not judge), the clippers work the head as the other tools do.
+        if (_climb && LookMatch.Current?.CutLine == null) _climb = false;
         if (_climb) PlanClimb(min, max);
         else PlanCells(cam, tools, tool, min, max);
     }
@@ -271,16 +273,22 @@ public sealed class LevelAutoplay : Behaviour
             Tool.Hand or Tool.Straighten => new Vector2(0f, -1f),
             _ => new Vector2(1f, 0f),
         };
+        for (int strict = 1; strict >= 0 && _strokes.Count == 0; strict--)
         for (int row = Cells - 1; row >= 0; row--)
         for (int i = 0; i < Cells; i++)
         {
             int col = row % 2 == 0 ? i : Cells - 1 - i;
             Vector2 c = min + new Vector2((col + 0.5f) * size.X, (row + 0.5f) * size.Y);
-            if (GamePhysics.RaycastNonAlloc(cam.ScreenPointToRay(c), _probe, 100f, tools.LayerMask) == 0) continue;
-            Vector2 half = dir * size * 0.9f;
+            Vector2 half = dir * size * (strict == 1 ? 0.45f : 0.12f);
+            // A stroke on the head from end to end: the tool works the whole of it.
+            // (On a small head none may be: then strokes from cells whose middle is on it.)
+            if (!OnHead(cam, tools, c) || strict == 1 && (!OnHead(cam, tools, c - half) || !OnHead(cam, tools, c + half))) continue;
             _strokes.Add(new Stroke(c - half, c + half, row * Cells + col));
         }
     }
+
+    private bool OnHead(Camera cam, HairToolManager tools, Vector2 p)
+        => GamePhysics.RaycastNonAlloc(cam.ScreenPointToRay(p), _probe, 100f, tools.LayerMask) > 0;
 
     /// <summary>The hair's rectangle on screen: of the hair itself (its drawn bounds) for the
     /// clippers, which work the lengths, and of its host for the tools that work the roots.</summary>
@@ -290,7 +298,7 @@ public sealed class LevelAutoplay : Behaviour
         max = new Vector2(float.MinValue);
         if (hair == null || hair.IsDestroyed) return false;
         Bounds b;
-        if (tool == Tool.Cut && hair.GetComponent<Renderer>() is { } r) b = r.Bounds;
+        if (tool == Tool.Cut && LookMatch.Current?.CutLine != null && hair.GetComponent<Renderer>() is { } r) b = r.Bounds;
         else if (hair.GetComponent<Collider>() is { } c) b = c.Bounds;
         else if (hair.meshTransform?.GetComponent<Collider>() is { } hc) b = hc.Bounds;
         else return false;

@@ -94,11 +94,12 @@ public sealed class HairTool : Behaviour
                 _isOn = true;
                 onActive.Invoke();
             }
-            if (m.HitHair)
+            if (m.HitHair || m.EditedThisFrame)
             {
                 ref RaycastHit hit = ref m.HairRayResult[0];
-                Transform.Position = Vector3.Lerp(Transform.Position, hit.Point, hold);
-                if (hit.Collider != null && hit.Collider.GameObject.Layer == GameLayers.Hair)
+                // Where the tool works: the hair it edits (also hanging lengths past the head), else the head.
+                Transform.Position = Vector3.Lerp(Transform.Position, m.EditedThisFrame ? m.ToolPosition : hit.Point, hold);
+                if (m.HitHair && hit.Collider != null && hit.Collider.GameObject.Layer == GameLayers.Hair)
                 {
                     m.DrawBrush(hit.Point);
                     TurnToward(-hit.Normal, dt * holdDampening);

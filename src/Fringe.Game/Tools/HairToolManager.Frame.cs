@@ -66,9 +66,9 @@ public sealed partial class HairToolManager
         }
         if (_barShown) SetBar(progressBar?.Value ?? 0f, shown: false);
 
-        // The clippers read the strands as they hang: all of them stay built while the clippers are in
-        // hand, so the first frame of a press cuts what is there.
-        if (currentTool == Tool.Cut && targetHair is { IsDestroyed: false } cutting) cutting.BuildEveryStrandFor(2);
+        // The clippers and the comb read the strands as they hang: all of them stay built while such a
+        // tool is in hand, so the first frame of a press works on what is there.
+        if ((currentTool == Tool.Cut || _mode is 6 or 11) && targetHair is { IsDestroyed: false } cutting) cutting.BuildEveryStrandFor(2);
 
         // The clippers also reach hanging lengths where the ray meets no collider: the hair itself
         // tells where it is (the step's hair component finds it on the GPU).
@@ -107,12 +107,14 @@ public sealed partial class HairToolManager
                 TriggerHairEvent();
                 DrawBrush(ToolPosition);
             }
-            if (IsMeshTool(currentTool) || _mode > 9) edited |= held && _hitHair;
-            if (edited && currentTool is Tool.Cut or Tool.Remove or Tool.Razor) SpawnClippings(ToolPosition);
+            if (_mode > 9) edited |= held && _hitHair;
+            if (edited && currentTool is Tool.Cut or Tool.Remove or Tool.Razor) SpawnClippings(_hitHair ? _hit.Point : ToolPosition);
             else if (_hitHair && currentTool == Tool.ShavingCream) SpawnFoam(_hit.Point);
         }
 
-        // Tool time scores the level: it runs only while the tool works on hair under the brush.
+        // Tool time scores the level: it runs only while the tool works on hair under the brush. The
+        // shape and braid tools are judged by how far their shape has gone, and count while held.
+        if (IsMeshTool(currentTool)) edited = held;
         _editedThisFrame = edited;
         if (!edited) return;
         LevelsData.InputTime += Time.DeltaTime;

@@ -25,7 +25,7 @@ public class GameSceneTests
         Bounds b = tools.frelmManagers[0].GetComponent<Fringe.Engine.Physics.Collider>()!.Bounds; // the scalp
         // The crown, which the camera looks down on.
         Vector3 s = Camera.Main!.WorldToScreenPoint(new Vector3(b.Center.X, b.Max.Y - 0.01f, b.Center.Z + b.Extents.Z * 0.3f));
-        return new Vector2(s.X, s.Y) - new Vector2(tools.PointerOffset.X, tools.PointerOffset.Y);
+        return new Vector2(s.X, s.Y) - tools.EffectivePointerOffset;
     }
 
     /// <summary>The catalogue's world with rendering, the scenes and the game's start-up done, as the game starts.</summary>
@@ -42,7 +42,7 @@ public class GameSceneTests
         t.World.FindObjectsByType<PooledLifetime>().Select(p => p.GameObject).Where(g => g.Name == "Clipping").ToList();
 
     [Fact]
-    public void TheLevelOpensOnTheClientAndCuttingWarmsUpThenThrowsFallingClippingsInTheHairsColourWithoutAllocating()
+    public void TheLevelOpensOnTheClientAndCuttingAtOnceThrowsFallingClippingsInTheHairsColourWithoutAllocating()
     {
         using var gpu = HairGpu.Acquire();
         using Catalogue c = WholeLevelTests.TwoStepLevels();
@@ -66,12 +66,12 @@ public class GameSceneTests
 
         Vector2 at = HairOnScreen(tools);
         t.PointerDown(at);
-        t.Step(20);
-        Assert.True(bar.GameObject.ActiveSelf && bar.Value > 0f, "the warm-up bar shows and fills");
-        Assert.Empty(Clippings(t));
-        t.RunFor(0.8f);
+        t.Step();
+        // The first frame of a press cuts: no warm-up holds a quick swipe back.
         Assert.True(tools.HitHair, "the brush is over the hair");
+        Assert.True(tools.EditedThisFrame, "the press frame cuts");
         Assert.False(bar.GameObject.ActiveSelf);
+        t.RunFor(0.8f);
         Assert.True(tools.ToolsTime[Tool.Cut] > 0f);
         List<GameObject> thrown = Clippings(t);
         Assert.NotEmpty(thrown);
@@ -79,9 +79,10 @@ public class GameSceneTests
         Color expected = new(middle.X, middle.Y, middle.Z);
         Color got = thrown[0].GetComponent<Renderer>()!.SharedMaterial!.Color;
         Assert.True(MathF.Abs(got.R - expected.R) < 0.02f && MathF.Abs(got.G - expected.G) < 0.02f, $"clipping {got}, hair {expected}");
-        Assert.True(Vector3.Distance(clippers.Transform.Position, tools.ToolPosition) < 0.05f, "the clippers are at the brush");
+        Assert.True(Vector3.Distance(clippers.Transform.Position, tools.ToolPosition) < 0.05f, $"the clippers are at the brush ({clippers.Transform.Position} {tools.ToolPosition} {tools.HairRayResult[0].Point})");
 
-        GameObject first = thrown[0];
+        // The latest one: the first, thrown at the press, may have landed by now.
+        GameObject first = thrown[^1];
         float y = first.Transform.Position.Y;
         t.PointerUp();
         t.RunFor(0.6f);
@@ -131,7 +132,7 @@ public class GameSceneTests
             Quaternion rest = hand.Transform.Rotation;
             t.PointerDown(HairOnScreen(tools));
             t.RunFor(0.5f);
-            Assert.True(tools.HitHair && hand.IsOverHair, "the brush is over the hair");
+            Assert.True(tools.HitHair && hand.IsOverHair, $"the brush is over the hair ({tools.HitHair}, {hand.IsOverHair})");
             Vector3 normal = tools.HairRayResult[0].Normal;
             Assert.True(Vector3.Dot(hand.Transform.Forward, -normal) > 0.95f,
                 $"the tool faces {hand.Transform.Forward} (at rest {Vector3.Transform(Vector3.UnitZ, rest)}), the head's surface {normal}");

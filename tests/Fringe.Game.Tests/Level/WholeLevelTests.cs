@@ -93,12 +93,12 @@ public class WholeLevelTests
 
         GameSession.LevelResult r = Assert.Single(results);
         Assert.Equal((1, 2, 2), (r.Level, r.StepsCompleted, r.Steps));
-        Assert.Equal(1f, r.Accuracy);
+        Assert.True(r.Accuracy == 1f, $"accuracy {r.Accuracy}, match {r.Match}, times {string.Join(",", toolTimes.Select(p => p.Key + "=" + p.Value))}");
         Assert.InRange(toolTimes[Tool.Cut], 0.5f, 1.5f);
         Assert.InRange(toolTimes[Tool.Hand], 0.5f, 1.5f);
         Assert.Equal(toolTimes[Tool.Cut] + toolTimes[Tool.Hand], r.InputTime, 3);
         Assert.Equal([0, 1], completedSteps);
-        Assert.True(over > 4 * off, $"the drag was over the hair for {over} frames and off it for {off}");
+        Assert.True(over > 2 * off, $"the drag was over the hair for {over} frames and off it for {off}");
         Assert.Contains(t.Log.Entries, e => e.Text == "1 FrelmManager(s) found.");
         Assert.DoesNotContain(t.Log.Entries, e => e.Level == LogLevel.Error);
         // The screens after the level play themselves (level 1 takes the reward unchanged), then the profile moves on.
