@@ -49,9 +49,7 @@ public static class ShopDecor
         foreach (VisualUpgradesData.UpgradeAndData category in catalogue.DataList)
         {
             if (catalogue.GetData(category.InventoryItemType, id) is not { } design) continue;
-            design.Unlock();
-            EventManager.Instance?.RaiseEvent(new EventManager.UpgradeEvent(EventManager.Events.OnVisualUpgraded,
-                new EventManager.UpgradeEvent.UpgradeData(category.InventoryItemType, design)));
+            VisualUpgradesData.Grant(category.InventoryItemType, design);
             return true;
         }
         return false;
