@@ -109,6 +109,7 @@ public sealed class PanelScrollImageCasino : Behaviour
     {
         ClearButtons();
         VisualUpgradesData.Grant(inventoryItemType, design);
+        GameObject.World.GetService<SavePoint>().Commit();
         Log.Info($"roulette: won '{design.Id}' ({design.UpgradeName})");
         onItemTaken.Invoke(design);
     }

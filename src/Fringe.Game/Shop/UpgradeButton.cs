@@ -2,6 +2,7 @@ using Fringe.Engine.Core;
 using Fringe.Engine.UI;
 using Fringe.Framework.Actions;
 using Fringe.Framework.Items;
+using Fringe.Game.Core;
 
 namespace Fringe.Game.Shop;
 
@@ -88,6 +89,7 @@ public sealed class UpgradeButton : Behaviour
             Run(onPurchased);
             r.IncreaseLevel();
             Purchases++;
+            GameObject.World.GetService<SavePoint>().Commit();
         }
         UpdateUI();
     }

@@ -4,6 +4,7 @@ using Fringe.Engine.Tweening;
 using Fringe.Engine.UI;
 using Fringe.Framework.Events;
 using Fringe.Framework.Items;
+using Fringe.Game.Core;
 using Fringe.Game.Level;
 using Fringe.Game.Screens;
 
@@ -111,7 +112,9 @@ public sealed class UpgradePurchaseButton : Behaviour
     {
         if (itemData == null || !itemData.TryPurchaseNextItem()) return;
         onPurchaseSuccess.Invoke();
+        // The listeners furnish the shop (stored settings); the profile that paid for it goes with them.
         if (!string.IsNullOrEmpty(dispatchEventID)) EventDispatcher.Instance.Raise(dispatchEventID, GameObject);
+        GameObject.World.GetService<SavePoint>().Commit();
         UpdateButtonState();
     }
 
