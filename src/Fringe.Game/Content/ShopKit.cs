@@ -26,6 +26,9 @@ public sealed class ShopKit
     public const string SitVariable = "sit-position";
     public const string EndVariable = "end-position";
 
+    /// <summary>Cash one note is worth.</summary>
+    public const int NoteValue = 5;
+
     public const int CustomerLooks = 10;
     public const int BarberLooks = 4;
 
@@ -211,7 +214,7 @@ public sealed class ShopKit
         });
         go.AddComponent<CashItem>(c =>
         {
-            c.coinValue = 5;
+            c.coinValue = NoteValue;
             c.duration = 0.45f;
             c.durationFinal = 0.55f;
             c.maxDelay = 0.25f;

@@ -66,6 +66,18 @@ public static class ShopScene
             s.restoreArea = Layout.Area;
         });
         gameplay.AddComponent<CashCollector>();
+        WelcomeBackPanel.Parts welcome = WelcomeBackPanel.Build(canvas.Transform);
+        gameplay.AddComponent<AwayEarnings>(a =>
+        {
+            a.noteValue = ShopKit.NoteValue;
+            a.secondsBetweenCustomers = customers.SpawnRate;
+            a.secondsPerCustomer = customers.AttentionTime + Layout.WalksPerCustomer;
+            a.panel = welcome.Panel;
+            a.amountText = welcome.Amount;
+            a.awayText = welcome.Away;
+            a.collectButton = welcome.Collect;
+            a.doubleButton = welcome.Double;
+        });
         gameplay.AddComponent<GameSpeed>(g => g.tapEffect = kit.TapSparkle);
         if (GameSession.Current.Autoplay) gameplay.AddComponent<ShopAutoplay>();
     }
@@ -307,6 +319,9 @@ public static class ShopScene
         public static readonly Vector3 CameraAt = new(0f, 11.2f, 11.4f);
         public static readonly Vector3 CameraLook = new(0f, 0f, 0.55f);
         public const float CameraFov = 44f;
+
+        /// <summary>Seconds a station spends per customer beyond the service: the walk to the chair, the barber's, the way out.</summary>
+        public const float WalksPerCustomer = 4f;
         public static readonly Vector2 WalletViewport = new(0.08f, 0.945f);
     }
 }
