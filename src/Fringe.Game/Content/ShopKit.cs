@@ -55,7 +55,8 @@ public sealed class ShopKit
         Customer = new ObjectTemplate("Customer", BuildCustomer);
         Barber = new ObjectTemplate("Assistant", BuildBarber);
         TimeBar = new ObjectTemplate("Chair time bar", BuildTimeBar);
-        TapSparkle = new ObjectTemplate("Tap sparkle", BuildSparkle);
+        TapSparkle = new ObjectTemplate("Tap sparkle", p => BuildSparkle(p, "Tap sparkle", 8, 0.035f, 1.6f, 0.45f));
+        Confetti = new ObjectTemplate("Confetti", p => BuildSparkle(p, "Confetti", 18, 0.09f, 2.6f, 0.8f));
         // Customers change looks in place (see ShopPeople.Restyle), so every body has room for the largest.
         var looks = new List<(ShopPersonLook Look, Mesh Mesh)>();
         for (int i = 0; i < CustomerLooks; i++)
@@ -89,6 +90,8 @@ public sealed class ShopKit
     public ObjectTemplate Barber { get; }
     public ObjectTemplate TimeBar { get; }
     public ObjectTemplate TapSparkle { get; }
+    /// <summary>The bigger burst over what a purchase changed in the room.</summary>
+    public ObjectTemplate Confetti { get; }
     public List<ObjectTemplate> CustomerModels { get; } = new();
     public AnimatorController Controller => _controller;
 
@@ -280,17 +283,17 @@ public sealed class ShopKit
         return root.GameObject;
     }
 
-    private GameObject BuildSparkle(Transform? parent)
+    private GameObject BuildSparkle(Transform? parent, string name, int count, float size, float speed, float lifetime)
     {
-        var go = new GameObject("Tap sparkle", parent);
+        var go = new GameObject(name, parent);
         go.AddComponent<ParticleBurst>(p =>
         {
             p.mesh = _sparkleMesh;
             p.material = _sparkle;
-            p.count = 8;
-            p.size = 0.035f;
-            p.speed = 1.6f;
-            p.lifetime = 0.45f;
+            p.count = count;
+            p.size = size;
+            p.speed = speed;
+            p.lifetime = lifetime;
         });
         return go;
     }

@@ -36,6 +36,7 @@ public static class ShopScene
         BuildWallet(flat);
 
         Canvas canvas = ShopPanel.Build(world);
+        canvas.GameObject.GetComponent<PurchaseFeedback>()!.sparkle = kit.Confetti;
         var follow = canvas.GameObject.AddComponent<UIFollowController>();
         follow.TargetCamera = cam;
 

@@ -41,6 +41,8 @@ public sealed class UpgradeButton : Behaviour
         {
             button.onClick.RemoveAllListeners();
             button.onClick.AddListener(_press);
+            // A press while the price cannot be paid still answers: the refusal says why.
+            button.onRefused.AddListener(_press);
         }
         _inventory = Inventory.Instance;
         _inventory.CurrencyChanged += _refresh;

@@ -17,6 +17,8 @@ public sealed class UpgradePurchaseButton : Behaviour
     public Image? previewImage;
     public ItemProgressionData? itemData;
     public readonly CallbackList onPurchaseSuccess = new();
+    /// <summary>Invoked when a press could not buy (the price cannot be paid, or nothing is left).</summary>
+    public readonly CallbackList onPurchaseFailed = new();
     /// <summary>Named event raised after a purchase; none when empty.</summary>
     public string dispatchEventID = "";
     /// <summary>Named event that refreshes the button (the shop opening); none when empty.</summary>
@@ -79,6 +81,7 @@ public sealed class UpgradePurchaseButton : Behaviour
         _inventory = Inventory.Instance;
         _inventory.CurrencyChanged += _refresh;
         button?.onClick.AddListener(_press);
+        button?.onRefused.AddListener(_press);
         UpdateButtonState();
     }
 
@@ -110,7 +113,12 @@ public sealed class UpgradePurchaseButton : Behaviour
 
     private void Press()
     {
-        if (itemData == null || !itemData.TryPurchaseNextItem()) return;
+        if (itemData == null) return;
+        if (!itemData.TryPurchaseNextItem())
+        {
+            onPurchaseFailed.Invoke();
+            return;
+        }
         onPurchaseSuccess.Invoke();
         // The listeners furnish the shop (stored settings); the profile that paid for it goes with them.
         if (!string.IsNullOrEmpty(dispatchEventID)) EventDispatcher.Instance.Raise(dispatchEventID, GameObject);
