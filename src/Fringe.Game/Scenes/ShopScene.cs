@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fringe.Engine.Animation;
 using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
 using Fringe.Engine.Mathematics;
@@ -181,6 +182,7 @@ public static class ShopScene
     private static List<Chair> BuildChairs(Transform shop, Material? flat, ShopKit kit, NavigationArea nav)
     {
         var chairs = new List<Chair>();
+        AnimatorController furniture = ShopClips.Furniture("Chair", "Mirror");
         var seats = new List<GameObject>();
         var mirrors = new List<GameObject>();
         for (int i = 0; i < Layout.ChairX.Length; i++)
@@ -188,8 +190,12 @@ public static class ShopScene
             float x = Layout.ChairX[i];
             var station = new GameObject("Station " + (i + 1), shop);
             station.Transform.LocalPosition = new Vector3(x, 0, Layout.ChairZ);
-            mirrors.Add(Furnish(station.Transform, "Mirror", ShopFurniture.Mirrors, new Vector3(0, 1.0f, Layout.BackZ - Layout.ChairZ + 0.05f)));
-            seats.Add(Furnish(station.Transform, "Chair", ShopFurniture.Chairs, Vector3.Zero));
+            GameObject mirror = Furnish(station.Transform, "Mirror", ShopFurniture.Mirrors, new Vector3(0, 1.0f, Layout.BackZ - Layout.ChairZ + 0.05f));
+            GameObject seat = Furnish(station.Transform, "Chair", ShopFurniture.Chairs, Vector3.Zero);
+            mirrors.Add(mirror);
+            seats.Add(seat);
+            // One animator per station poses both its chair and its mirror.
+            Animator ready = Sleeping(station, furniture);
             nav.AddObstacle(new Vector3(x, 0, Layout.ChairZ), new Vector2(0.3f, 0.32f));
             nav.AddObstacle(new Vector3(x, 0, Layout.ChairZ + Layout.CashAhead), new Vector2(0.26f, 0.26f));
             // The seat marker looks at the mirror: the pile goes 1.5 m behind it, in front of the chair.
@@ -218,6 +224,8 @@ public static class ShopScene
                 c.CustomerPosition = customerAt;
                 c.CustomerExitPosition = exitAt;
                 c.AssistantPosition = barberAt;
+                c.ChairAnimator = ready;
+                c.MirrorAnimator = ready;
             });
             chairs.Add(chair);
         }
@@ -225,6 +233,14 @@ public static class ShopScene
         Upgrades(shop, ShopFurniture.Mirrors, mirrors);
         return chairs;
     }
+
+    /// <summary>An animator for the furniture's "Ready", off until a chair comes into service.</summary>
+    private static Animator Sleeping(GameObject holder, AnimatorController controller) =>
+        holder.AddComponent<Animator>(a =>
+        {
+            a.Controller = controller;
+            a.Enabled = false;
+        });
 
     private sealed record Markers(Transform Start, Transform Entry, Transform Exit, List<Transform> Wander);
 

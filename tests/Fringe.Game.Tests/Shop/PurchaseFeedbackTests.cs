@@ -45,7 +45,20 @@ public class PurchaseFeedbackTests
         Assert.Equal(open + 1, t.World.FindAnyObjectByType<ChairsManager>()!.ActiveCount);
         Chair opened = t.World.FindAnyObjectByType<ChairsManager>()!.chairs[open];
         Assert.True(Tween.IsTweening(opened.Transform), "the opened chair does not bounce");
+        // Its chair and mirror come into service with "Ready", and their animators sleep again after it.
+        Assert.All(new[] { opened.ChairAnimator!, opened.MirrorAnimator! }, a =>
+        {
+            Assert.True(a.Enabled);
+            Assert.True(a.GetCurrentStateInfo(0).IsName("Ready"));
+        });
+        Transform seat = opened.Transform.Find("Chair")!, mirror = opened.Transform.Find("Mirror")!;
+        t.Step(8);
+        Assert.NotEqual(System.Numerics.Vector3.One, seat.LocalScale);
+        Assert.NotEqual(System.Numerics.Vector3.One, mirror.LocalScale);
         t.RunFor(1f);
+        Assert.False(opened.ChairAnimator!.Enabled);
+        Assert.Equal(System.Numerics.Vector3.One, seat.LocalScale);
+        Assert.Equal(System.Numerics.Vector3.One, mirror.LocalScale);
         Assert.Equal(System.Numerics.Vector3.One, opened.Transform.LocalScale);
         Assert.DoesNotContain(t.Log.Entries, e => e.Level is LogLevel.Error or LogLevel.Warning);
     }
