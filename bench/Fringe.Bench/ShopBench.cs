@@ -16,7 +16,9 @@ namespace Fringe.Bench;
 /// against an empty frame measured in this run, managed bytes per steady frame, live engine objects
 /// and GPU resources at the start and the end, and customers served per minute of shop time. Piles
 /// are collected once a second, as a player would. With <c>--types</c> it also names the types
-/// behind the bytes.
+/// behind the bytes; with <c>--profile</c> it also runs a second stretch where each part of the
+/// frame waits for the device, and prints each part's share with the draws, shadow casters and
+/// skinned people of a frame.
 /// </summary>
 public static class ShopBench
 {
@@ -91,9 +93,31 @@ public static class ShopBench
         Console.WriteLine($"GPU resources: {resourcesStart} at the start; {device.DescribeResources()} at the end");
         Console.WriteLine($"customers served per minute of shop time: {(served - servedStart) / Math.Max(1e-3f, shopMinutes):F2}");
         types?.Print(Console.Out);
+        if (args.Contains("--profile")) Profile(world, speed);
         world.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return 0;
+    }
+
+    private static void Profile(World world, GameSpeed speed)
+    {
+        const int frames = 600;
+        FrameTimeline.Reset();
+        FrameTimeline.WaitsForDevice = true;
+        FrameTimeline.Enabled = true;
+        for (int i = 0; i < frames; i++)
+        {
+            if (i % 60 == 0) CollectPiles(world);
+            Frame(world, speed);
+        }
+        FrameTimeline.Mark("between frames");
+        FrameTimeline.Enabled = false;
+        foreach (var (name, ms) in FrameTimeline.PerFrame(frames)) Console.WriteLine($"  {name}: {ms:F2} ms");
+        FrameTimeline.Reset();
+        RenderSystem rs = world.GetService<RenderSystem>();
+        int casters = world.FindObjectsByType<Renderer>().Count(r => r.Enabled && r.GameObject.ActiveInHierarchy && r.CastShadows);
+        int skinned = world.FindObjectsByType<SkinnedMeshRenderer>().Count(r => r.Enabled && r.GameObject.ActiveInHierarchy);
+        Console.WriteLine($"  draw calls per frame: {rs.DrawCalls}; shadow casters: {casters}; skinned renderers: {skinned}; animators: {world.GetService<Fringe.Engine.Animation.AnimationSystem>().Count}");
     }
 
     // A player taps the piles now and then; left alone they pile up, as the shop intends. Done between
