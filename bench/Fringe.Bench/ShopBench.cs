@@ -118,6 +118,13 @@ public static class ShopBench
         int casters = world.FindObjectsByType<Renderer>().Count(r => r.Enabled && r.GameObject.ActiveInHierarchy && r.CastShadows);
         int skinned = world.FindObjectsByType<SkinnedMeshRenderer>().Count(r => r.Enabled && r.GameObject.ActiveInHierarchy);
         Console.WriteLine($"  draw calls per frame: {rs.DrawCalls}; shadow casters: {casters}; skinned renderers: {skinned}; animators: {world.GetService<Fringe.Engine.Animation.AnimationSystem>().Count}");
+        static int Triangles(Mesh? m) => m == null ? 0 : Enumerable.Range(0, m.SubMeshCount).Sum(i => m.GetIndexCount(i)) / 3;
+        var live = world.FindObjectsByType<MeshRenderer>().Where(r => r.Enabled && r.GameObject.ActiveInHierarchy).ToList();
+        int still = live.Sum(r => Triangles(r.GetComponent<MeshFilter>()?.SharedMesh));
+        var people = world.FindObjectsByType<SkinnedMeshRenderer>().Where(r => r.Enabled && r.GameObject.ActiveInHierarchy).ToList();
+        foreach (var g in live.GroupBy(r => r.GetComponent<MeshFilter>()?.SharedMesh).OrderByDescending(g => Triangles(g.Key) * g.Count()).Take(8))
+            Console.WriteLine($"    {g.Key?.Name}: {Triangles(g.Key)} x{g.Count()}{(g.First().CastShadows ? ", casts" : "")}");
+        Console.WriteLine($"  triangles: {still} in {live.Count} meshes, {people.Sum(r => Triangles(r.SharedMesh))} in {people.Count} skinned ({people.Sum(r => r.SharedMesh?.VertexCount ?? 0)} vertices skinned)");
     }
 
     // A player taps the piles now and then; left alone they pile up, as the shop intends. Done between

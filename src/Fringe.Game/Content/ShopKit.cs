@@ -30,6 +30,12 @@ public sealed class ShopKit
     public const int NoteValue = 5;
 
     public const int CustomerLooks = 10;
+
+    /// <summary>
+    /// Detail kept of the people (metres): they are seen across the room, where their close-up
+    /// detail costs a software rasteriser its set-up of thousands of triangles apiece.
+    /// </summary>
+    public const float PeopleDetail = 0.05f;
     public const int BarberLooks = 4;
 
     private readonly Material? _people;
@@ -62,7 +68,7 @@ public sealed class ShopKit
         for (int i = 0; i < CustomerLooks; i++)
         {
             ShopPersonLook look = ShopPersonLook.Customer(i + 1);
-            looks.Add((look, ShopPeople.BuildMesh(look, "Customer " + i)));
+            looks.Add((look, MeshClustering.Simplify(ShopPeople.BuildMesh(look, "Customer " + i), PeopleDetail)));
         }
         int room = looks.Max(l => l.Mesh.VertexCount);
         foreach ((_, Mesh mesh) in looks) mesh.UploadToGpu();
@@ -76,7 +82,7 @@ public sealed class ShopKit
         for (int i = 0; i < BarberLooks; i++)
         {
             ShopPersonLook look = ShopPersonLook.Barber(i + 1);
-            Mesh mesh = ShopPeople.BuildMesh(look, "Barber " + i);
+            Mesh mesh = MeshClustering.Simplify(ShopPeople.BuildMesh(look, "Barber " + i), PeopleDetail);
             mesh.UploadToGpu();
             _barberModels.Add((look, mesh));
         }

@@ -26,7 +26,7 @@ public static class ShopScene
         var kit = new ShopKit(flat);
 
         Transform shop = new GameObject("Shop").Transform;
-        ShopFurniture.Register(TemplateLibrary.Instance, Layout.Room, flat);
+        ShopFurniture.Register(TemplateLibrary.Instance, Layout.Room, flat, Layout.FarDetail);
         NavigationArea nav = BuildFloorPlan(shop);
         BuildRoom(shop, flat, nav);
         List<Chair> chairs = BuildChairs(shop, flat, kit, nav);
@@ -336,6 +336,9 @@ public static class ShopScene
         public static readonly Vector3 CameraAt = new(0f, 11.2f, 11.4f);
         public static readonly Vector3 CameraLook = new(0f, 0f, 0.55f);
         public const float CameraFov = 44f;
+
+        /// <summary>Detail the camera can tell apart across the room (metres; a pixel is about 1.2 cm there).</summary>
+        public const float FarDetail = 0.045f;
 
         /// <summary>Seconds a station spends per customer beyond the service: the walk to the chair, the barber's, the way out.</summary>
         public const float WalksPerCustomer = 4f;
