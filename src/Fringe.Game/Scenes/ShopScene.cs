@@ -23,12 +23,13 @@ public static class ShopScene
     {
         World world = World.Require();
         Material? flat = ShopProps.FlatMaterial();
+        Material? matte = ShopProps.MatteMaterial();
         var kit = new ShopKit(flat);
 
         Transform shop = new GameObject("Shop").Transform;
-        ShopFurniture.Register(TemplateLibrary.Instance, Layout.Room, flat, Layout.FarDetail);
+        ShopFurniture.Register(TemplateLibrary.Instance, Layout.Room, flat, Layout.FarDetail, matte);
         NavigationArea nav = BuildFloorPlan(shop);
-        BuildRoom(shop, flat, nav);
+        BuildRoom(shop, flat, matte, nav);
         List<Chair> chairs = BuildChairs(shop, flat, kit, nav);
         Markers markers = BuildMarkers(shop);
 
@@ -107,17 +108,18 @@ public static class ShopScene
         return nav;
     }
 
-    private static void BuildRoom(Transform shop, Material? flat, NavigationArea nav)
+    /// <summary>The room; its large surfaces (street, walls, floor) in <paramref name="matte"/>.</summary>
+    private static void BuildRoom(Transform shop, Material? flat, Material? matte, NavigationArea nav)
     {
         float d = Layout.FrontZ - Layout.BackZ;
         var floor = Furnish(shop, "Floor", ShopFurniture.Floors, new Vector3(0, 0, (Layout.BackZ + Layout.FrontZ) * 0.5f));
-        var street = ShopProps.CreateFlat(ShopProps.Street(20f), shop, flat);
+        var street = ShopProps.CreateFlat(ShopProps.Street(20f), shop, matte);
         street.Transform.LocalPosition = new Vector3(0, 0, Layout.FrontZ + 0.1f);
 
         var back = Furnish(shop, "Back wall", ShopFurniture.Walls, new Vector3(0, 0, Layout.BackZ));
         foreach (int side in new[] { -1, 1 })
         {
-            var wall = ShopProps.CreateFlat(ShopProps.Wall(d, Layout.SideWallHeight, 0.16f, SalonPalette.Cream, SalonPalette.Mint), shop, flat);
+            var wall = ShopProps.CreateFlat(ShopProps.Wall(d, Layout.SideWallHeight, 0.16f, SalonPalette.Cream, SalonPalette.Mint), shop, matte);
             wall.Transform.LocalPosition = new Vector3(side * (Layout.HalfWidth + 0.08f), 0, (Layout.BackZ + Layout.FrontZ) * 0.5f);
             wall.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.5f);
         }
@@ -125,7 +127,7 @@ public static class ShopScene
         float doorL = Layout.DoorX - Layout.DoorWidth * 0.5f, doorR = Layout.DoorX + Layout.DoorWidth * 0.5f;
         foreach (var (from, to) in new[] { (-Layout.HalfWidth - 0.16f, doorL), (doorR, Layout.HalfWidth + 0.16f) })
         {
-            var front = ShopProps.CreateFlat(ShopProps.Wall(to - from, Layout.FrontWallHeight, 0.16f, SalonPalette.Cream, SalonPalette.Teal), shop, flat);
+            var front = ShopProps.CreateFlat(ShopProps.Wall(to - from, Layout.FrontWallHeight, 0.16f, SalonPalette.Cream, SalonPalette.Teal), shop, matte);
             front.Transform.LocalPosition = new Vector3((from + to) * 0.5f, 0, Layout.FrontZ);
         }
         var door = ShopProps.CreateFlat(ShopProps.Door(Layout.DoorWidth, SalonPalette.Teal, SalonPalette.Mint), shop, flat);
