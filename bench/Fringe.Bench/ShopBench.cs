@@ -60,6 +60,7 @@ public static class ShopBench
         if (types != null) types.Counting = true;
         var sw = new Stopwatch();
         var times = new List<double>();
+        long shadowDraws = 0;
         long bytes = 0, churnBytes = 0;
         int counted = 0, churnFrames = 0, quietFrames = 0;
         while (world.Time.Time - shopStart < minutes * 60f)
@@ -74,6 +75,7 @@ public static class ShopBench
             // Read before the bench's own list of times grows, which is not the frame's doing.
             long made = GC.GetAllocatedBytesForCurrentThread() - before;
             times.Add(took);
+            shadowDraws += world.GetService<RenderSystem>().ShadowDraws;
             bytes += made;
             if (made == 0) quietFrames++;
             if (world.ObjectCount != objects) { churnBytes += made; churnFrames++; }
@@ -91,6 +93,7 @@ public static class ShopBench
             + $"the other frames: {(bytes - churnBytes) / (double)Math.Max(1, counted - churnFrames):F1} bytes each");
         Console.WriteLine($"  frames that allocated nothing: {quietFrames} of {counted} ({quietFrames * 100.0 / Math.Max(1, counted):F1}%)");
         Console.WriteLine($"live objects: {objectsStart} at the start, {world.ObjectCount} at the end");
+        Console.WriteLine($"shadow-map draws per frame: {shadowDraws / (double)Math.Max(1, counted):F1} (still casters are copied, not drawn)");
         Console.WriteLine($"GPU resources: {resourcesStart} at the start; {device.DescribeResources()} at the end");
         Console.WriteLine($"customers served per minute of shop time: {(served - servedStart) / Math.Max(1e-3f, shopMinutes):F2}");
         types?.Print(Console.Out);
@@ -157,6 +160,7 @@ public static class ShopBench
             ("shadow 512", () => light.ShadowResolution = 512, () => light.ShadowResolution = 1024),
             ("no UI", () => ui.SetActive(false), () => ui.SetActive(true)),
             ("no street", Toggle(Named("street"), false), Toggle(Named("street"), true)),
+            ("no world under the UI", () => world.FindAnyObjectByType<Camera>()!.Enabled = false, () => world.FindAnyObjectByType<Camera>()!.Enabled = true),
             ("no floor or walls", Toggle(r => Named("floor")(r) || Named("wall")(r), false), Toggle(r => Named("floor")(r) || Named("wall")(r), true)),
         };
         var sw = new Stopwatch();

@@ -214,7 +214,13 @@ public sealed class ShopKit
     {
         var go = new GameObject("Note", parent);
         go.AddComponent<MeshFilter>(f => f.SharedMesh = _note);
-        go.AddComponent<MeshRenderer>(r => { if (_flat != null) r.SharedMaterial = _flat; });
+        // Notes and their stands come and go all the time: as shadow casters each arrival and departure
+        // would have the still part of the shadow map drawn again, for a shadow a few pixels wide.
+        go.AddComponent<MeshRenderer>(r =>
+        {
+            if (_flat != null) r.SharedMaterial = _flat;
+            r.CastShadows = false;
+        });
         go.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.1f, 0.012f, 0.05f));
         go.AddComponent<Rigidbody>(b =>
         {
@@ -235,7 +241,11 @@ public sealed class ShopKit
     {
         var go = new GameObject("Cash pile", parent);
         go.AddComponent<MeshFilter>(f => f.SharedMesh = _stand);
-        go.AddComponent<MeshRenderer>(r => { if (_flat != null) r.SharedMaterial = _flat; });
+        go.AddComponent<MeshRenderer>(r =>
+        {
+            if (_flat != null) r.SharedMaterial = _flat;
+            r.CastShadows = false;
+        });
         // The table top the notes rest on, and the volume a tap collects.
         go.AddComponent<BoxCollider>(b =>
         {
