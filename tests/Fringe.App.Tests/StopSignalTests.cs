@@ -3,7 +3,11 @@ using System.Text.Json;
 
 namespace Fringe.App.Tests;
 
-/// <summary>The game stopped from outside right after a purchase: the profile and the stored settings agree.</summary>
+/// <summary>
+/// The game stopped from outside right after a purchase: a stop signal closes it as its window does
+/// and the profile and the stored settings agree; a kill may come between the two writes, and the
+/// next start puts back the look that was paid for.
+/// </summary>
 public class StopSignalTests
 {
     /// <summary>Every idle upgrade bought out and 125 cash: the first thing the autoplayed shop buys is the first decor (120).</summary>
@@ -35,7 +39,8 @@ public class StopSignalTests
             Task<string> output = p.StandardOutput.ReadToEndAsync();
             Task<string> errors = p.StandardError.ReadToEndAsync();
             var clock = Stopwatch.StartNew();
-            while (!(File.Exists(settings) && SafeRead(settings).Contains("unlockedplant-cactus", StringComparison.Ordinal)))
+            // The purchase is written to the profile first.
+            while (!SafeRead(profile).Contains("shop-decor-level", StringComparison.Ordinal))
             {
                 if (p.HasExited) Assert.Fail("the game ended before it bought anything: " + await errors);
                 Assert.True(clock.Elapsed < TimeSpan.FromSeconds(90), "no decor was bought");
@@ -48,13 +53,30 @@ public class StopSignalTests
             await errors;
             if (exitCode == 0) Assert.Contains("shop: served", printed);
 
-            using JsonDocument saved = JsonDocument.Parse(File.ReadAllText(profile));
-            JsonElement root = saved.RootElement;
-            Assert.Equal(1, root.GetProperty("variables").GetProperty("shop-decor-level").GetProperty("number").GetInt32());
-            Assert.True(root.GetProperty("inventory").GetProperty("currency").GetInt32() < 120, "the decor's price is back in the wallet");
-            string stored = File.ReadAllText(settings);
-            Assert.Contains("\"unlockedplant-cactus\"", stored);
-            Assert.Contains("\"plant-cactus\"", stored);
+            void AssertAgree(string when)
+            {
+                using JsonDocument saved = JsonDocument.Parse(File.ReadAllText(profile));
+                JsonElement root = saved.RootElement;
+                Assert.Equal(1, root.GetProperty("variables").GetProperty("shop-decor-level").GetProperty("number").GetInt32());
+                Assert.True(root.GetProperty("inventory").GetProperty("currency").GetInt32() < 120, $"{when}: the decor's price is back in the wallet");
+                string stored = File.ReadAllText(settings);
+                Assert.True(stored.Contains("\"unlockedplant-cactus\"", StringComparison.Ordinal) && stored.Contains("\"plant-cactus\"", StringComparison.Ordinal),
+                    $"{when}: the decor paid for is not in the shop");
+            }
+            if (signal != "KILL") AssertAgree("after the stop");
+            // The next start (a kill may have come between the profile and the settings).
+            var again = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (string a in new[] { app, "--headless", "--scene", "Shop", "--frames", "3", "--data-dir", data }) again.ArgumentList.Add(a);
+            again.Environment["SDL_AUDIO_DRIVER"] = "dummy";
+            using (var q = Process.Start(again)!)
+            {
+                Task<string> o = q.StandardOutput.ReadToEndAsync(), e = q.StandardError.ReadToEndAsync();
+                await q.WaitForExitAsync();
+                await o;
+                await e;
+                Assert.Equal(0, q.ExitCode);
+            }
+            AssertAgree("after the next start");
         }
         finally { Directory.Delete(data, true); }
     }

@@ -29,7 +29,9 @@ public static class ShopPanel
         PurchaseFeedback feedback = canvas.GameObject.AddComponent<PurchaseFeedback>();
         BuildTop(canvas.Transform);
         BuildUpgrades(canvas.Transform, feedback);
-        BuildDecor(canvas.Transform, ShopDecor.Progression(Inventory.Instance), feedback);
+        ItemProgressionData decor = ShopDecor.Progression(Inventory.Instance);
+        ShopDecor.Reconcile(decor);
+        BuildDecor(canvas.Transform, decor, feedback);
         return canvas;
     }
 

@@ -119,10 +119,12 @@ public sealed class UpgradePurchaseButton : Behaviour
             onPurchaseFailed.Invoke();
             return;
         }
-        onPurchaseSuccess.Invoke();
-        // The listeners furnish the shop (stored settings); the profile that paid for it goes with them.
-        if (!string.IsNullOrEmpty(dispatchEventID)) EventDispatcher.Instance.Raise(dispatchEventID, GameObject);
+        // The profile (what was paid, the rung reached) is written first, then the listeners furnish
+        // the shop (stored settings). A stop between the two leaves a rung whose look the shop puts
+        // back when it opens; never a look that was not paid for.
         GameObject.World.GetService<SavePoint>().Commit();
+        onPurchaseSuccess.Invoke();
+        if (!string.IsNullOrEmpty(dispatchEventID)) EventDispatcher.Instance.Raise(dispatchEventID, GameObject);
         UpdateButtonState();
     }
 

@@ -26,14 +26,15 @@ public sealed class VisualUpgradesData : SingletonDataAsset<VisualUpgradesData>
         => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}{1}", category, itemId);
 
     /// <summary>
-    /// Grants a design won or bought: marks it unlocked and stores it as its category's look at once,
-    /// where the shop reads it when it opens (the roulette runs in the level, where no group of the
-    /// shop hears the announcement), then announces it to the groups that are live.
+    /// Grants a design won or bought: stores it as its category's look at once, where the shop reads
+    /// it when it opens (the roulette runs in the level, where no group of the shop hears the
+    /// announcement), marks it unlocked, then announces it to the groups that are live. The mark
+    /// comes last: a design marked unlocked is one whose look was stored.
     /// </summary>
     public static void Grant(int category, Data design)
     {
-        design.Unlock();
         StoredSettings.SetString(ChoiceKey(category), design.Id);
+        design.Unlock();
         EventManager.Instance?.RaiseEvent(new EventManager.UpgradeEvent(EventManager.Events.OnVisualUpgraded,
             new EventManager.UpgradeEvent.UpgradeData(category, design)));
     }

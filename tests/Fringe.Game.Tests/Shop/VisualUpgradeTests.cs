@@ -284,3 +284,21 @@ public class RouletteWinInShopTests
         Assert.DoesNotContain(t.Log.Entries, e => e.Level is LogLevel.Error or LogLevel.Warning);
     }
 }
+
+public class DecorReconcileTests
+{
+    [Fact]
+    public void RungsTheProfileReachedWithoutTheirLookStoredArePutBackWhenTheShopOpens()
+    {
+        using var t = new TestWorld();
+        GlobalVariables.Instance.SetInt(ShopDecor.LevelVariable, 2);
+        ShopDecor.Apply("plant-cactus"); // the first rung's look was stored; the second's was not
+        t.World.RegisterScene(Fringe.Game.Scenes.GameFlow.Shop, Fringe.Game.Scenes.ShopScene.Build);
+        t.World.LoadScene(Fringe.Game.Scenes.GameFlow.Shop);
+        t.Step();
+        Assert.True(VisualUpgradesData.Instance!.GetData(ShopFurniture.Lamps, "lamp-cone")!.Unlocked);
+        Assert.Equal("lamp-cone", StoredSettings.GetString(VisualUpgradesData.ChoiceKey(ShopFurniture.Lamps)));
+        Assert.Equal("plant-cactus", StoredSettings.GetString(VisualUpgradesData.ChoiceKey(ShopFurniture.Plants)));
+        Assert.Single(t.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("1 decor", StringComparison.Ordinal));
+    }
+}
