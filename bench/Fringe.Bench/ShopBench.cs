@@ -153,9 +153,9 @@ public static class ShopBench
         Func<Renderer, bool> Named(string n) => r => (r is MeshRenderer m ? m.GetComponent<MeshFilter>()?.SharedMesh?.Name : null)?.Contains(n, StringComparison.OrdinalIgnoreCase) == true;
         var variants = new (string Name, Action On, Action Off)[]
         {
+            ("no people", Toggle(r => r is SkinnedMeshRenderer, false), Toggle(r => r is SkinnedMeshRenderer, true)),
             ("no chairs", Toggle(Named("chair"), false), Toggle(Named("chair"), true)),
             ("no mirrors", Toggle(Named("mirror"), false), Toggle(Named("mirror"), true)),
-            ("no people", Toggle(r => r is SkinnedMeshRenderer, false), Toggle(r => r is SkinnedMeshRenderer, true)),
             ("no shadow map", () => light.Shadows = false, () => light.Shadows = true),
             ("shadow 512", () => light.ShadowResolution = 512, () => light.ShadowResolution = 1024),
             ("no UI", () => ui.SetActive(false), () => ui.SetActive(true)),
