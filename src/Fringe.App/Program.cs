@@ -104,7 +104,7 @@ public static class Program
         if (options.Record != null) loop.Recorder = new InputRecorder();
         RenderSystem render = world.GetService<RenderSystem>();
         render.CheckGlErrorsEachFrame = options.Verbose;
-        loop.Run(options.Frames, options.Screenshot);
+        using (StopSignals.CloseOn(loop)) loop.Run(options.Frames, options.Screenshot);
         if (loop.Recorder != null && options.Record != null)
         {
             try

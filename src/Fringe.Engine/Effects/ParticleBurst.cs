@@ -46,7 +46,12 @@ public sealed class ParticleBurst : Behaviour
             var go = new GameObject("Bit", Transform);
             go.AddComponent<MeshFilter>(f => f.SharedMesh = mesh);
             Material? m = material;
-            go.AddComponent<MeshRenderer>(r => { if (m != null) r.SharedMaterial = m; });
+            // Bits of a burst are too small and short-lived for shadows worth drawing.
+            go.AddComponent<MeshRenderer>(r =>
+            {
+                if (m != null) r.SharedMaterial = m;
+                r.CastShadows = false;
+            });
             go.SetActive(false);
             _bits[i] = go.Transform;
         }

@@ -564,7 +564,9 @@ public sealed class RenderSystem : IWorldService, IDisposable
     private readonly List<(CasterKey Key, CasterState State)> _stillDrawn = new();
     private Matrix4x4 _stillLightVP;
 
-    private readonly record struct CasterKey(Mesh Mesh, int SubMesh, Material Material);
+    // The place is part of the key: one mesh drawn at several places (a row of chairs) is several
+    // casters, each still while it stays where it was.
+    private readonly record struct CasterKey(Mesh Mesh, int SubMesh, Material Material, Matrix4x4 World);
 
     private readonly record struct CasterState(Matrix4x4 World, int MeshVersion, int VertexVersion, int Still);
 
@@ -580,10 +582,10 @@ public sealed class RenderSystem : IWorldService, IDisposable
             if (!CastsShadow(it)) continue;
             if (it.Kind == DrawKind.Mesh && it.Mesh != null)
             {
-                var key = new CasterKey(it.Mesh, it.SubMesh, it.Material);
-                int still = _castersBefore.TryGetValue(key, out var was) && was.World == it.ObjectToWorld && was.MeshVersion == it.Mesh.Version
+                var key = new CasterKey(it.Mesh, it.SubMesh, it.Material, it.ObjectToWorld);
+                int still = _castersBefore.TryGetValue(key, out var was) && was.MeshVersion == it.Mesh.Version
                     && was.VertexVersion == it.VertexVersion ? Math.Min(was.Still + 1, StillFrames) : 0;
-                // The same mesh drawn twice in a frame cannot be told apart from last frame's: it moves.
+                // The same mesh drawn twice at one place in a frame cannot be told apart from last frame's: it moves.
                 if (_casters.TryAdd(key, new CasterState(it.ObjectToWorld, it.Mesh.Version, it.VertexVersion, still)) && still >= StillFrames)
                 {
                     _stillCasters.Add(i);
@@ -615,7 +617,7 @@ public sealed class RenderSystem : IWorldService, IDisposable
     private (CasterKey Key, CasterState State) StillEntry(int item)
     {
         var it = _frameItems[item];
-        return (new CasterKey(it.Mesh!, it.SubMesh, it.Material), new CasterState(it.ObjectToWorld, it.Mesh!.Version, it.VertexVersion, StillFrames));
+        return (new CasterKey(it.Mesh!, it.SubMesh, it.Material, it.ObjectToWorld), new CasterState(it.ObjectToWorld, it.Mesh!.Version, it.VertexVersion, StillFrames));
     }
 
     private void DrawCasters(GraphicsDevice device, List<int> casters)

@@ -19,6 +19,8 @@ public sealed class HostLoop : IPlatformEvents
     private readonly RenderSystem _renderer;
     private readonly Stopwatch _clock = new();
     private bool _quit;
+    // Set from a signal handler's thread; read by the loop between frames.
+    private volatile bool _closeRequested;
     private readonly GamepadRumble? _rumble;
 
     public HostLoop(PlatformHost host, World world)
@@ -60,6 +62,7 @@ public sealed class HostLoop : IPlatformEvents
         while (!_quit && !_world.QuitRequested && _world.IsPlaying)
         {
             _host.PollEvents(this);
+            if (_closeRequested && !_quit) OnQuitRequested();
             if (_quit || _world.QuitRequested) break;
             BeforeFrame?.Invoke(FramesRun);
             double now = _clock.Elapsed.TotalSeconds;
@@ -116,6 +119,15 @@ public sealed class HostLoop : IPlatformEvents
         _world.SetFocus(false);
         _quit = true;
     }
+
+    /// <summary>
+    /// Asks the loop to close the game as the window's close button does (pause, focus loss, then
+    /// the end of the loop), before its next frame. Safe from any thread: a stop signal's handler calls it.
+    /// </summary>
+    public void RequestClose() => _closeRequested = true;
+
+    /// <summary>Whether <see cref="RequestClose"/> was called.</summary>
+    public bool CloseRequested => _closeRequested;
 
     public void OnFocusChanged(bool focused) => _world.SetFocus(focused);
 

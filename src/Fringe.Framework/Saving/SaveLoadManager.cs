@@ -36,6 +36,9 @@ public sealed class SaveLoadManager : IWorldService
     /// <summary>Raised after <see cref="Load"/> applied a profile, with its index.</summary>
     public event Action<int>? Loaded;
 
+    /// <summary>Raised just before a profile is written, with its index: last changes go in here.</summary>
+    public event Action<int>? Saving;
+
     /// <summary>Raised after a profile was written, with its index.</summary>
     public event Action<int>? Saved;
 
@@ -63,6 +66,7 @@ public sealed class SaveLoadManager : IWorldService
         string path = PathOf(profile);
         GlobalVariables globals = W.GetService<GlobalVariables>();
         Inventory inventory = W.GetService<Inventory>();
+        Saving?.Invoke(profile);
         var vars = new JsonObject();
         foreach (Variable v in globals.All.OrderBy(v => v.Name, StringComparer.Ordinal))
         {

@@ -22,6 +22,7 @@ public static class SalonMaterials
     private const string Source = """
         #version 430 core
         #pragma multi_compile VERTEX_COLORS
+        #pragma multi_compile MATTE
         #include "Fringe.glsl"
         #ifdef VERTEX
         out vec3 v_WorldPos;
@@ -66,11 +67,15 @@ public static class SalonMaterials
             albedo *= v_Color.rgb;
         #endif
             vec3 diffuse = albedo * (hemi + _LightColor.rgb * wrapped * shadow);
+        #ifdef MATTE
+            vec3 c = diffuse;
+        #else
             vec3 h = normalize(l + v);
             float spec = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, _Gloss)) * _Specular * shadow * step(0.0, ndl);
             float edge = 1.0 - max(dot(n, v), 0.0);
             float rim = edge * edge * edge * _Rim;
             vec3 c = diffuse + _LightColor.rgb * spec + _SkyColor.rgb * rim * (0.35 + 0.65 * albedo);
+        #endif
             // Linear up to 0.7, then a soft shoulder towards white so lit pastels never clip flat.
             vec3 over = max(c - 0.7, 0.0);
             c = min(c, vec3(0.7)) + 0.3 * (1.0 - exp(-over / 0.3));
@@ -92,6 +97,12 @@ public static class SalonMaterials
 
     /// <summary>Keyword that multiplies the colour by the mesh's vertex colours (one material for a many-coloured mesh).</summary>
     public const string VertexColorsKeyword = "VERTEX_COLORS";
+
+    /// <summary>
+    /// Keyword that leaves out the highlight and the rim: for floors, walls and streets, whose
+    /// highlight and rim hardly show, and whose every pixel a software device shades.
+    /// </summary>
+    public const string MatteKeyword = "MATTE";
 
     /// <summary>A lit salon material of <paramref name="color"/>; null without a graphics device.</summary>
     public static Material? Create(Color color, float gloss = 0.25f, float specular = 0.12f, float rim = 0.18f, string? name = null)

@@ -52,4 +52,31 @@ public static class ShopClips
         Rotate(c, HumanoidBones.Head, u => new Vector3(10f, 0f, 8f * Wave(u, 0.5f)));
         return c;
     }
+
+    /// <summary>Furniture coming into service: a quick swell and settle of each named child of the station, the second a beat later.</summary>
+    public static AnimationClip Ready(string[] pieces, float seconds = 0.55f)
+    {
+        var c = new AnimationClip("Ready", seconds, loop: false);
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            float lag = i * 0.08f * seconds, span = seconds - 0.08f * seconds * (pieces.Length - 1);
+            float[] swell = [lag + 0.24f * span, lag + 0.52f * span, lag + 0.8f * span, seconds];
+            Vector3[] sizes = [new(1.16f), new(0.95f), new(1.03f), Vector3.One];
+            // The first piece starts at once; a later one holds still until its beat.
+            float[] times = lag > 0f ? [0f, lag, .. swell] : [0f, .. swell];
+            Vector3[] scales = lag > 0f ? [Vector3.One, Vector3.One, .. sizes] : [Vector3.One, .. sizes];
+            c.Track(pieces[i]).Scale = new Vector3Curve(times, scales);
+        }
+        return c;
+    }
+
+    /// <summary>A station's controller: at rest, and "Ready", which plays once over <paramref name="pieces"/> and rests again.</summary>
+    public static AnimatorController Furniture(params string[] pieces)
+    {
+        var controller = new AnimatorController("Furniture");
+        AnimatorLayer layer = controller.AddLayer("Base");
+        layer.AddState("Rest", null);
+        layer.AddState("Ready", Ready(pieces)).To("Rest", duration: 0f, exitTime: 1f);
+        return controller;
+    }
 }

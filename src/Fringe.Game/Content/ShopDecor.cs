@@ -42,18 +42,39 @@ public static class ShopDecor
         return data;
     }
 
+    /// <summary>
+    /// Grants every design of a rung the profile has reached that the stored settings do not hold
+    /// yet, in rung order: the game stopped after a purchase was written and before its design was.
+    /// The number granted.
+    /// </summary>
+    public static int Reconcile(ItemProgressionData decor)
+    {
+        int granted = 0;
+        int reached = Math.Min(decor.CurrentLevelIndex, decor.Items.Count - 1);
+        for (int i = 1; i <= reached; i++)
+        {
+            string id = decor.Items[i].Id;
+            if (Find(id) is not { } found || found.Design.Unlocked) continue;
+            VisualUpgradesData.Grant(found.Category, found.Design);
+            granted++;
+        }
+        if (granted > 0) Fringe.Engine.Core.Log.Warning($"shop: {granted} decor bought before the game stopped put back in the shop");
+        return granted;
+    }
+
+    private static (int Category, VisualUpgradesData.Data Design)? Find(string id)
+    {
+        if (VisualUpgradesData.Instance is not { } catalogue) return null;
+        foreach (VisualUpgradesData.UpgradeAndData category in catalogue.DataList)
+            if (catalogue.GetData(category.InventoryItemType, id) is { } design) return (category.InventoryItemType, design);
+        return null;
+    }
+
     /// <summary>Applies the design <paramref name="id"/> to the shop as a won design of its category; false when the catalogue has none.</summary>
     public static bool Apply(string id)
     {
-        if (VisualUpgradesData.Instance is not { } catalogue) return false;
-        foreach (VisualUpgradesData.UpgradeAndData category in catalogue.DataList)
-        {
-            if (catalogue.GetData(category.InventoryItemType, id) is not { } design) continue;
-            design.Unlock();
-            EventManager.Instance?.RaiseEvent(new EventManager.UpgradeEvent(EventManager.Events.OnVisualUpgraded,
-                new EventManager.UpgradeEvent.UpgradeData(category.InventoryItemType, design)));
-            return true;
-        }
-        return false;
+        if (Find(id) is not { } found) return false;
+        VisualUpgradesData.Grant(found.Category, found.Design);
+        return true;
     }
 }

@@ -89,9 +89,11 @@ public static class ShopFurniture
 
     /// <summary>
     /// Registers every design as an object template that builds it under the given parent, drawn in
-    /// one call with <paramref name="material"/>. Models are built on first use and shared.
+    /// one call with <paramref name="material"/>. Models are built on first use and shared; with a
+    /// <paramref name="farCell"/> (metres) they are the coarse copies a view from across the room
+    /// needs (<see cref="MeshClustering"/>). Floors and walls are drawn with <paramref name="matte"/> when given.
     /// </summary>
-    public static void Register(TemplateLibrary library, RoomSize room, Material? material)
+    public static void Register(TemplateLibrary library, RoomSize room, Material? material, float farCell = 0f, Material? matte = null)
     {
         foreach (Design d in All)
         {
@@ -103,8 +105,10 @@ public static class ShopFurniture
                 {
                     PropModel model = design.Build(room);
                     mesh = MeshColors.Flatten(model.Mesh, model.Colors);
+                    if (farCell > 0f) mesh = MeshClustering.Simplify(mesh, farCell);
                 }
-                return ShopProps.CreateFlat(mesh, design.Template, parent, material);
+                bool large = design.Category is Floors or Walls;
+                return ShopProps.CreateFlat(mesh, design.Template, parent, large && matte != null ? matte : material);
             });
         }
     }

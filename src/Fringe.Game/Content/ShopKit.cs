@@ -26,7 +26,16 @@ public sealed class ShopKit
     public const string SitVariable = "sit-position";
     public const string EndVariable = "end-position";
 
+    /// <summary>Cash one note is worth.</summary>
+    public const int NoteValue = 5;
+
     public const int CustomerLooks = 10;
+
+    /// <summary>
+    /// Detail kept of the people (metres): they are seen across the room, where their close-up
+    /// detail costs a software rasteriser its set-up of thousands of triangles apiece.
+    /// </summary>
+    public const float PeopleDetail = 0.05f;
     public const int BarberLooks = 4;
 
     private readonly Material? _people;
@@ -52,13 +61,14 @@ public sealed class ShopKit
         Customer = new ObjectTemplate("Customer", BuildCustomer);
         Barber = new ObjectTemplate("Assistant", BuildBarber);
         TimeBar = new ObjectTemplate("Chair time bar", BuildTimeBar);
-        TapSparkle = new ObjectTemplate("Tap sparkle", BuildSparkle);
+        TapSparkle = new ObjectTemplate("Tap sparkle", p => BuildSparkle(p, "Tap sparkle", 8, 0.035f, 1.6f, 0.45f));
+        Confetti = new ObjectTemplate("Confetti", p => BuildSparkle(p, "Confetti", 18, 0.09f, 2.6f, 0.8f));
         // Customers change looks in place (see ShopPeople.Restyle), so every body has room for the largest.
         var looks = new List<(ShopPersonLook Look, Mesh Mesh)>();
         for (int i = 0; i < CustomerLooks; i++)
         {
             ShopPersonLook look = ShopPersonLook.Customer(i + 1);
-            looks.Add((look, ShopPeople.BuildMesh(look, "Customer " + i)));
+            looks.Add((look, MeshClustering.Simplify(ShopPeople.BuildMesh(look, "Customer " + i), PeopleDetail)));
         }
         int room = looks.Max(l => l.Mesh.VertexCount);
         foreach ((_, Mesh mesh) in looks) mesh.UploadToGpu();
@@ -72,7 +82,7 @@ public sealed class ShopKit
         for (int i = 0; i < BarberLooks; i++)
         {
             ShopPersonLook look = ShopPersonLook.Barber(i + 1);
-            Mesh mesh = ShopPeople.BuildMesh(look, "Barber " + i);
+            Mesh mesh = MeshClustering.Simplify(ShopPeople.BuildMesh(look, "Barber " + i), PeopleDetail);
             mesh.UploadToGpu();
             _barberModels.Add((look, mesh));
         }
@@ -86,6 +96,8 @@ public sealed class ShopKit
     public ObjectTemplate Barber { get; }
     public ObjectTemplate TimeBar { get; }
     public ObjectTemplate TapSparkle { get; }
+    /// <summary>The bigger burst over what a purchase changed in the room.</summary>
+    public ObjectTemplate Confetti { get; }
     public List<ObjectTemplate> CustomerModels { get; } = new();
     public AnimatorController Controller => _controller;
 
@@ -202,7 +214,13 @@ public sealed class ShopKit
     {
         var go = new GameObject("Note", parent);
         go.AddComponent<MeshFilter>(f => f.SharedMesh = _note);
-        go.AddComponent<MeshRenderer>(r => { if (_flat != null) r.SharedMaterial = _flat; });
+        // Notes and their stands come and go all the time: as shadow casters each arrival and departure
+        // would have the still part of the shadow map drawn again, for a shadow a few pixels wide.
+        go.AddComponent<MeshRenderer>(r =>
+        {
+            if (_flat != null) r.SharedMaterial = _flat;
+            r.CastShadows = false;
+        });
         go.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.1f, 0.012f, 0.05f));
         go.AddComponent<Rigidbody>(b =>
         {
@@ -211,7 +229,7 @@ public sealed class ShopKit
         });
         go.AddComponent<CashItem>(c =>
         {
-            c.coinValue = 5;
+            c.coinValue = NoteValue;
             c.duration = 0.45f;
             c.durationFinal = 0.55f;
             c.maxDelay = 0.25f;
@@ -223,7 +241,11 @@ public sealed class ShopKit
     {
         var go = new GameObject("Cash pile", parent);
         go.AddComponent<MeshFilter>(f => f.SharedMesh = _stand);
-        go.AddComponent<MeshRenderer>(r => { if (_flat != null) r.SharedMaterial = _flat; });
+        go.AddComponent<MeshRenderer>(r =>
+        {
+            if (_flat != null) r.SharedMaterial = _flat;
+            r.CastShadows = false;
+        });
         // The table top the notes rest on, and the volume a tap collects.
         go.AddComponent<BoxCollider>(b =>
         {
@@ -277,17 +299,17 @@ public sealed class ShopKit
         return root.GameObject;
     }
 
-    private GameObject BuildSparkle(Transform? parent)
+    private GameObject BuildSparkle(Transform? parent, string name, int count, float size, float speed, float lifetime)
     {
-        var go = new GameObject("Tap sparkle", parent);
+        var go = new GameObject(name, parent);
         go.AddComponent<ParticleBurst>(p =>
         {
             p.mesh = _sparkleMesh;
             p.material = _sparkle;
-            p.count = 8;
-            p.size = 0.035f;
-            p.speed = 1.6f;
-            p.lifetime = 0.45f;
+            p.count = count;
+            p.size = size;
+            p.speed = speed;
+            p.lifetime = lifetime;
         });
         return go;
     }

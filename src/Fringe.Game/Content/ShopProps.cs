@@ -181,4 +181,13 @@ public static class ShopProps
         m?.EnableKeyword(SalonMaterials.VertexColorsKeyword);
         return m;
     }
+
+    /// <summary>The flat material without highlight or rim, for the large surfaces: floor, walls, street.</summary>
+    public static Material? MatteMaterial()
+    {
+        Material? m = SalonMaterials.Create(Color.White, 0f, 0f, 0f, "Shop matte");
+        m?.EnableKeyword(SalonMaterials.VertexColorsKeyword);
+        m?.EnableKeyword(SalonMaterials.MatteKeyword);
+        return m;
+    }
 }

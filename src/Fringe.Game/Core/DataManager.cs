@@ -5,7 +5,8 @@ namespace Fringe.Game.Core;
 
 /// <summary>
 /// Saves the player's profile (global variables and cash) when the application is paused or
-/// loses focus, once the component has started. Quitting itself does not save.
+/// loses focus, once the component has started, through the save point, which first settles what
+/// is in flight. Quitting itself does not save: closing the window (or a stop signal) pauses first.
 /// </summary>
 public sealed class DataManager : LazySingleton<DataManager>
 {
@@ -37,7 +38,6 @@ public sealed class DataManager : LazySingleton<DataManager>
     public void SaveAllData()
     {
         if (!Application.IsPlaying || _appQuitting || SaveLoadManager.IsShuttingDown) return;
-        SaveLoadManager saves = SaveLoadManager.Instance;
-        saves.Save(saves.ActiveProfile);
+        SavePoint.Current.Close();
     }
 }

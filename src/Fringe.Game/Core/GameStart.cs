@@ -5,7 +5,7 @@ using Fringe.Game.Level;
 namespace Fringe.Game.Core;
 
 /// <summary>What the game sets up once when it starts, before its first scene: the layer names, the single instances
-/// that live for the whole run (the profile saver, the event bus, the level controller, the analytics kit and its tracker,
+/// that live for the whole run (the save point and the profile saver, the event bus, the level controller, the analytics kit and its tracker,
 /// and the sound mixer).</summary>
 public static class GameStart
 {
@@ -13,6 +13,7 @@ public static class GameStart
     {
         world.MakeCurrent();
         GameLayers.Define();
+        _ = world.GetService<SavePoint>();
         _ = DataManager.Instance;
         _ = EventManager.Instance;
         _ = LevelManager.Instance;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fringe.Engine.Animation;
 using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
 using Fringe.Engine.Mathematics;
@@ -22,12 +23,13 @@ public static class ShopScene
     {
         World world = World.Require();
         Material? flat = ShopProps.FlatMaterial();
+        Material? matte = ShopProps.MatteMaterial();
         var kit = new ShopKit(flat);
 
         Transform shop = new GameObject("Shop").Transform;
-        ShopFurniture.Register(TemplateLibrary.Instance, Layout.Room, flat);
+        ShopFurniture.Register(TemplateLibrary.Instance, Layout.Room, flat, Layout.FarDetail, matte);
         NavigationArea nav = BuildFloorPlan(shop);
-        BuildRoom(shop, flat, nav);
+        BuildRoom(shop, flat, matte, nav);
         List<Chair> chairs = BuildChairs(shop, flat, kit, nav);
         Markers markers = BuildMarkers(shop);
 
@@ -36,6 +38,7 @@ public static class ShopScene
         BuildWallet(flat);
 
         Canvas canvas = ShopPanel.Build(world);
+        canvas.GameObject.GetComponent<PurchaseFeedback>()!.sparkle = kit.Confetti;
         var follow = canvas.GameObject.AddComponent<UIFollowController>();
         follow.TargetCamera = cam;
 
@@ -66,6 +69,18 @@ public static class ShopScene
             s.restoreArea = Layout.Area;
         });
         gameplay.AddComponent<CashCollector>();
+        WelcomeBackPanel.Parts welcome = WelcomeBackPanel.Build(canvas.Transform);
+        gameplay.AddComponent<AwayEarnings>(a =>
+        {
+            a.noteValue = ShopKit.NoteValue;
+            a.secondsBetweenCustomers = customers.SpawnRate;
+            a.secondsPerCustomer = customers.AttentionTime + Layout.WalksPerCustomer;
+            a.panel = welcome.Panel;
+            a.amountText = welcome.Amount;
+            a.awayText = welcome.Away;
+            a.collectButton = welcome.Collect;
+            a.doubleButton = welcome.Double;
+        });
         gameplay.AddComponent<GameSpeed>(g => g.tapEffect = kit.TapSparkle);
         if (GameSession.Current.Autoplay) gameplay.AddComponent<ShopAutoplay>();
     }
@@ -93,17 +108,18 @@ public static class ShopScene
         return nav;
     }
 
-    private static void BuildRoom(Transform shop, Material? flat, NavigationArea nav)
+    /// <summary>The room; its large surfaces (street, walls, floor) in <paramref name="matte"/>.</summary>
+    private static void BuildRoom(Transform shop, Material? flat, Material? matte, NavigationArea nav)
     {
         float d = Layout.FrontZ - Layout.BackZ;
         var floor = Furnish(shop, "Floor", ShopFurniture.Floors, new Vector3(0, 0, (Layout.BackZ + Layout.FrontZ) * 0.5f));
-        var street = ShopProps.CreateFlat(ShopProps.Street(20f), shop, flat);
+        var street = ShopProps.CreateFlat(ShopProps.Street(20f), shop, matte);
         street.Transform.LocalPosition = new Vector3(0, 0, Layout.FrontZ + 0.1f);
 
         var back = Furnish(shop, "Back wall", ShopFurniture.Walls, new Vector3(0, 0, Layout.BackZ));
         foreach (int side in new[] { -1, 1 })
         {
-            var wall = ShopProps.CreateFlat(ShopProps.Wall(d, Layout.SideWallHeight, 0.16f, SalonPalette.Cream, SalonPalette.Mint), shop, flat);
+            var wall = ShopProps.CreateFlat(ShopProps.Wall(d, Layout.SideWallHeight, 0.16f, SalonPalette.Cream, SalonPalette.Mint), shop, matte);
             wall.Transform.LocalPosition = new Vector3(side * (Layout.HalfWidth + 0.08f), 0, (Layout.BackZ + Layout.FrontZ) * 0.5f);
             wall.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.5f);
         }
@@ -111,7 +127,7 @@ public static class ShopScene
         float doorL = Layout.DoorX - Layout.DoorWidth * 0.5f, doorR = Layout.DoorX + Layout.DoorWidth * 0.5f;
         foreach (var (from, to) in new[] { (-Layout.HalfWidth - 0.16f, doorL), (doorR, Layout.HalfWidth + 0.16f) })
         {
-            var front = ShopProps.CreateFlat(ShopProps.Wall(to - from, Layout.FrontWallHeight, 0.16f, SalonPalette.Cream, SalonPalette.Teal), shop, flat);
+            var front = ShopProps.CreateFlat(ShopProps.Wall(to - from, Layout.FrontWallHeight, 0.16f, SalonPalette.Cream, SalonPalette.Teal), shop, matte);
             front.Transform.LocalPosition = new Vector3((from + to) * 0.5f, 0, Layout.FrontZ);
         }
         var door = ShopProps.CreateFlat(ShopProps.Door(Layout.DoorWidth, SalonPalette.Teal, SalonPalette.Mint), shop, flat);
@@ -168,6 +184,7 @@ public static class ShopScene
     private static List<Chair> BuildChairs(Transform shop, Material? flat, ShopKit kit, NavigationArea nav)
     {
         var chairs = new List<Chair>();
+        AnimatorController furniture = ShopClips.Furniture("Chair", "Mirror");
         var seats = new List<GameObject>();
         var mirrors = new List<GameObject>();
         for (int i = 0; i < Layout.ChairX.Length; i++)
@@ -175,8 +192,12 @@ public static class ShopScene
             float x = Layout.ChairX[i];
             var station = new GameObject("Station " + (i + 1), shop);
             station.Transform.LocalPosition = new Vector3(x, 0, Layout.ChairZ);
-            mirrors.Add(Furnish(station.Transform, "Mirror", ShopFurniture.Mirrors, new Vector3(0, 1.0f, Layout.BackZ - Layout.ChairZ + 0.05f)));
-            seats.Add(Furnish(station.Transform, "Chair", ShopFurniture.Chairs, Vector3.Zero));
+            GameObject mirror = Furnish(station.Transform, "Mirror", ShopFurniture.Mirrors, new Vector3(0, 1.0f, Layout.BackZ - Layout.ChairZ + 0.05f));
+            GameObject seat = Furnish(station.Transform, "Chair", ShopFurniture.Chairs, Vector3.Zero);
+            mirrors.Add(mirror);
+            seats.Add(seat);
+            // One animator per station poses both its chair and its mirror.
+            Animator ready = Sleeping(station, furniture);
             nav.AddObstacle(new Vector3(x, 0, Layout.ChairZ), new Vector2(0.3f, 0.32f));
             nav.AddObstacle(new Vector3(x, 0, Layout.ChairZ + Layout.CashAhead), new Vector2(0.26f, 0.26f));
             // The seat marker looks at the mirror: the pile goes 1.5 m behind it, in front of the chair.
@@ -205,6 +226,8 @@ public static class ShopScene
                 c.CustomerPosition = customerAt;
                 c.CustomerExitPosition = exitAt;
                 c.AssistantPosition = barberAt;
+                c.ChairAnimator = ready;
+                c.MirrorAnimator = ready;
             });
             chairs.Add(chair);
         }
@@ -212,6 +235,14 @@ public static class ShopScene
         Upgrades(shop, ShopFurniture.Mirrors, mirrors);
         return chairs;
     }
+
+    /// <summary>An animator for the furniture's "Ready", off until a chair comes into service.</summary>
+    private static Animator Sleeping(GameObject holder, AnimatorController controller) =>
+        holder.AddComponent<Animator>(a =>
+        {
+            a.Controller = controller;
+            a.Enabled = false;
+        });
 
     private sealed record Markers(Transform Start, Transform Entry, Transform Exit, List<Transform> Wander);
 
@@ -307,6 +338,12 @@ public static class ShopScene
         public static readonly Vector3 CameraAt = new(0f, 11.2f, 11.4f);
         public static readonly Vector3 CameraLook = new(0f, 0f, 0.55f);
         public const float CameraFov = 44f;
+
+        /// <summary>Detail the camera can tell apart across the room (metres; a pixel is about 1.2 cm there).</summary>
+        public const float FarDetail = 0.045f;
+
+        /// <summary>Seconds a station spends per customer beyond the service: the walk to the chair, the barber's, the way out.</summary>
+        public const float WalksPerCustomer = 4f;
         public static readonly Vector2 WalletViewport = new(0.08f, 0.945f);
     }
 }

@@ -8,15 +8,16 @@ using Fringe.Game.Shop;
 namespace Fringe.Game.Screens;
 
 /// <summary>
-/// The reward roulette: one reel per visual-upgrade category, each spinning through the
-/// category's designs the player does not own yet and stopping on one drawn before the spin.
-/// Taking a reel's design announces it on the bus ("OnVisualUpgraded"), where the shop's slot
-/// puts it in place, and marks it unlocked; one design is granted per draw.
+/// The reward roulette: a few reels, each given a shop category that still has designs to win and
+/// spinning through that category's designs the player does not own yet, stopping on one drawn
+/// before the spin. Taking a reel's design stores it as its category's look (the shop shows it when
+/// it opens) and announces it on the bus ("OnVisualUpgraded") to the groups that are live; one
+/// design is granted per draw.
 /// </summary>
 public sealed class PanelScrollImageCasino : Behaviour
 {
     public VisualUpgradesData? upgradeDatabase;
-    /// <summary>The reels; reel i shows category i.</summary>
+    /// <summary>The reels; each draw gives them categories that still have designs to win.</summary>
     public ImageScrollerElement[] scrollerUIElements = Array.Empty<ImageScrollerElement>();
     /// <summary>Branches on whether a rewarded video is available.</summary>
     public ClauseList? rewardedVideoAvailableConditions;
@@ -42,21 +43,20 @@ public sealed class PanelScrollImageCasino : Behaviour
         ClearButtons();
         Targets = new VisualUpgradesData.Data?[scrollerUIElements.Length];
         FilledReels = 0;
-        List<VisualUpgradesData.UpgradeAndData> categories = upgradeDatabase?.DataList ?? new();
-        int reels = Math.Min(categories.Count, scrollerUIElements.Length);
-        for (int i = 0; i < reels; i++)
+        List<VisualUpgradesData.UpgradeAndData> categories = OfferedCategories();
+        for (int i = 0; i < scrollerUIElements.Length; i++)
         {
             ImageScrollerElement reel = scrollerUIElements[i];
-            VisualUpgradesData.UpgradeAndData category = categories[i];
-            if (reel == null || category == null) continue;
-            var locked = new List<VisualUpgradesData.Data>();
-            foreach (VisualUpgradesData.Data d in category.DataList)
-                if (d != null && !d.Unlocked) locked.Add(d);
-            if (locked.Count == 0)
+            if (reel == null) continue;
+            if (i >= categories.Count)
             {
                 reel.GameObject.SetActive(false);
                 continue;
             }
+            VisualUpgradesData.UpgradeAndData category = categories[i];
+            var locked = new List<VisualUpgradesData.Data>();
+            foreach (VisualUpgradesData.Data d in category.DataList)
+                if (d != null && !d.Unlocked) locked.Add(d);
             reel.GameObject.SetActive(true);
             locked.Shuffle();
             VisualUpgradesData.Data target = locked[0];
@@ -76,6 +76,23 @@ public sealed class PanelScrollImageCasino : Behaviour
         GameObject.SetActive(FilledReels > 0);
     }
 
+    /// <summary>
+    /// The categories this draw offers, one per reel: drawn uniformly among those with a design left,
+    /// so every category of the shop comes up in time, shown in catalogue order.
+    /// </summary>
+    private List<VisualUpgradesData.UpgradeAndData> OfferedCategories()
+    {
+        var open = new List<(int Order, VisualUpgradesData.UpgradeAndData Category)>();
+        List<VisualUpgradesData.UpgradeAndData> all = upgradeDatabase?.DataList ?? new();
+        for (int i = 0; i < all.Count; i++)
+            if (VisualUpgradesData.HasLocked(all[i])) open.Add((i, all[i]));
+        open.Shuffle();
+        int take = Math.Min(open.Count, scrollerUIElements.Length);
+        open.RemoveRange(take, open.Count - take);
+        open.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        return open.ConvertAll(static o => o.Category);
+    }
+
     /// <summary>Spins every reel.</summary>
     public void StartScrollElementAnimations()
     {
@@ -90,11 +107,9 @@ public sealed class PanelScrollImageCasino : Behaviour
 
     private void Take(int inventoryItemType, VisualUpgradesData.Data design)
     {
-        var e = new EventManager.UpgradeEvent(EventManager.Events.OnVisualUpgraded,
-            new EventManager.UpgradeEvent.UpgradeData(inventoryItemType, design));
-        EventManager.Instance?.RaiseEvent(e);
-        design.Unlock();
         ClearButtons();
+        VisualUpgradesData.Grant(inventoryItemType, design);
+        GameObject.World.GetService<SavePoint>().Commit();
         Log.Info($"roulette: won '{design.Id}' ({design.UpgradeName})");
         onItemTaken.Invoke(design);
     }

@@ -66,7 +66,20 @@ public sealed class CashItem : Behaviour
         IsFlying = false;
     }
 
-    protected override void OnDisable() => Tween.Kill(Transform);
+    protected override void OnDisable()
+    {
+        Tween.Kill(Transform);
+        // Taken away mid-flight (the shop unloads): the note was collected, so it is paid.
+        if (IsFlying) Pay();
+    }
+
+    /// <summary>A note on its way to the wallet is paid now (the game closes); nothing otherwise.</summary>
+    public void Settle()
+    {
+        if (!IsFlying) return;
+        Tween.Kill(Transform);
+        Arrive();
+    }
 
     public void SetKinematic(bool kinematic)
     {
@@ -112,15 +125,20 @@ public sealed class CashItem : Behaviour
 
     private void Arrive()
     {
-        Inventory.Instance.AddCurrency(Math.Max(0, coinValue));
+        Pay();
         HapticsService.Instance.LightTap();
         if (Body is { } b)
         {
             b.Velocity = Vector3.Zero;
             b.AngularVelocity = Vector3.Zero;
         }
-        IsFlying = false;
         pickedUpCallback.Invoke(this);
         GameObject.SetActive(false);
+    }
+
+    private void Pay()
+    {
+        IsFlying = false;
+        if (!Inventory.IsShuttingDown) Inventory.Instance.AddCurrency(Math.Max(0, coinValue));
     }
 }

@@ -139,9 +139,27 @@ public sealed class Chair : Behaviour
         EventDispatcher.Instance.Raise(ShopEvents.OnChairAssistant, GameObject);
     }
 
+    /// <summary>Seconds the furniture's "Ready" runs; its animators sleep the rest of the time.</summary>
+    public const float ReadySeconds = 0.6f;
+
+    /// <summary>The chair and its mirror play "Ready" (the chair has come into service).</summary>
     public void SetReady()
     {
-        ChairAnimator?.Play("Ready");
-        MirrorAnimator?.Play("Ready");
+        PlayReady(ChairAnimator);
+        // A station's one animator may pose both.
+        if (MirrorAnimator != ChairAnimator) PlayReady(MirrorAnimator);
+    }
+
+    // An animator at rest would still pose its furniture every frame: it runs only for the clip.
+    private void PlayReady(Animator? animator)
+    {
+        if (animator == null || animator.IsDestroyed) return;
+        animator.Enabled = true;
+        if (!animator.Play("Ready", 0, 0f))
+        {
+            animator.Enabled = false;
+            return;
+        }
+        Tween.DelayedCall(ReadySeconds, () => { if (!animator.IsDestroyed) animator.Enabled = false; }).SetTarget(animator);
     }
 }

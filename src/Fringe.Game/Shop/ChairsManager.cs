@@ -12,6 +12,7 @@ public sealed class ChairsManager : Behaviour
     public List<Chair> chairs = new();
 
     private readonly Action<string> _onVariable;
+    private bool _started;
 
     public ChairsManager() => _onVariable = OnVariableChanged;
 
@@ -29,6 +30,7 @@ public sealed class ChairsManager : Behaviour
         ActivateChairs(ChairsCount);
         foreach (Chair c in chairs)
             if (c != null && c.GameObject.ActiveInHierarchy) c.SetReady();
+        _started = true;
         GlobalVariables.Instance.AddListener(Key, _onVariable);
     }
 
@@ -50,12 +52,16 @@ public sealed class ChairsManager : Behaviour
         return null;
     }
 
-    /// <summary>Opens chairs 0 to <paramref name="amount"/> − 1; never closes one.</summary>
+    /// <summary>Opens chairs 0 to <paramref name="amount"/> − 1; never closes one. A chair opened once the shop runs plays "Ready".</summary>
     public void ActivateChairs(int amount)
     {
         int n = Math.Min(amount, chairs.Count);
         for (int i = 0; i < n; i++)
-            if (chairs[i] != null && !chairs[i].GameObject.ActiveSelf) chairs[i].GameObject.SetActive(true);
+        {
+            if (chairs[i] == null || chairs[i].GameObject.ActiveSelf) continue;
+            chairs[i].GameObject.SetActive(true);
+            if (_started) chairs[i].SetReady();
+        }
     }
 
     public int ActiveCount

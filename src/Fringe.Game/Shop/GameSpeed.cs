@@ -10,13 +10,18 @@ using Fringe.Framework.Pooling;
 namespace Fringe.Game.Shop;
 
 /// <summary>
-/// Tap to speed the shop up: each new touch adds to the time scale, up to <see cref="maxTimeScale"/>,
-/// and the excess eases back to 1 in real time. Leaving the shop puts the time scale back to 1.
+/// Tap to speed the shop up: each new touch adds to the time scale, up to <see cref="maxTimeScale"/>.
+/// The speed holds while the taps keep coming (one at least every <see cref="holdSeconds"/>), so a
+/// player tapping along feels it build (40 taps: x3), then eases back to 1 in real time where it
+/// can be seen. Leaving the shop puts the time scale back to 1.
 /// </summary>
 public sealed class GameSpeed : Behaviour
 {
-    /// <summary>Speed of the return to normal time, per second of real time.</summary>
-    public float normalizationRate = 4f;
+    /// <summary>Speed of the return to normal time, per second of real time (x3 is back to about x1.05 in 2.5 s).</summary>
+    public float normalizationRate = 1.5f;
+
+    /// <summary>Seconds of real time after a tap before the speed starts easing back.</summary>
+    public float holdSeconds = 0.6f;
 
     public float maxTimeScale = 3f;
     public float tapTimeScaleIncrement = 0.05f;
@@ -26,6 +31,11 @@ public sealed class GameSpeed : Behaviour
 
     /// <summary>The current touch has been counted.</summary>
     public bool alreadyPressed;
+
+    private float _sinceTap = float.PositiveInfinity;
+
+    /// <summary>Taps counted since the shop opened.</summary>
+    public int Taps { get; private set; }
 
     protected override void Update()
     {
@@ -37,13 +47,16 @@ public sealed class GameSpeed : Behaviour
         if (anyTouch && began && !alreadyPressed)
         {
             alreadyPressed = true;
+            _sinceTap = 0f;
+            Taps++;
             time.TimeScale = Math.Clamp(time.TimeScale + tapTimeScaleIncrement, 0f, MathF.Max(0f, maxTimeScale));
             HapticsService.Instance.LightTap();
             ShowTapEffects(input);
             return;
         }
         if (!anyTouch || !began) alreadyPressed = false;
-        time.TimeScale = MathX.Lerp(time.TimeScale, 1f, normalizationRate * time.UnscaledDeltaTime);
+        _sinceTap += time.UnscaledDeltaTime;
+        if (_sinceTap >= holdSeconds) time.TimeScale = MathX.Lerp(time.TimeScale, 1f, normalizationRate * time.UnscaledDeltaTime);
     }
 
     protected override void OnDestroy()

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
+using Fringe.Engine.Tweening;
 using Fringe.Engine.UI;
 using Fringe.Framework.Events;
 using Fringe.Framework.Items;
@@ -12,8 +13,9 @@ namespace Fringe.Game.Shop;
 /// <summary>
 /// Plays the shop through the pointer, as a player would: taps every collectable pile and, every few
 /// seconds, the cheapest upgrade or decor the balance can pay; when the run asked for levels it
-/// taps the next-level button after a short stay. Leaving or quitting, it prints
-/// "shop: served S, cash collected C, upgrades U, cash now B".
+/// taps the next-level button after a short stay. A welcome-back panel is collected first, plainly.
+/// Leaving or quitting, it prints "shop: served S, cash collected C, upgrades U, cash now B, away pay P"
+/// (C from piles only; P what the welcome-back panel paid, 0 when nothing was due).
 /// </summary>
 public sealed class ShopAutoplay : Behaviour
 {
@@ -34,6 +36,8 @@ public sealed class ShopAutoplay : Behaviour
     private bool _releaseNext;
     private bool _reported;
     private Inventory? _inventory;
+    private AwayEarnings? _away;
+    private int _awayPaid;
 
     public ShopAutoplay()
     {
@@ -57,6 +61,7 @@ public sealed class ShopAutoplay : Behaviour
         _lastBalance = _inventory.Currency;
         _inventory.CurrencyChanged += _onCurrency;
         _nextBuy = Time.UnscaledTime + buyInterval;
+        _away = GameObject.World.FindAnyObjectByType<AwayEarnings>();
     }
 
     protected override void OnDestroy()
@@ -81,12 +86,15 @@ public sealed class ShopAutoplay : Behaviour
     }
 
     /// <summary>The result line.</summary>
-    public string Line => string.Format(CultureInfo.InvariantCulture, "shop: served {0}, cash collected {1}, upgrades {2}, cash now {3}",
-        _served, _collected, _upgrades, Inventory.Instance.Currency);
+    public string Line => string.Format(CultureInfo.InvariantCulture, "shop: served {0}, cash collected {1}, upgrades {2}, cash now {3}, away pay {4}",
+        _served, _collected - AwayPaid, _upgrades, Inventory.Instance.Currency, AwayPaid);
+
+    private int AwayPaid => _away is { IsDestroyed: false } a ? a.Paid : _awayPaid;
 
     private void Report()
     {
         if (_reported || World.Current == null) return;
+        _awayPaid = AwayPaid;
         _reported = true;
         GameSession.Current.ReportShop(Line);
     }
@@ -98,6 +106,11 @@ public sealed class ShopAutoplay : Behaviour
         {
             w.Input.SetPointer(w.Input.PointerPosition, false);
             _releaseNext = false;
+            return;
+        }
+        if (_away is { Pending: true, collectButton: { } collect } && collect.GameObject.ActiveInHierarchy)
+        {
+            if (collect.IsInteractable && !Tween.IsTweening(_away)) Tap(collect.RectTransform.ScreenRect.Center);
             return;
         }
         if (Time.UnscaledTime >= _leaveAt && GameSession.Current is { LevelsToFinish: > 0, WantsMoreLevels: true }

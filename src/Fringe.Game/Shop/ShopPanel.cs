@@ -2,6 +2,7 @@ using System.Numerics;
 using Fringe.Engine.Core;
 using Fringe.Engine.Mathematics;
 using Fringe.Engine.UI;
+using Fringe.Framework.Actions;
 using Fringe.Framework.Items;
 using Fringe.Game.Content;
 using Fringe.Game.Level;
@@ -20,21 +21,26 @@ public static class ShopPanel
 
     private static readonly Color Card = new(1f, 0.98f, 0.95f, 0.96f);
     private static readonly Color Buy = new(0.36f, 0.72f, 0.55f);
+    private static readonly Color Refusal = new(0.86f, 0.36f, 0.36f, 0.95f);
 
     public static Canvas Build(World world)
     {
         Canvas canvas = UIFactory.CreateCanvas("Shop UI");
+        PurchaseFeedback feedback = canvas.GameObject.AddComponent<PurchaseFeedback>();
         BuildTop(canvas.Transform);
-        BuildUpgrades(canvas.Transform);
-        BuildDecor(canvas.Transform, ShopDecor.Progression(Inventory.Instance));
+        BuildUpgrades(canvas.Transform, feedback);
+        ItemProgressionData decor = ShopDecor.Progression(Inventory.Instance);
+        ShopDecor.Reconcile(decor);
+        BuildDecor(canvas.Transform, decor, feedback);
         return canvas;
     }
 
     /// <summary>The decor card on the right: the next design for sale, its picture and price.</summary>
-    private static void BuildDecor(Transform canvas, ItemProgressionData decor)
+    private static void BuildDecor(Transform canvas, ItemProgressionData decor, PurchaseFeedback feedback)
     {
         // Bottom left, over the pavement the served customers leave by, clear of the door and the line.
-        Image card = FadingCard(DecorCard, canvas, new Vector2(300f, 380f), r => Top(r, new Vector2(0f, 0f), new Vector2(30f, 360f)));
+        CardParts parts = FadingCard(DecorCard, canvas, new Vector2(300f, 380f), r => Top(r, new Vector2(0f, 0f), new Vector2(30f, 360f)));
+        Image card = parts.Card;
         CanvasGroup group = card.GameObject.AddComponent<CanvasGroup>();
         Text title = UIFactory.CreateText("Title", card.Transform, new Vector2(280f, 56f), "Decor", 44f, TextAnchor.MiddleCenter, UIFactory.Ink);
         title.RectTransform.AnchoredPosition = new Vector2(0f, 150f);
@@ -46,7 +52,7 @@ public static class ShopPanel
         Button buy = UIFactory.CreateButton("Buy", card.Transform, new Vector2(250f, 100f), "$0", null, Buy);
         buy.RectTransform.AnchoredPosition = new Vector2(0f, -130f);
         Text price = buy.Transform.Find("Text")!.GetComponent<Text>()!;
-        card.GameObject.AddComponent<UpgradePurchaseButton>(b =>
+        UpgradePurchaseButton seller = card.GameObject.AddComponent<UpgradePurchaseButton>(b =>
         {
             b.button = buy;
             b.previewImage = preview;
@@ -58,6 +64,9 @@ public static class ShopPanel
             b.priceTextStringFormat = "${0}";
             b.initializeAtCreation = true;
         });
+        seller.onPurchaseSuccess.AddListener(() => feedback.CardBought(card.RectTransform, parts.Burst));
+        seller.onPurchaseFailed.AddListener(() => feedback.CardRefused(card.RectTransform, parts.Popup, parts.Line,
+            PurchaseFeedback.Missing(decor.IsLevelMax ? null : decor.GetNextUpgradeCost(), Inventory.Instance.Currency, "All bought")));
         UpgradeBarberShopItemsListener listener = card.GameObject.AddComponent<UpgradeBarberShopItemsListener>(l =>
         {
             l.upgradeEvent = ShopEvents.OnDecorBought;
@@ -85,8 +94,18 @@ public static class ShopPanel
 
         Image speed = UIFactory.CreatePanel("Speed", canvas, new Vector2(260f, 90f), new Color(1f, 1f, 1f, 0.8f), 45);
         Top(speed.RectTransform, new Vector2(0f, 1f), new Vector2(170f, -180f));
-        Text speedText = UIFactory.CreateText("Value", speed.Transform, new Vector2(240f, 80f), "x1.0", 44f, TextAnchor.MiddleCenter, UIFactory.Ink);
-        speed.GameObject.AddComponent<SpeedLabel>(s => s.text = speedText);
+        Text speedText = UIFactory.CreateText("Value", speed.Transform, new Vector2(240f, 70f), "x1.0", 44f, TextAnchor.MiddleCenter, UIFactory.Ink);
+        speedText.RectTransform.AnchoredPosition = new Vector2(0f, 8f);
+        Image track = UIFactory.CreatePanel("Track", speed.Transform, new Vector2(200f, 14f), new Color(0.2f, 0.2f, 0.3f, 0.15f), 7);
+        track.RectTransform.AnchoredPosition = new Vector2(0f, -28f);
+        Image fill = UIFactory.CreateImage("Fill", track.Transform, new Vector2(200f, 14f), UIFactory.Accent, SpriteFactory.RoundedPanel(14), ImageType.Filled);
+        fill.fillAmount = 0f;
+        speed.GameObject.AddComponent<SpeedLabel>(s =>
+        {
+            s.text = speedText;
+            s.bar = fill;
+            s.pill = speed;
+        });
 
         Button next = UIFactory.CreateButton(NextLevelButton, canvas, new Vector2(380f, 150f), "Level", null, UIFactory.Accent);
         Top(next.RectTransform, new Vector2(1f, 1f), new Vector2(-40f, -40f));
@@ -128,7 +147,7 @@ public static class ShopPanel
         }
     }
 
-    private static void BuildUpgrades(Transform canvas)
+    private static void BuildUpgrades(Transform canvas, PurchaseFeedback feedback)
     {
         Image panel = UIFactory.CreatePanel("Upgrades", canvas, new Vector2(1040f, 300f), new Color(1f, 1f, 1f, 0.55f), 48);
         RectTransform pr = panel.RectTransform;
@@ -139,7 +158,8 @@ public static class ShopPanel
         for (int i = 0; i < cards.Length; i++)
         {
             var at = new Vector2((i - 1) * 340f, 0f);
-            Image card = FadingCard(cards[i].Title, panel.Transform, new Vector2(320f, 270f), r => r.AnchoredPosition = at);
+            CardParts parts = FadingCard(cards[i].Title, panel.Transform, new Vector2(320f, 270f), r => r.AnchoredPosition = at);
+            Image card = parts.Card;
             CanvasGroup group = card.GameObject.AddComponent<CanvasGroup>();
             Text title = UIFactory.CreateText("Title", card.Transform, new Vector2(300f, 60f), cards[i].Title, 46f, TextAnchor.MiddleCenter, UIFactory.Ink);
             title.RectTransform.AnchoredPosition = new Vector2(0f, 95f);
@@ -149,30 +169,62 @@ public static class ShopPanel
             buy.RectTransform.AnchoredPosition = new Vector2(0f, -60f);
             Text cost = buy.Transform.Find("Text")!.GetComponent<Text>()!;
             UpgradeType type = cards[i].Type;
-            card.GameObject.AddComponent<UpgradeButton>(u =>
+            UpgradeButton seller = null!;
+            ActionList bought = Answer(card.Transform, "On purchased", () => feedback.CardBought(card.RectTransform, parts.Burst));
+            ActionList refused = Answer(card.Transform, "On failed", () => feedback.CardRefused(card.RectTransform, parts.Popup, parts.Line,
+                PurchaseFeedback.Missing(seller.Price, Inventory.Instance.Currency)));
+            seller = card.GameObject.AddComponent<UpgradeButton>(u =>
             {
                 u.upgradeType = type;
                 u.canvasGroup = group;
                 u.button = buy;
                 u.levelText = level;
                 u.costText = cost;
+                u.onPurchased = bought;
+                u.onFailed = refused;
             });
         }
     }
 
+    /// <summary>An action list of one call, as a scene binds a card's answer.</summary>
+    private static ActionList Answer(Transform card, string name, Action call)
+    {
+        var go = new GameObject(name, card);
+        ActionList list = go.AddComponent<ActionList>();
+        list.Add(go.AddComponent<InvokeAction>().Bind(call));
+        return list;
+    }
+
+    /// <summary>A card, the confetti it throws and the line that says why it refused, drawn over it at full opacity.</summary>
+    private sealed record CardParts(Image Card, UIBurst Burst, CanvasGroup Popup, Text Line);
+
     /// <summary>
-    /// A card's panel over an opaque backing of its shape, both placed by <paramref name="place"/>: a
+    /// A card's panel over an opaque backing of its shape, all placed by <paramref name="place"/>: a
     /// card fades to half opacity while it cannot be bought, and the street's markings would show
-    /// through it.
+    /// through it. Over the card, outside its fading group, its confetti and its refusal line.
     /// </summary>
-    private static Image FadingCard(string name, Transform parent, Vector2 size, Action<RectTransform> place)
+    private static CardParts FadingCard(string name, Transform parent, Vector2 size, Action<RectTransform> place)
     {
         Image backing = UIFactory.CreatePanel(name + " Backing", parent, size, Card with { A = 1f }, 40);
         backing.raycastTarget = false;
         place(backing.RectTransform);
         Image card = UIFactory.CreatePanel(name, parent, size, Card, 40);
         place(card.RectTransform);
-        return card;
+        RectTransform over = UIFactory.CreateRect(name + " Answer", parent, size);
+        place(over);
+        UIBurst burst = over.GameObject.AddComponent<UIBurst>();
+        Image pill = UIFactory.CreatePanel("Refusal", over.Transform, new Vector2(size.X + 40f, 70f), Refusal, 35);
+        pill.raycastTarget = false;
+        pill.RectTransform.AnchorMin = pill.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
+        pill.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        pill.RectTransform.AnchoredPosition = new Vector2(0f, 10f);
+        Text line = UIFactory.CreateText("Text", pill.Transform, new Vector2(size.X + 20f, 64f), "", 36f, TextAnchor.MiddleCenter, Color.White);
+        line.bestFit = true;
+        line.maxFontSize = 36f;
+        line.minFontSize = 22f;
+        CanvasGroup popup = pill.GameObject.AddComponent<CanvasGroup>();
+        pill.GameObject.SetActive(false);
+        return new CardParts(card, burst, popup, line);
     }
 
     private static void Top(RectTransform r, Vector2 corner, Vector2 offset)

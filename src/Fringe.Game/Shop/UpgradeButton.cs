@@ -2,6 +2,7 @@ using Fringe.Engine.Core;
 using Fringe.Engine.UI;
 using Fringe.Framework.Actions;
 using Fringe.Framework.Items;
+using Fringe.Game.Core;
 
 namespace Fringe.Game.Shop;
 
@@ -40,6 +41,8 @@ public sealed class UpgradeButton : Behaviour
         {
             button.onClick.RemoveAllListeners();
             button.onClick.AddListener(_press);
+            // A press while the price cannot be paid still answers: the refusal says why.
+            button.onRefused.AddListener(_press);
         }
         _inventory = Inventory.Instance;
         _inventory.CurrencyChanged += _refresh;
@@ -88,6 +91,7 @@ public sealed class UpgradeButton : Behaviour
             Run(onPurchased);
             r.IncreaseLevel();
             Purchases++;
+            GameObject.World.GetService<SavePoint>().Commit();
         }
         UpdateUI();
     }

@@ -4,6 +4,7 @@ using Fringe.Engine.Tweening;
 using Fringe.Engine.UI;
 using Fringe.Framework.Events;
 using Fringe.Framework.Items;
+using Fringe.Game.Core;
 using Fringe.Game.Level;
 using Fringe.Game.Screens;
 
@@ -16,6 +17,8 @@ public sealed class UpgradePurchaseButton : Behaviour
     public Image? previewImage;
     public ItemProgressionData? itemData;
     public readonly CallbackList onPurchaseSuccess = new();
+    /// <summary>Invoked when a press could not buy (the price cannot be paid, or nothing is left).</summary>
+    public readonly CallbackList onPurchaseFailed = new();
     /// <summary>Named event raised after a purchase; none when empty.</summary>
     public string dispatchEventID = "";
     /// <summary>Named event that refreshes the button (the shop opening); none when empty.</summary>
@@ -78,6 +81,7 @@ public sealed class UpgradePurchaseButton : Behaviour
         _inventory = Inventory.Instance;
         _inventory.CurrencyChanged += _refresh;
         button?.onClick.AddListener(_press);
+        button?.onRefused.AddListener(_press);
         UpdateButtonState();
     }
 
@@ -109,7 +113,16 @@ public sealed class UpgradePurchaseButton : Behaviour
 
     private void Press()
     {
-        if (itemData == null || !itemData.TryPurchaseNextItem()) return;
+        if (itemData == null) return;
+        if (!itemData.TryPurchaseNextItem())
+        {
+            onPurchaseFailed.Invoke();
+            return;
+        }
+        // The profile (what was paid, the rung reached) is written first, then the listeners furnish
+        // the shop (stored settings). A stop between the two leaves a rung whose look the shop puts
+        // back when it opens; never a look that was not paid for.
+        GameObject.World.GetService<SavePoint>().Commit();
         onPurchaseSuccess.Invoke();
         if (!string.IsNullOrEmpty(dispatchEventID)) EventDispatcher.Instance.Raise(dispatchEventID, GameObject);
         UpdateButtonState();

@@ -18,6 +18,36 @@ public sealed class VisualUpgradesData : SingletonDataAsset<VisualUpgradesData>
 
     public List<UpgradeAndData> DataList = new();
 
+    /// <summary>
+    /// Stored-settings key of the design shown by the groups of <paramref name="category"/>; with an
+    /// <paramref name="itemId"/>, of the group that design reveals.
+    /// </summary>
+    public static string ChoiceKey(int category, string itemId = "")
+        => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}{1}", category, itemId);
+
+    /// <summary>
+    /// Grants a design won or bought: stores it as its category's look at once, where the shop reads
+    /// it when it opens (the roulette runs in the level, where no group of the shop hears the
+    /// announcement), marks it unlocked, then announces it to the groups that are live. The mark
+    /// comes last: a design marked unlocked is one whose look was stored.
+    /// </summary>
+    public static void Grant(int category, Data design)
+    {
+        StoredSettings.SetString(ChoiceKey(category), design.Id);
+        design.Unlock();
+        EventManager.Instance?.RaiseEvent(new EventManager.UpgradeEvent(EventManager.Events.OnVisualUpgraded,
+            new EventManager.UpgradeEvent.UpgradeData(category, design)));
+    }
+
+    /// <summary>Whether the category holds a design not unlocked yet.</summary>
+    public static bool HasLocked(UpgradeAndData? category)
+    {
+        if (category == null) return false;
+        foreach (Data d in category.DataList)
+            if (d != null && !d.Unlocked) return true;
+        return false;
+    }
+
     /// <summary>The design <paramref name="dataId"/> of the first category <paramref name="inventoryItemType"/>; none when either is missing.</summary>
     public Data? GetData(int inventoryItemType, string dataId)
     {

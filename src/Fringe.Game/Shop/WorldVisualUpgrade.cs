@@ -26,7 +26,7 @@ public sealed class WorldVisualUpgrade : Behaviour
     public readonly CallbackList onObjectUnlockEvent = new();
 
     /// <summary>Stored-settings key of the applied design's id.</summary>
-    public string Key => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}{1}", inventoryItemType, itemId);
+    public string Key => VisualUpgradesData.ChoiceKey(inventoryItemType, itemId);
 
     private bool _registered;
 
@@ -37,10 +37,12 @@ public sealed class WorldVisualUpgrade : Behaviour
             bus.RegisterForEvent(EventManager.Events.OnVisualUpgraded, OnVisualUpgraded);
             _registered = true;
         }
-        if (!StoredSettings.HasKey(Key)) return;
+        // A group revealed by one design shows once that design is owned, however it was granted.
+        string id = StoredSettings.HasKey(Key) ? StoredSettings.GetString(Key) : itemId;
+        if (id.Length == 0) return;
         // A design since taken out of the catalogue restores nothing: the group keeps its scene look.
-        VisualUpgradesData.Data? stored = VisualUpgradesData.Instance?.GetData(inventoryItemType, StoredSettings.GetString(Key));
-        if (stored != null) Load(stored);
+        VisualUpgradesData.Data? stored = VisualUpgradesData.Instance?.GetData(inventoryItemType, id);
+        if (stored != null && (StoredSettings.HasKey(Key) || stored.Unlocked)) Load(stored);
     }
 
     protected override void OnDestroy()

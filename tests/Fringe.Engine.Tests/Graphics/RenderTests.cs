@@ -305,6 +305,30 @@ public class RenderTests
     }
 
     [Fact]
+    public void OneMeshStandingStillAtSeveralPlacesIsDrawnOnceIntoTheStillMap()
+    {
+        using var gpu = TestGpu.Acquire();
+        using var rt = new RenderTexture(64, 64);
+        var (tw, br, rs, left, right) = SettledShadowScene(rt);
+        using var _ = tw;
+        // A row of the same chair: the same mesh and material, each at its own place.
+        for (int i = 0; i < 3; i++)
+        {
+            var copy = new GameObject("Copy " + i);
+            copy.Transform.Position = new Vector3(-1.5f + i * 0.2f, 3.5f + i * 0.3f, 1.8f);
+            copy.Transform.LocalScale = br.Transform.LocalScale * 0.2f;
+            copy.AddComponent<MeshFilter>().SharedMesh = br.GetComponent<MeshFilter>()!.SharedMesh;
+            copy.AddComponent<MeshRenderer>().SharedMaterial = br.SharedMaterial;
+        }
+        tw.Step();
+        Assert.True(rs.ShadowDraws >= 3, "the new casters are not drawn");
+        for (int i = 0; i < 8; i++) tw.Step();
+        Assert.Equal(0, rs.ShadowDraws); // all still: copied, none drawn
+        var px = rt.ReadPixels();
+        Assert.True(RedAt(px, left) < 0.35f && RedAt(px, right) > 0.9f, $"shadow on the left: {RedAt(px, left)}, {RedAt(px, right)}");
+    }
+
+    [Fact]
     public void ACasterMovingPastTheMapsFitLeavesTheStillCastersCopied()
     {
         using var gpu = TestGpu.Acquire();

@@ -55,7 +55,7 @@ public class RouletteTests
     }
 
     [Theory]
-    [InlineData(new[] { 0, 3, 3 }, new[] { false, true, true }, true)]
+    [InlineData(new[] { 0, 3, 3 }, new[] { true, true, false }, true)]
     [InlineData(new[] { 0, 0, 0 }, new[] { false, false, false }, false)]
     public void ExhaustedCategoriesHideTheirReelsAndNothingLeftHidesThePanel(int[] lockedLeft, bool[] shown, bool panelShown)
     {
@@ -73,15 +73,37 @@ public class RouletteTests
     }
 
     [Fact]
-    public void WithMoreCategoriesThanReelsOnlyTheFirstCategoriesAreOffered()
+    public void WithMoreCategoriesThanReelsEachDrawOffersDistinctCategoriesWithDesignsLeftAndEveryOneComesUp()
     {
         using var f = new ScreensFixture();
-        PanelScrollImageCasino casino = Roulette(f, Designs(2, 2, 2));
-        casino.scrollerUIElements = casino.scrollerUIElements.Take(2).ToArray();
+        VisualUpgradesData data = Designs(2, 2, 2, 2, 2, 2);
+        foreach (Data d in data.DataList[1].DataList) d.Unlock(); // category 20 has nothing left
+        PanelScrollImageCasino casino = Roulette(f, data);
+        var offered = new HashSet<int>();
+        for (int draw = 0; draw < 40; draw++)
+        {
+            casino.ExecuteScrollerPopulation();
+            Assert.Equal(3, casino.FilledReels);
+            int[] types = casino.Targets.Select(d => int.Parse(d!.Id[1..d.Id.IndexOf('-')])).ToArray();
+            Assert.Equal(types.Distinct().Count(), types.Length);
+            Assert.Equal(types.Order(), types); // reels read in catalogue order
+            offered.UnionWith(types);
+        }
+        Assert.Equal(new[] { 10, 30, 40, 50, 60 }, offered.Order());
+    }
+
+    [Fact]
+    public void WithFewerCategoriesLeftThanReelsTheSpareReelsAreHidden()
+    {
+        using var f = new ScreensFixture();
+        VisualUpgradesData data = Designs(1, 3, 1);
+        data.DataList[0].DataList[0].Unlock();
+        data.DataList[2].DataList[0].Unlock();
+        PanelScrollImageCasino casino = Roulette(f, data);
         casino.ExecuteScrollerPopulation();
-        Assert.Equal(2, casino.FilledReels);
-        Assert.StartsWith("c10-", casino.Targets[0]!.Id);
-        Assert.StartsWith("c20-", casino.Targets[1]!.Id);
+        Assert.Equal(1, casino.FilledReels);
+        Assert.StartsWith("c20-", casino.Targets[0]!.Id);
+        Assert.Equal([true, false, false], casino.scrollerUIElements.Select(r => r.GameObject.ActiveSelf));
     }
 
     [Fact]

@@ -24,8 +24,8 @@ public class GameSpeedTests
             t.Step();
             float afterTap = t.World.Time.TimeScale;
             Assert.Equal(1.05f, afterTap, 3);
-            t.Step(3);                                  // still held: no more, and it eases back
-            Assert.True(t.World.Time.TimeScale < afterTap);
+            t.Step(3);                                  // still held: no more
+            Assert.Equal(afterTap, t.World.Time.TimeScale, 3);
             t.World.Input.TouchUp(1, new Vector2(10, 10));
             t.Step();
 
@@ -68,12 +68,32 @@ public class GameSpeedTests
     }
 
     [Fact]
-    public void WithoutTapsTheExtraSpeedFadesWithinAboutASecond()
+    public void FortyTapsAtAPlayersPaceReachTheTopSpeedWhichHoldsAMomentThenEasesBackWhereItCanBeSeen()
     {
-        var (t, _) = Make();
+        var (t, speed) = Make();
         using (t)
         {
-            t.World.Time.TimeScale = 3f;
+            // Four taps a second, each a press of a few frames.
+            for (int tap = 0; tap < 40; tap++)
+            {
+                t.World.Input.SetPointer(new Vector2(5, 5), true);
+                t.Step(4);
+                t.World.Input.SetPointer(new Vector2(5, 5), false);
+                t.Step(11);
+            }
+            Assert.Equal(40, speed.Taps);
+            Assert.Equal(3f, t.World.Time.TimeScale, 3);
+            var seen = new List<float>();
+            for (int i = 0; i < 6; i++)
+            {
+                seen.Add(t.World.Time.TimeScale);
+                t.RunFor(0.5f);
+            }
+            // A quarter second after the last tap it still holds; then it falls step by step, not at once.
+            Assert.Equal(3f, seen[0], 3);
+            Assert.True(seen[1] is > 2.3f and < 3f, $"after half a second: x{seen[1]}");
+            Assert.True(seen[2] > 1.5f && seen[2] < seen[1], $"after a second: x{seen[2]}");
+            Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second <= p.First));
             t.RunFor(1f);
             Assert.InRange(t.World.Time.TimeScale, 1f, 1.05f);
         }

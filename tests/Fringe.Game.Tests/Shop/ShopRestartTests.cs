@@ -1,5 +1,6 @@
 using Fringe.Engine.Core;
 using Fringe.Framework.Events;
+using Fringe.Framework.Items;
 using Fringe.Game.Shop;
 
 namespace Fringe.Game.Tests.Barbershop;
@@ -98,6 +99,60 @@ public class ShopRestartTests
             w.Step(2);
             var names = w.World.FindAnyObjectByType<CustomersManager>()!.customersInLine.Select(c => c.Name).ToArray();
             Assert.Equal(Enumerable.Range(0, restored).Select(i => $"Customer-{i}"), names);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
+
+/// <summary>Cash collected just before the shop goes away still reaches the balance.</summary>
+public class CashInFlightTests
+{
+    [Theory]
+    [InlineData("the shop unloads")]
+    [InlineData("the window closes")]
+    public void NotesInFlightArePaid(string when)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "fringe-flight-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            int expected;
+            using (TestWorld t = ShopSceneFlowTests.Open(folder))
+            {
+                _ = Fringe.Game.Core.DataManager.Instance;
+                t.World.RegisterScene("elsewhere", () => new GameObject("Nothing"));
+                CashSpawner? pile = null;
+                for (int i = 0; i < 60 * 60 && pile == null; i++)
+                {
+                    t.Step();
+                    pile = t.World.FindObjectsByType<CashSpawner>().FirstOrDefault(p => p.CanPickup && p.SpawnedCashItems.Count > 0);
+                }
+                Assert.NotNull(pile);
+                int notes = pile!.SpawnedCashItems.Count;
+                expected = Inventory.Instance.Currency + notes * pile.SpawnedCashItems[0].coinValue;
+                pile.Pickup();
+                t.Step(6); // rising, far from the wallet
+                Assert.Equal(notes, t.World.FindObjectsByType<CashItem>().Count(n => n.IsFlying));
+                Assert.True(Inventory.Instance.Currency < expected);
+                if (when == "the shop unloads")
+                {
+                    t.World.LoadScene("elsewhere");
+                    t.Step();
+                    Assert.Equal(expected, Inventory.Instance.Currency);
+                    t.World.SetPaused(true);
+                }
+                else
+                {
+                    // What the window's close button does.
+                    t.World.SetPaused(true);
+                    t.World.SetFocus(false);
+                    Assert.Equal(expected, Inventory.Instance.Currency);
+                }
+            }
+            using (var t = new TestWorld(dataPath: folder))
+                Assert.Equal(expected, Inventory.Instance.Currency);
         }
         finally
         {

@@ -8,6 +8,7 @@ using Fringe.Framework.Variables;
 using Fringe.Game.Content;
 using Fringe.Game.Core;
 using Fringe.Game.Level;
+using Fringe.Game.Screens;
 using Fringe.Game.Shop;
 
 namespace Fringe.Game.Tests.Barbershop;
@@ -229,5 +230,75 @@ public class VisualUpgradeTests
         Assert.Equal(("MAX Level", "---", false), (b.Level.text, b.Price.text, b.Press.interactable));
         b.Press.Press();
         Assert.Equal(1_000_000, Inventory.Instance.Currency);
+    }
+}
+
+/// <summary>A design won in the roulette after a level is in the shop when it opens, whatever its category.</summary>
+public class RouletteWinInShopTests
+{
+    public static TheoryData<int> Categories
+    {
+        get
+        {
+            var data = new TheoryData<int>();
+            for (int c = ShopFurniture.Chairs; c <= ShopFurniture.Counters; c++) data.Add(c);
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Categories))]
+    public void AWonDesignIsWhatTheShopShowsWhenItOpens(int category)
+    {
+        using var t = new TestWorld();
+        t.World.RegisterScene(Fringe.Game.Scenes.GameFlow.Shop, Fringe.Game.Scenes.ShopScene.Build);
+        VisualUpgradesData catalogue = VisualUpgradesData.Instance!;
+        // Only this category has a design left: the roulette must offer it.
+        VisualUpgradesData.Data? wanted = null;
+        foreach (VisualUpgradesData.UpgradeAndData c in catalogue.DataList)
+            foreach (VisualUpgradesData.Data d in c.DataList)
+            {
+                if (c.InventoryItemType == category && wanted == null) wanted = d;
+                else d.Unlock();
+            }
+        Assert.NotNull(wanted);
+
+        // The level's screens: nothing of the shop is loaded.
+        Canvas canvas = UIFactory.CreateCanvas();
+        PanelScrollImageCasino casino = Fringe.Game.Screens.RouletteScreen.Build(canvas.Transform, out _);
+        casino.ExecuteScrollerPopulation();
+        Assert.Equal(1, casino.FilledReels);
+        Assert.Same(wanted, casino.Targets[0]);
+        ImageScrollerElement reel = casino.scrollerUIElements[0];
+        for (int i = 0; i < 120 && !reel.IsReady; i++) t.Step();
+        casino.StartScrollElementAnimations();
+        for (int i = 0; i < 600 && !reel.Button!.interactable; i++) t.Step();
+        reel.Button!.Press();
+
+        t.World.LoadScene(Fringe.Game.Scenes.GameFlow.Shop);
+        t.Step(2);
+        WorldVisualUpgrade group = t.World.FindObjectsByType<WorldVisualUpgrade>().Single(g => g.inventoryItemType == category);
+        Assert.NotEmpty(group.items);
+        Assert.All(group.items, item => Assert.Equal(wanted!.Template,
+            item!.Transform.Children.Where(ch => ch.GameObject.ActiveSelf).Select(ch => ch.GameObject.Name).Single()));
+        Assert.DoesNotContain(t.Log.Entries, e => e.Level is LogLevel.Error or LogLevel.Warning);
+    }
+}
+
+public class DecorReconcileTests
+{
+    [Fact]
+    public void RungsTheProfileReachedWithoutTheirLookStoredArePutBackWhenTheShopOpens()
+    {
+        using var t = new TestWorld();
+        GlobalVariables.Instance.SetInt(ShopDecor.LevelVariable, 2);
+        ShopDecor.Apply("plant-cactus"); // the first rung's look was stored; the second's was not
+        t.World.RegisterScene(Fringe.Game.Scenes.GameFlow.Shop, Fringe.Game.Scenes.ShopScene.Build);
+        t.World.LoadScene(Fringe.Game.Scenes.GameFlow.Shop);
+        t.Step();
+        Assert.True(VisualUpgradesData.Instance!.GetData(ShopFurniture.Lamps, "lamp-cone")!.Unlocked);
+        Assert.Equal("lamp-cone", StoredSettings.GetString(VisualUpgradesData.ChoiceKey(ShopFurniture.Lamps)));
+        Assert.Equal("plant-cactus", StoredSettings.GetString(VisualUpgradesData.ChoiceKey(ShopFurniture.Plants)));
+        Assert.Single(t.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("1 decor", StringComparison.Ordinal));
     }
 }
