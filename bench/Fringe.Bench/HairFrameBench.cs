@@ -15,7 +15,8 @@ namespace Fringe.Bench;
 /// bytes allocated per steady frame; the GL triangle path and a trivial-shader GL draw of the same
 /// strands (the floor of any triangle path on this device) at 10,000 records; the geometry
 /// kernel's bytes per second against a plain GPU copy; and frame times of the hair-demo scene.
-/// Ends with two lines tools read: the hair pass over the GL floor, and the demo's frame times.
+/// Ends with three lines tools read: the hair pass over the GL floor, and the demo's frame times,
+/// as here and with llvmpipe limited to 8 threads (a child process of this program).
 /// </summary>
 internal static class HairFrameBench
 {
@@ -53,8 +54,12 @@ internal static class HairFrameBench
         GeometryThroughput(device, scalp);
         var (median, worst) = DemoFrames(600, null, out double cpu);
         Console.WriteLine($"  hair-demo: {cpu:F1} ms of processor time per frame over all threads");
+        // A machine of eight cores: llvmpipe with eight threads, in a process of its own.
+        string eight = BenchGpu.RunChild(8, "hair-frame", "demo", "600").Split('\n').First(static l => l.StartsWith("hair-demo frame"));
         Console.WriteLine($"hair pass / GL floor at 10000 records: {pass10k / floor:F3}");
         Console.WriteLine($"hair-demo frame at 540x960: median {median:F1} ms, worst {worst:F1} ms");
+        Console.WriteLine($"hair-demo frame at 540x960 with 8 threads: median {BenchGpu.NumberAfter(eight, "median"):F1} ms, " +
+                          $"worst {BenchGpu.NumberAfter(eight, "worst"):F1} ms, processor {BenchGpu.NumberAfter(eight, "time"):F1} ms per frame");
         return 0;
     }
 
