@@ -101,7 +101,9 @@ internal static class HairFrameBench
         world.LoadScene(HairClientScene.Name);
         // Past the start-up quality measurement: the frame it decides on rebuilds the hair at the
         // level kept, once in a player's life (the level is stored), and is not a frame of play.
-        for (int i = 0; i < HairQuality.ProbeSkip + HairQuality.ProbeFrames + 10; i++) world.Step(1f / 60f);
+        var quality = world.GetService<HairQuality>();
+        for (int i = 0; i < 10 || (quality.Probing && i < 100); i++) world.Step(1f / 60f);
+        for (int i = 0; i < 10; i++) world.Step(1f / 60f);
         var gl = GraphicsDevice.Current!.Gl;
         gl.Finish();
         var times = new double[frames];
@@ -205,7 +207,9 @@ internal static class HairFrameBench
         world.RegisterScene("bench", () => BuildScene(records, scalp, path));
         world.LoadScene("bench");
         // Past the start-up quality measurement, so the frames measured are steady ones at the level kept.
-        for (int i = 0; i < HairQuality.ProbeSkip + HairQuality.ProbeFrames + 5; i++) world.Step(1f / 60f);
+        var quality = world.GetService<HairQuality>();
+        for (int i = 0; i < 10 || (quality.Probing && i < 100); i++) world.Step(1f / 60f);
+        for (int i = 0; i < 5; i++) world.Step(1f / 60f);
         GraphicsDevice.Current!.Gl.Finish();
         hair = world.FindAnyObjectByType<FrelmManager>();
         long before = GC.GetAllocatedBytesForCurrentThread();

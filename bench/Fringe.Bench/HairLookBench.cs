@@ -14,7 +14,9 @@ namespace Fringe.Bench;
 /// process of its own with a fixed time step, so pose, wind and time are the same. Prints the SSIM
 /// of each quality to the reference inside the hair's screen rectangle, and ends with the line
 /// tools read: the quality the start-up measurement keeps here, and high, both over the two scenes.
-/// "[--keep DIR]" also writes every picture there as PNG, for looking at side by side.
+/// "[--keep DIR]" also writes every picture there as PNG, for looking at side by side;
+/// "[--references DIR]" keeps the references there and takes them from there when they exist (for
+/// trying changes that leave high quality as it is); "[--only demo|level]" measures one scene.
 /// </summary>
 internal static class HairLookBench
 {
@@ -25,17 +27,22 @@ internal static class HairLookBench
     public static int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "render") return Render(args[1..]);
-        string? keep = args.Length > 1 && args[0] == "--keep" ? args[1] : null;
+        string? keep = Option(args, "--keep"), references = Option(args, "--references"), only = Option(args, "--only");
         if (keep != null) Directory.CreateDirectory(keep);
+        if (references != null) Directory.CreateDirectory(references);
         string dir = Path.Combine(Path.GetTempPath(), "fringe-look-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
             HairQualityLevel chosen = DefaultLevel(dir);
             var sums = new double[Levels.Length];
+            int measured = 0;
             foreach (var (scene, label, frames) in Scenes)
             {
-                var reference = Picture(dir, scene, "high", Super, frames, keep);
+                if (only != null && only != scene) continue;
+                measured++;
+                string kept = Path.Combine(references ?? dir, $"{scene}-high-{Super}.raw");
+                var reference = references != null && File.Exists(kept) ? Read(kept) : Picture(references ?? dir, scene, "high", Super, frames, keep);
                 byte[] refSmall = ImageSimilarity.Downsample(reference.Rgba, reference.W, reference.H, Super);
                 if (keep != null) ImageCodec.WritePng(Path.Combine(keep, $"{scene}-reference.png"), refSmall, Width, Height);
                 var line = new System.Text.StringBuilder($"{label} at {Width}x{Height} against high {Super}x{Super} supersampled:");
@@ -51,7 +58,7 @@ internal static class HairLookBench
                 line.Append($" (hair rectangle {rect.X1 - rect.X0}x{rect.Y1 - rect.Y0})");
                 Console.WriteLine(line);
             }
-            double n = Scenes.Length;
+            double n = measured;
             Console.WriteLine($"  the start-up measurement keeps {HairQuality.Name(chosen)} here");
             Console.WriteLine($"hair look at {Width}x{Height}, default quality: SSIM {sums[(int)chosen] / n:F3}, high: SSIM {sums[(int)HairQualityLevel.High] / n:F3}");
             return 0;
@@ -69,19 +76,30 @@ internal static class HairLookBench
     {
         string file = Path.Combine(dir, $"{scene}-{quality}-{scale}.raw");
         RunChild("render", scene, quality, scale.ToString(), frames.ToString(), file);
+        Shot shot = Read(file);
+        if (keep != null && scale == 1) ImageCodec.WritePng(Path.Combine(keep, $"{scene}-{quality}.png"), shot.Rgba, shot.W, shot.H);
+        return shot;
+    }
+
+    private static Shot Read(string file)
+    {
         using var r = new BinaryReader(File.OpenRead(file));
         int w = r.ReadInt32(), h = r.ReadInt32();
         var rect = (r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32());
-        byte[] rgba = r.ReadBytes(w * h * 4);
-        if (keep != null && scale == 1) ImageCodec.WritePng(Path.Combine(keep, $"{scene}-{quality}.png"), rgba, w, h);
-        return new Shot(rgba, w, h, rect);
+        return new Shot(r.ReadBytes(w * h * 4), w, h, rect);
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     /// <summary>The level the start-up measurement keeps on this machine, from the demo's first frames.</summary>
     private static HairQualityLevel DefaultLevel(string dir)
     {
         string file = Path.Combine(dir, "default.raw");
-        RunChild("render", "demo", "default", "1", (HairQuality.ProbeSkip + HairQuality.ProbeFrames + 2).ToString(), file);
+        RunChild("render", "demo", "default", "1", (3 * (HairQuality.ProbeSkip + HairQuality.ProbeFrames) + 2).ToString(), file);
         return HairQuality.TryParse(File.ReadAllText(file + ".level"), out var l) ? l : HairQualityLevel.Low;
     }
 
