@@ -294,10 +294,9 @@ StrandLight strandLight(vec3 mid, vec3 t, vec3 n0)
     return sl;
 }
 
-// One end's colour: the segment's light with this end's albedo and shade.
-vec3 lightStrand(in StrandLight sl, vec3 albedo, vec3 p)
+// One end's colour: the segment's light and shade (lit, taken once at its middle) with this end's albedo.
+vec3 lightStrand(in StrandLight sl, vec3 albedo, float lit)
 {
-    float lit = shadowAt(p);
     vec3 diffuse = albedo * (_HairAmbient.rgb + _HairLightColor.rgb * sl.wrap * mix(0.35, 1.0, lit));
     return diffuse + (sl.spec1 + sl.spec2 * albedo) * _HairLightColor.rgb * (sl.specLight * lit);
 }
@@ -305,14 +304,13 @@ vec3 lightStrand(in StrandLight sl, vec3 albedo, vec3 p)
 #ifdef CARDS
 // Cards: wrapped diffuse on the scalp's normal (out: to be tinted by the texture) and one
 // highlight along the card (spec, added untinted).
-vec3 lightCard(vec3 albedo, vec3 p, vec3 t, vec3 n, out vec3 spec)
+vec3 lightCard(vec3 albedo, vec3 p, vec3 t, vec3 n, float lit, out vec3 spec)
 {
     t = normalize(t + vec3(1e-6));
     vec3 l = normalize(_HairLightDir.xyz);
     vec3 v = normalize(_HairCameraPos.xyz - p);
     vec3 h = normalize(l + v);
     float gloss = clamp(_Gloss, 0.0, 1.0);
-    float lit = shadowAt(p);
     spec = _SpecColor.rgb * _HairLightColor.rgb * lit * strandSpecular(t, h, mix(20.0, 160.0, gloss)) * mix(0.3, 0.9, gloss);
     float wrap = clamp((dot(n, l) + 0.5) / 1.5, 0.0, 1.0);
     return albedo * (_HairAmbient.rgb + _HairLightColor.rgb * wrap * mix(0.4, 1.0, lit));
@@ -442,13 +440,16 @@ void main()
     vec3 t = p1 - p0;
     t = length(t) > 1e-9 ? normalize(t) : vec3(strandState[o0 + 3u], strandState[o0 + 4u], strandState[o0 + 5u]);
     StrandLight sl = strandLight((p0 + p1) * 0.5, t, n0);
-    vec3 col0 = lightStrand(sl, rootToTip(rc0, rc1, rc2, along0) * strandState[o0 + 8u], p0);
-    vec3 col1 = lightStrand(sl, rootToTip(rc0, rc1, rc2, along1) * strandState[o1 + 8u], p1);
+    // The shade (two maps, five look-ups) once per segment: a segment is a few pixels long.
+    float lit = shadowAt((p0 + p1) * 0.5);
+    vec3 col0 = lightStrand(sl, rootToTip(rc0, rc1, rc2, along0) * strandState[o0 + 8u], lit);
+    vec3 col1 = lightStrand(sl, rootToTip(rc0, rc1, rc2, along1) * strandState[o1 + 8u], lit);
     vec3 sp0 = vec3(0.0), sp1 = vec3(0.0);
 #elif defined(KERNEL_CardShade)
     vec3 sp0, sp1;
-    vec3 col0 = lightCard(unpackColor(cards[oL0 + 11u]), p0, vec3(cards[oL0 + 7u], cards[oL0 + 8u], cards[oL0 + 9u]), octDecode(vec2(cards[oL0 + 5u], cards[oL0 + 6u])), sp0);
-    vec3 col1 = lightCard(unpackColor(cards[oL1 + 11u]), p1, vec3(cards[oL1 + 7u], cards[oL1 + 8u], cards[oL1 + 9u]), octDecode(vec2(cards[oL1 + 5u], cards[oL1 + 6u])), sp1);
+    float lit = shadowAt((p0 + p1) * 0.5);
+    vec3 col0 = lightCard(unpackColor(cards[oL0 + 11u]), p0, vec3(cards[oL0 + 7u], cards[oL0 + 8u], cards[oL0 + 9u]), octDecode(vec2(cards[oL0 + 5u], cards[oL0 + 6u])), lit, sp0);
+    vec3 col1 = lightCard(unpackColor(cards[oL1 + 11u]), p1, vec3(cards[oL1 + 7u], cards[oL1 + 8u], cards[oL1 + 9u]), octDecode(vec2(cards[oL1 + 5u], cards[oL1 + 6u])), lit, sp1);
 #endif
     float layer = 1.0 / max(_LayerDepth, 1e-6);
 
