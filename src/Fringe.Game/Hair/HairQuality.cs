@@ -196,11 +196,11 @@ public sealed class HairQuality : IWorldService
     /// <summary>Detail of a card layer: every n-th card (StrandStep) and every m-th point along it.</summary>
     public static HairDetail CardDetailFor(HairQualityLevel level, float pixelsAcross)
     {
-        // Low keeps as many cards and points as medium: with every eighth card, each drawn wider,
-        // the crown shows their texture as blocks, and with fewer points their ends show as spikes
-        // along its outline. A card layer costs a frame little beside the strands.
+        // Low keeps as many cards as medium: with every eighth card, each drawn wider, the crown
+        // shows bald patches. Cards are drawn as strands, so low can take every fourth point
+        // (the wide ribbons' ends showed as spikes along the crown's outline; strands do not).
         int cardStep = level switch { HairQualityLevel.High => 1, _ => 4 };
-        int pointStep = level switch { HairQualityLevel.High => 1, _ => 2 };
+        int pointStep = level switch { HairQualityLevel.High => 1, HairQualityLevel.Medium => 2, _ => 4 };
         if (pixelsAcross < 160f) { cardStep *= 2; pointStep *= 2; }
         return new HairDetail(cardStep, Math.Min(pointStep, 8));
     }
