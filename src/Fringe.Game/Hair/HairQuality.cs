@@ -197,7 +197,7 @@ public sealed class HairQuality : IWorldService
     public static HairDetail CardDetailFor(HairQualityLevel level, float pixelsAcross)
     {
         // Low keeps as many cards as medium: with every eighth card, each drawn wider, the crown
-        // shows bald patches. Cards are drawn as strands, so low can take every fourth point
+        // showed their texture as blocks. Cards are drawn as strands, so low can take every fourth point
         // (the wide ribbons' ends showed as spikes along the crown's outline; strands do not).
         int cardStep = level switch { HairQualityLevel.High => 1, _ => 4 };
         int pointStep = level switch { HairQualityLevel.High => 1, HairQualityLevel.Medium => 2, _ => 4 };
