@@ -16,7 +16,9 @@ namespace Fringe.Bench;
 /// tools read: the quality the start-up measurement keeps here, and high, both over the two scenes.
 /// "[--keep DIR]" also writes every picture there as PNG, for looking at side by side;
 /// "[--references DIR]" keeps the references there and takes them from there when they exist (for
-/// trying changes that leave high quality as it is); "[--only demo|level]" measures one scene.
+/// trying changes that leave high quality as it is); "[--only demo|level]" measures one scene;
+/// "[--against DIR]" measures the pictures another build kept there (--keep) against this build's
+/// references instead of rendering them.
 /// </summary>
 internal static class HairLookBench
 {
@@ -28,6 +30,7 @@ internal static class HairLookBench
     {
         if (args.Length > 0 && args[0] == "render") return Render(args[1..]);
         string? keep = Option(args, "--keep"), references = Option(args, "--references"), only = Option(args, "--only");
+        string? against = Option(args, "--against");
         if (keep != null) Directory.CreateDirectory(keep);
         if (references != null) Directory.CreateDirectory(references);
         string dir = Path.Combine(Path.GetTempPath(), "fringe-look-" + Guid.NewGuid().ToString("N"));
@@ -49,7 +52,8 @@ internal static class HairLookBench
                 (int X0, int Y0, int X1, int Y1) rect = (0, 0, Width, Height);
                 for (int i = Levels.Length - 1; i >= 0; i--)
                 {
-                    var p = Picture(dir, scene, HairQuality.Name(Levels[i]), 1, frames, keep);
+                    string name = HairQuality.Name(Levels[i]);
+                    var p = against != null ? Kept(Path.Combine(against, $"{scene}-{name}.png"), reference.Rect) : Picture(dir, scene, name, 1, frames, keep);
                     if (Levels[i] == HairQualityLevel.High) rect = p.Rect; // full-resolution hair pixels
                     double s = ImageSimilarity.Ssim(p.Rgba, refSmall, Width, Height, rect.X0, rect.Y0, rect.X1, rect.Y1);
                     sums[i] += s;
@@ -79,6 +83,13 @@ internal static class HairLookBench
         Shot shot = Read(file);
         if (keep != null && scale == 1) ImageCodec.WritePng(Path.Combine(keep, $"{scene}-{quality}.png"), shot.Rgba, shot.W, shot.H);
         return shot;
+    }
+
+    /// <summary>A picture kept as PNG, with the reference's hair rectangle brought down to its size.</summary>
+    private static Shot Kept(string png, (int X0, int Y0, int X1, int Y1) r)
+    {
+        byte[] rgba = ImageCodec.DecodeRgba(File.ReadAllBytes(png), out int w, out int h);
+        return new Shot(rgba, w, h, (r.X0 / Super, r.Y0 / Super, (r.X1 + Super - 1) / Super, (r.Y1 + Super - 1) / Super));
     }
 
     private static Shot Read(string file)
