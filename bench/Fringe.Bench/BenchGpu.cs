@@ -43,6 +43,9 @@ internal static class BenchGpu
             start.ArgumentList.Add(typeof(BenchGpu).Assembly.Location);
         foreach (string a in args) start.ArgumentList.Add(a);
         if (threads is int n) start.Environment["LP_NUM_THREADS"] = n.ToString();
+        // The host picks SDL's offscreen driver itself; the variable Open sets for this process would
+        // be a real one in the child, and SDL refuses a hint an environment variable overrides.
+        start.Environment.Remove("SDL_VIDEO_DRIVER");
         using var child = System.Diagnostics.Process.Start(start)!;
         var err = child.StandardError.ReadToEndAsync();
         string output = child.StandardOutput.ReadToEnd();

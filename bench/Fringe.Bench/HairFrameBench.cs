@@ -31,7 +31,7 @@ internal static class HairFrameBench
         Mesh scalp = HairDemoHead.Build("Scalp", HairDemoHead.IsScalp, 0.0005f);
         double empty = Measure(frames, null, scalp, out long emptyBytes, out _);
         HairQualityLevel level = HairQuality.DefaultFor(host.Renderer);
-        Console.WriteLine($"  quality {HairQuality.Name(level)} (the default here)");
+        Console.WriteLine($"  quality {HairQuality.Name(level)} to start with, then as the start-up measurement keeps");
         Console.WriteLine($"  no hair        {1 / empty,7:F1} fps  {empty * 1e3,8:F2} ms  {emptyBytes / (double)frames,6:F0} B/frame");
         double previous = 0;
         int previousCount = 0;
