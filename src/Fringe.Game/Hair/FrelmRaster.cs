@@ -241,12 +241,12 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
 
     /// <summary>
     /// How much wider strands and cards are drawn when only every <paramref name="step"/>-th is: hair is many
-    /// layers deep, so coverage holds with less than the full width the left-out ones had (the square
-    /// root of the step: against a supersampled picture of every strand it looks closer than the
-    /// fourth root, whose sparse strands let the layers under them show through; as wide as all the
-    /// left-out ones, strands show as flat bands).
+    /// layers deep, so coverage holds with much less than the full width the left-out ones had (the
+    /// fourth root of the step: the square root looks a little closer to a supersampled picture of
+    /// every strand, 0.01 to 0.014 of SSIM at low, but its wider strands write more pixels, about 5%
+    /// more processor time a frame at low; as wide as all the left-out ones, strands show as flat bands).
     /// </summary>
-    public static float WidthScale(int step) => MathF.Sqrt(step);
+    public static float WidthScale(int step) => MathF.Sqrt(MathF.Sqrt(step));
 
     /// <summary>Strands per record and points per strand of a strand layer type.</summary>
     public static (int Strands, int Points) StrandShape(int type) => type switch { 0 => (8, 4), 1 => (4, 8), _ => (1, 32) };
