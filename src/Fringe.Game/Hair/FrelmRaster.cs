@@ -31,7 +31,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private const int GroupsPerRow = 4096;
 
     private static readonly int PixelsId = Shader.PropertyToID("_HairPixels");
-    private static readonly int BackId = Shader.PropertyToID("_HairBack");
+    private static readonly int ColourId = Shader.PropertyToID("_HairColour");
     private static readonly int SceneId = Shader.PropertyToID("_HairScene");
     private static readonly int SceneLightId = Shader.PropertyToID("_HairSceneLight");
     private static readonly int FrontId = Shader.PropertyToID("_HairFront");
@@ -105,8 +105,8 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private Material? _composite;
     // Hair pixels of this frame and of the last one (whose front steady frames reuse).
     private GraphicsBuffer? _pixels, _history;
-    // The hair behind each pixel's front slice, this frame's (HairLayout.glsl).
-    private GraphicsBuffer? _back;
+    // The colour sums of each pixel's front slice and of the hair behind it, this frame's (HairLayout.glsl).
+    private GraphicsBuffer? _colour;
     // Distance to the opaque scene per hair pixel, and the light the hair leaves on it, this frame's.
     private GraphicsBuffer? _scene, _sceneLight;
     // This frame's hair pixels as the composite reads them (Resolve).
@@ -324,7 +324,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         for (int kernel = 0; kernel < cs.KernelCount; kernel++)
         {
             cs.SetBuffer(kernel, PixelsId, _pixels);
-            cs.SetBuffer(kernel, BackId, _back);
+            cs.SetBuffer(kernel, ColourId, _colour);
             cs.SetBuffer(kernel, SceneId, _scene);
             cs.SetBuffer(kernel, SceneLightId, _sceneLight);
             cs.SetBuffer(kernel, FrontId, fromHistory ? _history : _pixels);
@@ -536,17 +536,17 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
             _resolveKernel = _program.FindKernel("Resolve");
         }
         int needed = width * height * HairPixelUints;
-        if (_pixels is not { IsValid: true } || _pixels.Count != needed || _history is not { IsValid: true } || _history.Count != needed || _back is not { IsValid: true })
+        if (_pixels is not { IsValid: true } || _pixels.Count != needed || _history is not { IsValid: true } || _history.Count != needed || _colour is not { IsValid: true })
         {
             _pixels?.Release();
             _history?.Release();
-            _back?.Release();
+            _colour?.Release();
             _scene?.Release();
             _sceneLight?.Release();
             _resolved?.Release();
             _pixels = new GraphicsBuffer(needed, 4);
             _history = new GraphicsBuffer(needed, 4);
-            _back = new GraphicsBuffer(width * height * 2, 4);
+            _colour = new GraphicsBuffer(width * height * 4, 4);
             _scene = new GraphicsBuffer(width * height, 4);
             _sceneLight = new GraphicsBuffer(width * height, 4);
             _resolved = new GraphicsBuffer(width * height * 2 + (width + 7) / 8 * ((height + 7) / 8), 4);
@@ -573,12 +573,12 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         _builds.Clear();
         _pixels?.Release();
         _history?.Release();
-        _back?.Release();
+        _colour?.Release();
         _light?.Release();
         _scene?.Release();
         _sceneLight?.Release();
         _resolved?.Release();
-        _pixels = _history = _back = _light = _scene = _sceneLight = _resolved = null;
+        _pixels = _history = _colour = _light = _scene = _sceneLight = _resolved = null;
         _historyCamera = null;
         _program?.Release();
         _program = null;

@@ -59,8 +59,10 @@
 #endif
 
 layout(std430) buffer _HairPixels { uint pix[]; };
-// The hair behind each pixel's front slice: red and green, blue and weight (HairLayout.glsl).
-layout(std430) buffer _HairBack { uint back[]; };
+// The colour sums of each hair pixel's two slices, the front one and the hair behind it: red and
+// green, blue and weight of each (HairLayout.glsl). Both in one buffer, so a fragment adds to
+// either by an offset, not by a branch a software device would run both sides of.
+layout(std430) buffer _HairColour { uint colour[]; };
 // Distance to the opaque scene per hair pixel of the rectangle, made by Clear from the scene's
 // depth: one buffer read per fragment instead of a texture fetch and a division.
 layout(std430) buffer _HairScene { float sceneDist[]; };
@@ -102,13 +104,14 @@ void main()
     if (p.x >= _Rect.z || p.y >= _Rect.w) return;
     uint i = uint(p.y) * uint(_TargetSize.x) + uint(p.x);
     uint o = i * HAIR_PIXEL_UINTS;
-    uint bw0 = pix[o + 2u], bw1 = back[i * 2u + 1u];
+    uint oc = i * HAIR_COLOUR_UINTS;
+    uint bw0 = colour[oc + 1u], bw1 = colour[oc + 3u];
     uint w0 = bw0 >> 16, w1 = bw1 >> 16;
     float a = 1.0 - exp(-float(pix[o + 3u]) / HAIR_DENSITY_UNIT);
     // Each slice's colour as the screen shows it (at most 1), before its coverage weighs it: lit
     // strands brighter than white would otherwise keep their glare in a pixel they cover a part
     // of, and a thin strand would look brighter than the same strand seen closer.
-    vec3 rgb0 = min(sliceColour(pix[o + 1u], bw0), 1.0), rgb1 = min(sliceColour(back[i * 2u], bw1), 1.0);
+    vec3 rgb0 = min(sliceColour(colour[oc], bw0), 1.0), rgb1 = min(sliceColour(colour[oc + 2u], bw1), 1.0);
     // A slice of tiny weights (hair far behind a faint front) has too coarse a hue of its own:
     // it takes the other slice's colour.
     if (w1 < RELIABLE_WEIGHT && w0 >= RELIABLE_WEIGHT) rgb1 = rgb0;
@@ -174,8 +177,9 @@ void main()
     sceneLight[i] = light;
     uint o = (uint(p.y) * uint(_TargetSize.x) + uint(p.x)) * HAIR_PIXEL_UINTS;
     pix[o] = 0x7F800000u;
-    pix[o + 1u] = 0u; pix[o + 2u] = 0u; pix[o + 3u] = 0u;
-    back[i * 2u] = 0u; back[i * 2u + 1u] = 0u;
+    pix[o + 3u] = 0u;
+    uint oc = i * HAIR_COLOUR_UINTS;
+    colour[oc] = 0u; colour[oc + 1u] = 0u; colour[oc + 2u] = 0u; colour[oc + 3u] = 0u;
     // Each tile the rectangle touches is emptied by its first pixel in it, for Resolve to mark.
     if ((p.x % 8 == 0 || p.x == _Rect.x) && (p.y % 8 == 0 || p.y == _Rect.y)) resolved[hairTileWord(p, _TargetSize)] = 0u;
 }
@@ -523,17 +527,9 @@ void main()
                 // to the same pixel at once, and had all passed a read together (a carry shows as a
                 // red, green or yellow speck). An add that lands past the limit is taken back.
                 uint bw = uint(c.b + 0.5) | (wq << 16), rg = uint(c.r + 0.5) | (uint(c.g + 0.5) << 16);
-                if (deep)
-                {
-                    uint ob = (uint(px.y) * uint(_TargetSize.x) + uint(px.x)) * 2u;
-                    if ((atomicAdd(back[ob + 1u], bw) >> 16) < HAIR_WEIGHT_LIMIT) atomicAdd(back[ob], rg);
-                    else atomicAdd(back[ob + 1u], 0u - bw);
-                }
-                else
-                {
-                    if ((atomicAdd(pix[o + 2u], bw) >> 16) < HAIR_WEIGHT_LIMIT) atomicAdd(pix[o + 1u], rg);
-                    else atomicAdd(pix[o + 2u], 0u - bw);
-                }
+                uint oc = (uint(px.y) * uint(_TargetSize.x) + uint(px.x)) * HAIR_COLOUR_UINTS + (deep ? 2u : 0u);
+                if ((atomicAdd(colour[oc + 1u], bw) >> 16) < HAIR_WEIGHT_LIMIT) atomicAdd(colour[oc], rg);
+                else atomicAdd(colour[oc + 1u], 0u - bw);
             }
             // The optical depth only grows: no frame's fragments come near the word's limit.
             atomicAdd(pix[o + 3u], uint(density * HAIR_DENSITY_UNIT + 0.5));

@@ -30,14 +30,14 @@
 //   uints 288..291: strands per record, points per strand, flags (1 = drawn), random bits
 //
 // Hair pixel (16 bytes, 4 uints), one per hair pixel, row by row from the bottom: 0 nearest hair
-// depth (view distance, float bits); 1 red and green, 2 blue and weight of the front slice (the
-// hair within a layer depth of the nearest), 16 bits each (low, high): colours times weight in
-// HAIR_COLOR_UNITS per weight unit, weight (the slice's optical depth) in units of
-// 1/HAIR_WEIGHT_UNIT, each sum kept under HAIR_SUM_LIMIT; 3 summed optical depth
-// -log(1 - coverage) of all the pixel's hair in units of 1/HAIR_DENSITY_UNIT. Beside it, in a
-// buffer of its own (8 bytes, 2 uints per hair pixel), the hair behind the front slice: red and
-// green, blue and weight as above, weighted by nearness. Written by the strand rasteriser, turned
-// into resolved hair pixels by its Resolve.
+// depth (view distance, float bits); 1, 2 unused; 3 summed optical depth -log(1 - coverage) of
+// all the pixel's hair in units of 1/HAIR_DENSITY_UNIT. Beside it, in a buffer of its own (16
+// bytes, HAIR_COLOUR_UINTS per hair pixel), the colour sums of its two slices: 0 red and green,
+// 1 blue and weight of the front slice (the hair within a layer depth of the nearest), 2 and 3 the
+// same of the hair behind it; 16 bits each (low, high): colours times weight in HAIR_COLOR_UNITS
+// per weight unit, weight in units of 1/HAIR_WEIGHT_UNIT (the front slice's is its optical depth,
+// the one behind's falls with the distance behind the front), each sum kept under HAIR_SUM_LIMIT.
+// Written by the strand rasteriser, turned into resolved hair pixels by its Resolve.
 //
 // Resolved hair pixel (8 bytes, 2 uints), made from a hair pixel once its strands are drawn:
 // 0 premultiplied colour and opacity (8 bits each, packUnorm4x8); 1 the front as a fixed-point
@@ -59,6 +59,7 @@
 #define STRAND_POINT_FLOATS 9u
 #define GUIDE_LENGTH 0.12
 #define HAIR_PIXEL_UINTS 4u
+#define HAIR_COLOUR_UINTS 4u
 #define HAIR_WEIGHT_UNIT 256.0
 #define HAIR_COLOR_UNITS 2.0
 #define HAIR_SUM_LIMIT 16000u
