@@ -15,7 +15,8 @@ namespace Fringe.Bench;
 /// bytes allocated per steady frame; the GL triangle path and a trivial-shader GL draw of the same
 /// strands (the floor of any triangle path on this device) at 10,000 records; the geometry
 /// kernel's bytes per second against a plain GPU copy; and frame times of the hair-demo scene.
-/// Ends with two lines tools read: the hair pass over the GL floor, and the demo's frame times.
+/// Ends with three lines tools read: the hair pass over the GL floor, and the demo's frame times,
+/// as here and with llvmpipe limited to 8 threads (a child process of this program).
 /// </summary>
 internal static class HairFrameBench
 {
@@ -30,7 +31,7 @@ internal static class HairFrameBench
         Mesh scalp = HairDemoHead.Build("Scalp", HairDemoHead.IsScalp, 0.0005f);
         double empty = Measure(frames, null, scalp, out long emptyBytes, out _);
         HairQualityLevel level = HairQuality.DefaultFor(host.Renderer);
-        Console.WriteLine($"  quality {HairQuality.Name(level)} (the default here)");
+        Console.WriteLine($"  quality {HairQuality.Name(level)} to start with, then as the start-up measurement keeps");
         Console.WriteLine($"  no hair        {1 / empty,7:F1} fps  {empty * 1e3,8:F2} ms  {emptyBytes / (double)frames,6:F0} B/frame");
         double previous = 0;
         int previousCount = 0;
@@ -53,8 +54,12 @@ internal static class HairFrameBench
         GeometryThroughput(device, scalp);
         var (median, worst) = DemoFrames(600, null, out double cpu);
         Console.WriteLine($"  hair-demo: {cpu:F1} ms of processor time per frame over all threads");
+        // A machine of eight cores: llvmpipe with eight threads, in a process of its own.
+        string eight = BenchGpu.RunChild(8, "hair-frame", "demo", "600").Split('\n').First(static l => l.StartsWith("hair-demo frame"));
         Console.WriteLine($"hair pass / GL floor at 10000 records: {pass10k / floor:F3}");
         Console.WriteLine($"hair-demo frame at 540x960: median {median:F1} ms, worst {worst:F1} ms");
+        Console.WriteLine($"hair-demo frame at 540x960 with 8 threads: median {BenchGpu.NumberAfter(eight, "median"):F1} ms, " +
+                          $"worst {BenchGpu.NumberAfter(eight, "worst"):F1} ms, processor {BenchGpu.NumberAfter(eight, "time"):F1} ms per frame");
         return 0;
     }
 
@@ -96,7 +101,9 @@ internal static class HairFrameBench
         world.LoadScene(HairClientScene.Name);
         // Past the start-up quality measurement: the frame it decides on rebuilds the hair at the
         // level kept, once in a player's life (the level is stored), and is not a frame of play.
-        for (int i = 0; i < HairQuality.ProbeSkip + HairQuality.ProbeFrames + 10; i++) world.Step(1f / 60f);
+        var quality = world.GetService<HairQuality>();
+        for (int i = 0; i < 10 || (quality.Probing && i < 100); i++) world.Step(1f / 60f);
+        for (int i = 0; i < 10; i++) world.Step(1f / 60f);
         var gl = GraphicsDevice.Current!.Gl;
         gl.Finish();
         var times = new double[frames];
@@ -200,7 +207,9 @@ internal static class HairFrameBench
         world.RegisterScene("bench", () => BuildScene(records, scalp, path));
         world.LoadScene("bench");
         // Past the start-up quality measurement, so the frames measured are steady ones at the level kept.
-        for (int i = 0; i < HairQuality.ProbeSkip + HairQuality.ProbeFrames + 5; i++) world.Step(1f / 60f);
+        var quality = world.GetService<HairQuality>();
+        for (int i = 0; i < 10 || (quality.Probing && i < 100); i++) world.Step(1f / 60f);
+        for (int i = 0; i < 5; i++) world.Step(1f / 60f);
         GraphicsDevice.Current!.Gl.Finish();
         hair = world.FindAnyObjectByType<FrelmManager>();
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -15,6 +15,8 @@ namespace Fringe.Bench;
 /// the managed bytes allocated per frame once the level is under way. "[frames] [low|medium|high]
 /// [profile [overlapped]]": a quality other than the device's default; where the frame's time goes,
 /// with the device's work waited for at each mark, or (overlapped) as the drawing thread spends it.
+/// Ends with the frame with hair on llvmpipe limited to 8 threads (a child process run with
+/// "hair-only", which measures and prints only that).
 /// </summary>
 public static class LevelFrameBench
 {
@@ -25,15 +27,30 @@ public static class LevelFrameBench
         foreach (string a in args)
             if (HairQuality.TryParse(a, out var l)) _level = l;
         if (args.Contains("profile")) return Profile(frames, overlapped: args.Contains("overlapped"));
-        using var host = PlatformHost.Create(new HostOptions { Offscreen = true, Width = 540, Height = 960 });
-        using var device = new GraphicsDevice(host);
-        var bare = Measure(frames, strandHair: false);
-        var hair = Measure(frames, strandHair: true);
-        Console.WriteLine($"renderer: {host.Renderer}, hair quality {(_level is { } q ? HairQuality.Name(q) : "default")}");
+        Row hair, bare;
+        using (var host = PlatformHost.Create(new HostOptions { Offscreen = true, Width = 540, Height = 960 }))
+        using (var device = new GraphicsDevice(host))
+        {
+            if (args.Contains("hair-only"))
+            {
+                hair = Measure(frames, strandHair: true);
+                Console.WriteLine($"level 1 with hair: median {hair.Median * 1000:F1} ms, worst {hair.Worst * 1000:F1} ms, processor {hair.Cpu:F1} ms per frame");
+                return 0;
+            }
+            bare = Measure(frames, strandHair: false);
+            hair = Measure(frames, strandHair: true);
+            Console.WriteLine($"renderer: {host.Renderer}, hair quality {(_level is { } q ? HairQuality.Name(q) : "default")}");
+        }
         Console.WriteLine($"level 1 without hair: median {bare.Median * 1000:F1} ms, worst {bare.Worst * 1000:F1} ms, {bare.Bytes:F0} bytes per steady frame ({bare.Allocating} of {bare.Steady} allocate)");
         Console.WriteLine($"level 1 with hair:    median {hair.Median * 1000:F1} ms, worst {hair.Worst * 1000:F1} ms, {hair.Bytes:F0} bytes per steady frame ({hair.Allocating} of {hair.Steady} allocate)");
         Console.WriteLine($"processor time per frame over all threads: {bare.Cpu:F1} ms without hair, {hair.Cpu:F1} ms with it");
         Console.WriteLine($"with / without hair: median {hair.Median / bare.Median:F2}x, worst {hair.Worst / bare.Worst:F2}x");
+        // A machine of eight cores: llvmpipe with eight threads, in a process of its own.
+        var childArgs = new List<string> { "level-frame", frames.ToString(), "hair-only" };
+        if (_level is { } given) childArgs.Add(HairQuality.Name(given));
+        string eight = BenchGpu.RunChild(8, [.. childArgs]).Split('\n').First(static l => l.StartsWith("level 1 with hair"));
+        Console.WriteLine($"level 1 frame at 540x960 with 8 threads: median {BenchGpu.NumberAfter(eight, "median"):F1} ms, " +
+                          $"worst {BenchGpu.NumberAfter(eight, "worst"):F1} ms, processor {BenchGpu.NumberAfter(eight, "processor"):F1} ms per frame");
         return 0;
     }
 
@@ -57,7 +74,9 @@ public static class LevelFrameBench
 
     private static HairQualityLevel? _level;
 
-    private static (double Median, double Worst, double Bytes, int Allocating, int Steady, double Cpu) Measure(int frames, bool strandHair, bool profile = false,
+    private readonly record struct Row(double Median, double Worst, double Bytes, int Allocating, int Steady, double Cpu);
+
+    private static Row Measure(int frames, bool strandHair, bool profile = false,
         Action<World, int, double>? perFrame = null)
     {
         string dir = Path.Combine(Path.GetTempPath(), "fringe-bench-" + Guid.NewGuid().ToString("N"));
@@ -98,6 +117,6 @@ public static class LevelFrameBench
         double[] steady = times.Skip(Math.Min(30, frames / 4)).OrderBy(static t => t).ToArray();
         steadyBytes.Sort();
         double median = steadyBytes.Count > 0 ? steadyBytes[steadyBytes.Count / 2] : 0;
-        return (steady[steady.Length / 2], steady[^1], median, steadyBytes.Count(static b => b > 0), steadyBytes.Count, cpu);
+        return new Row(steady[steady.Length / 2], steady[^1], median, steadyBytes.Count(static b => b > 0), steadyBytes.Count, cpu);
     }
 }

@@ -13,10 +13,11 @@ public static class Program
         ["hair-sort"] = (HairSortBench.Run, "card sort time per element at three sizes against a GPU copy"),
         ["level-hair"] = (LevelHairBench.Run, "hair preparation of every level variant, first play and cached, against the 300 ms budget"),
         ["hair-edit"] = (HairEditBench.Run, "one brush step of every mode over 40,000 records against a GPU copy; fixed against sized dispatch; planting and density"),
-        ["level-frame"] = (LevelFrameBench.Run, "[frames] autoplay of level 1 at 540x960: median and worst frame, with and without strand hair, bytes per frame"),
+        ["level-frame"] = (LevelFrameBench.Run, "[frames] autoplay of level 1 at 540x960: median and worst frame, with and without strand hair, bytes per frame; with hair on 8 llvmpipe threads"),
         ["shop"] = (ShopBench.Run, "[minutes] [--types] an hour (or N minutes) of shop time at top speed and top upgrades: frame time against an empty frame, bytes per frame, objects and GPU resources at start and end, customers served per minute"),
         ["soak"] = (SoakBench.Run, "[rounds] [levels] | cycle [rounds]: the game plays ten levels and the shop in between, three times; GPU objects, managed heap and live objects at the first round's shop and the last"),
-        ["hair-frame"] = (HairFrameBench.Run, "[frames | demo [frames] [quality] [profile [overlapped]]] per-frame hair pass at 2,000, 10,000 and 40,000 records against the GL floor; geometry kernel against a GPU copy; hair-demo frame times"),
+        ["hair-look"] = (HairLookBench.Run, "[--keep DIR] SSIM of the hair at each quality against a 4x4 supersampled reference of the same frame, hair-demo and level 1 at 540x960"),
+        ["hair-frame"] = (HairFrameBench.Run, "[frames | demo [frames] [quality] [profile [overlapped]]] per-frame hair pass at 2,000, 10,000 and 40,000 records against the GL floor; geometry kernel against a GPU copy; hair-demo frame times, also on 8 llvmpipe threads"),
     };
 
     public static int Main(string[] args)

@@ -21,7 +21,7 @@ internal sealed class AppOptions
           --input FILE       replay pointer and key events from FILE (JSON Lines, one event a line)
           --record FILE      write the live pointer and key input into FILE in the same form
           --check-content    check every resource the level catalogue names, print the report and exit
-          --quality LEVEL    hair quality low, medium or high for this run (default: the stored choice, else what the device holds at 30 fps)
+          --quality LEVEL    hair quality low, medium or high for this run (default: the stored choice, else the best the device holds at 60 fps, 30 at 1080x1920)
           --hair-triangles   draw strand hair as GL triangles instead of with the compute rasteriser
           --autoplay         the game plays itself: a line per finished level, the shop's line at exit
           --levels N         with --autoplay: stop after N finished levels

@@ -22,7 +22,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     /// <summary>Where hair sits in a camera's draw order: after opaque things, before blended ones.</summary>
     public const int Queue = RenderQueue.AlphaTest;
 
-    /// <summary>Distance behind a pixel's nearest strand over which a strand's weight falls to 1/e.</summary>
+    /// <summary>Depth of a pixel's front slice of hair behind its nearest strand (FrelmRaster.comp).</summary>
     public const float LayerDepth = 0.002f;
 
     /// <summary>How far behind an opaque surface a strand may lie and still show (roots sit on the skin).</summary>
@@ -31,6 +31,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private const int GroupsPerRow = 4096;
 
     private static readonly int PixelsId = Shader.PropertyToID("_HairPixels");
+    private static readonly int ColourId = Shader.PropertyToID("_HairColour");
     private static readonly int SceneId = Shader.PropertyToID("_HairScene");
     private static readonly int SceneLightId = Shader.PropertyToID("_HairSceneLight");
     private static readonly int FrontId = Shader.PropertyToID("_HairFront");
@@ -104,6 +105,8 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private Material? _composite;
     // Hair pixels of this frame and of the last one (whose front steady frames reuse).
     private GraphicsBuffer? _pixels, _history;
+    // The colour sums of each pixel's front slice and of the hair behind it, this frame's (HairLayout.glsl).
+    private GraphicsBuffer? _colour;
     // Distance to the opaque scene per hair pixel, and the light the hair leaves on it, this frame's.
     private GraphicsBuffer? _scene, _sceneLight;
     // This frame's hair pixels as the composite reads them (Resolve).
@@ -238,8 +241,10 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
 
     /// <summary>
     /// How much wider strands and cards are drawn when only every <paramref name="step"/>-th is: hair is many
-    /// layers deep, so coverage holds with much less than the full width the left-out ones had
-    /// (the fourth root of the step; wider strands show as flat blocks at the lower resolution).
+    /// layers deep, so coverage holds with much less than the full width the left-out ones had (the
+    /// fourth root of the step: the square root looks a little closer to a supersampled picture of
+    /// every strand, 0.01 to 0.014 of SSIM at low, but its wider strands write more pixels, about 5%
+    /// more processor time a frame at low; as wide as all the left-out ones, strands show as flat bands).
     /// </summary>
     public static float WidthScale(int step) => MathF.Sqrt(MathF.Sqrt(step));
 
@@ -248,6 +253,9 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
 
     /// <summary>Segments drawn per strand with every <paramref name="pointStep"/>-th point (the last always kept).</summary>
     public static int SegmentsPerStrand(int points, int pointStep) => (points - 2) / pointStep + 1;
+
+    /// <summary>Strands side by side across a card that the rasteriser draws it as (the light map takes one).</summary>
+    public const int CardStrands = 4;
 
     /// <summary>Strands whose segments the kernels hand out side by side (FrelmRaster.comp).</summary>
     public const int StrandsSideBySide = 8;
@@ -278,7 +286,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
             // Time from one frame of hair to the next: what the start-up choice of level is made from.
             double now = _world.FrameClock();
             if (!double.IsNaN(_lastFrameAt) && GraphicsDevice.Current is { IsDisposed: false } device)
-                _quality.NoteFrame(now - _lastFrameAt, device.Host.Renderer);
+                _quality.NoteFrame(now - _lastFrameAt, device.Host.Renderer, context.Width * context.Height);
             _lastFrameAt = now;
         }
         if (_drawnFor.Contains(context.Camera)) return;
@@ -316,6 +324,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         for (int kernel = 0; kernel < cs.KernelCount; kernel++)
         {
             cs.SetBuffer(kernel, PixelsId, _pixels);
+            cs.SetBuffer(kernel, ColourId, _colour);
             cs.SetBuffer(kernel, SceneId, _scene);
             cs.SetBuffer(kernel, SceneLightId, _sceneLight);
             cs.SetBuffer(kernel, FrontId, fromHistory ? _history : _pixels);
@@ -433,7 +442,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         cs.SetFloat(WidthScaleId, WidthScale(l.StrandStep));
         cs.SetVector(SpecColorId, l.Spec);
         cs.SetFloat(GlossId, l.Gloss);
-        var (strands, recordStep) = l.Cards ? (1, step) : StrandSubset(l.Strands, step);
+        var (strands, recordStep) = l.Cards ? (kernel == _lightCardDepthKernel ? 1 : CardStrands, step) : StrandSubset(l.Strands, step);
         int drawn = (l.Count + recordStep - 1) / recordStep;
         long segments = SegmentsToDispatch((long)drawn * strands, SegmentsPerStrand(l.Points, l.PointStep));
         var (gx, gy) = SegmentGroups(segments);
@@ -527,15 +536,17 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
             _resolveKernel = _program.FindKernel("Resolve");
         }
         int needed = width * height * HairPixelUints;
-        if (_pixels is not { IsValid: true } || _pixels.Count != needed || _history is not { IsValid: true } || _history.Count != needed)
+        if (_pixels is not { IsValid: true } || _pixels.Count != needed || _history is not { IsValid: true } || _history.Count != needed || _colour is not { IsValid: true })
         {
             _pixels?.Release();
             _history?.Release();
+            _colour?.Release();
             _scene?.Release();
             _sceneLight?.Release();
             _resolved?.Release();
             _pixels = new GraphicsBuffer(needed, 4);
             _history = new GraphicsBuffer(needed, 4);
+            _colour = new GraphicsBuffer(width * height * 4, 4);
             _scene = new GraphicsBuffer(width * height, 4);
             _sceneLight = new GraphicsBuffer(width * height, 4);
             _resolved = new GraphicsBuffer(width * height * 2 + (width + 7) / 8 * ((height + 7) / 8), 4);
@@ -562,11 +573,12 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         _builds.Clear();
         _pixels?.Release();
         _history?.Release();
+        _colour?.Release();
         _light?.Release();
         _scene?.Release();
         _sceneLight?.Release();
         _resolved?.Release();
-        _pixels = _history = _light = _scene = _sceneLight = _resolved = null;
+        _pixels = _history = _colour = _light = _scene = _sceneLight = _resolved = null;
         _historyCamera = null;
         _program?.Release();
         _program = null;

@@ -7,9 +7,9 @@ namespace Fringe.Game.Hair;
 /// The world's hair quality: the drawing path (compute strand rasteriser, or GL triangles behind
 /// <see cref="UseTriangles"/>) and the level of detail of strand layers. The level is, in order:
 /// <see cref="Override"/> (the command line's --quality), the player's stored setting "hair-quality",
-/// else a default for the device: a software renderer starts at medium and, over its first frames
-/// of hair, steps down to the level that holds 30 frames per second there, three frames in four
-/// (<see cref="NoteFrame"/>),
+/// else a default for the device: a software renderer tries the levels from high down over its
+/// first frames of hair and keeps the first that holds 60 frames per second there (30 on a screen
+/// of 1080x1920 or more), three frames in four (<see cref="NoteFrame"/>),
 /// kept apart as "hair-quality-measured" so a measurement never stands in for the player's own
 /// choice. Hair far away or small on screen drops detail further.
 /// </summary>
@@ -39,9 +39,11 @@ public sealed class HairQuality : IWorldService
     public const int ProbeSkip = 2, ProbeFrames = 8;
 
     /// <summary>Longest frame, in seconds, that three frames in four of a level may take for it to be
-    /// kept: 30 frames per second. A level whose median only just makes it misses it every other
-    /// frame; three in four leave room for the odd hitch (a collection, an event) without counting it.</summary>
-    public const double FrameBudget = 1.0 / 30.0;
+    /// kept on a screen of <paramref name="pixels"/>: 60 frames per second, and 30 on a screen of
+    /// more than twice 540x960 (1080x1920 draws four times the pixels). A level whose median only
+    /// just makes it misses it every other frame; three in four leave room for the odd hitch (a
+    /// collection, an event) without counting it.</summary>
+    public static double FrameBudget(int pixels) => pixels > 2 * 540 * 960 ? 1.0 / 30.0 : 1.0 / 60.0;
 
     /// <summary>Frames of hair per window over which a measured level is watched after the start-up measurement.</summary>
     public const int WatchFrames = 90;
@@ -49,34 +51,50 @@ public sealed class HairQuality : IWorldService
     private readonly double[] _probe = new double[ProbeFrames];
     private int _probed = -ProbeSkip;
     private bool _probeDone;
+    // The level being tried by the start-up measurement, while it runs.
+    private HairQualityLevel? _probing;
+
+    /// <summary>Whether the start-up measurement is still trying levels (it may change the level).</summary>
+    public bool Probing => _probing != null;
     private readonly double[] _watch = new double[WatchFrames];
     private int _watched;
 
     public void Attach(World world) => _world = world;
 
     /// <summary>
-    /// Notes how long the last frame of hair took (<paramref name="seconds"/>, wall clock). While
-    /// no level is given, chosen or measured before on a software <paramref name="renderer"/>, the
-    /// first frames decide (<see cref="Held"/>): a level that misses the budget gives way to the one
-    /// below, and the level kept is stored as measured, so later runs start at it; later frames keep
-    /// watching it (<see cref="Watch"/>). Returns true on the frame it decides or steps down.
+    /// Notes how long the last frame of hair took (<paramref name="seconds"/>, wall clock) on a
+    /// screen of <paramref name="pixels"/>. While no level is given, chosen or measured before on a
+    /// software <paramref name="renderer"/>, the first frames decide (<see cref="Held"/>): each
+    /// level from the device's default down is tried for a few frames (the first ones after the
+    /// change left out: the hair is rebuilt), the first that holds the budget is kept, else low,
+    /// and it is stored as measured, so later runs start at it; later frames keep watching it
+    /// (<see cref="Watch"/>). Returns true on each frame the level changes or is decided.
     /// </summary>
-    public bool NoteFrame(double seconds, string renderer)
+    public bool NoteFrame(double seconds, string renderer, int pixels = 540 * 960)
     {
-        if (_probeDone) return Watch(seconds, renderer);
+        if (_probeDone) return Watch(seconds, renderer, pixels);
         if (!Measures(renderer) || TryParse(_world!.Settings.GetString(MeasuredKey), out _))
         {
             _probeDone = true;
-            return Watch(seconds, renderer);
+            return Watch(seconds, renderer, pixels);
         }
+        _probing ??= DefaultFor(renderer);
         if (_probed++ < 0) return false;
         _probe[_probed - 1] = seconds;
         if (_probed < ProbeFrames) return false;
-        _probeDone = true;
+        HairQualityLevel tried = _probing.Value;
         double held = Held(_probe);
-        HairQualityLevel level = Adapted(DefaultFor(renderer), held);
+        HairQualityLevel level = Adapted(tried, held, pixels);
+        _probed = -ProbeSkip;
+        if (level != tried && level > HairQualityLevel.Low)
+        {
+            _probing = level;   // try the one below, as long
+            return true;
+        }
+        _probeDone = true;
+        _probing = null;
         _world.Settings.SetString(MeasuredKey, Name(level));
-        Log.Info($"FRELM: three hair frames in four took at most {held * 1e3:F0} ms at {Name(DefaultFor(renderer))} quality; {Name(level)} is kept (--quality overrides)");
+        Log.Info($"FRELM: three hair frames in four took at most {held * 1e3:F0} ms at {Name(tried)} quality; {Name(level)} is kept (--quality overrides)");
         return true;
     }
 
@@ -86,7 +104,7 @@ public sealed class HairQuality : IWorldService
     /// <see cref="WatchFrames"/> frames and gives way to the one below when a window misses the
     /// budget. Only ever down, and never over a level given or chosen by the player.
     /// </summary>
-    private bool Watch(double seconds, string renderer)
+    private bool Watch(double seconds, string renderer, int pixels)
     {
         if (!Measures(renderer) || !TryParse(_world!.Settings.GetString(MeasuredKey), out var measured) || measured == HairQualityLevel.Low)
             return false;
@@ -94,7 +112,7 @@ public sealed class HairQuality : IWorldService
         if (_watched < WatchFrames) return false;
         _watched = 0;
         double held = Held(_watch);
-        HairQualityLevel level = Adapted(measured, held);
+        HairQualityLevel level = Adapted(measured, held, pixels);
         if (level == measured) return false;
         _world.Settings.SetString(MeasuredKey, Name(level));
         Log.Info($"FRELM: three hair frames in four took at most {held * 1e3:F0} ms at {Name(measured)} quality; {Name(level)} is kept from now on (--quality overrides)");
@@ -106,9 +124,12 @@ public sealed class HairQuality : IWorldService
         => Override == null && _world != null && IsSoftwareRenderer(renderer) && !TryParse(_world.Settings.GetString(SettingKey), out _);
 
     /// <summary>The level kept after three frames in four of <paramref name="level"/> took at most
-    /// <paramref name="heldSeconds"/>: one lower when that misses the budget.</summary>
-    public static HairQualityLevel Adapted(HairQualityLevel level, double heldSeconds)
-        => heldSeconds > FrameBudget && level > HairQualityLevel.Low ? level - 1 : level;
+    /// <paramref name="heldSeconds"/> on a screen of <paramref name="pixels"/>: one lower when that misses the budget.</summary>
+    public static HairQualityLevel Adapted(HairQualityLevel level, double heldSeconds, int pixels = 540 * 960)
+        => heldSeconds > FrameBudget(pixels) * BudgetAllowance && level > HairQualityLevel.Low ? level - 1 : level;
+
+    // A frame paced at exactly 60 fps measures its budget give or take a little timer jitter.
+    private const double BudgetAllowance = 1.02;
 
     /// <summary>The time three of every four frames measured kept within (sorts them).</summary>
     private static double Held(double[] frames)
@@ -124,6 +145,7 @@ public sealed class HairQuality : IWorldService
         {
             if (Override is { } o) return o;
             if (_world != null && TryParse(_world.Settings.GetString(SettingKey), out var stored)) return stored;
+            if (_probing is { } tried) return tried;
             if (_world != null && TryParse(_world.Settings.GetString(MeasuredKey), out var measured)) return measured;
             return DefaultFor(GraphicsDevice.Current is { IsDisposed: false } d ? d.Host.Renderer : "");
         }
@@ -161,9 +183,8 @@ public sealed class HairQuality : IWorldService
 
     private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swrast", "SwiftShader", "Microsoft Basic Render"];
 
-    /// <summary>The level a device starts at: medium on a software renderer, high elsewhere.</summary>
-    public static HairQualityLevel DefaultFor(string renderer)
-        => IsSoftwareRenderer(renderer) ? HairQualityLevel.Medium : HairQualityLevel.High;
+    /// <summary>The level a device starts at: high (a software renderer then measures its way down).</summary>
+    public static HairQualityLevel DefaultFor(string renderer) => HairQualityLevel.High;
 
     /// <summary>
     /// Viewport pixels per hair pixel, across and up, that the rasteriser draws at: high draws
@@ -175,11 +196,11 @@ public sealed class HairQuality : IWorldService
     /// <summary>Detail of a card layer: every n-th card (StrandStep) and every m-th point along it.</summary>
     public static HairDetail CardDetailFor(HairQualityLevel level, float pixelsAcross)
     {
-        // Low keeps as many cards and points as medium: with every eighth card, each drawn wider,
-        // the crown shows their texture as blocks, and with fewer points their ends show as spikes
-        // along its outline. A card layer costs a frame little beside the strands.
+        // Low keeps as many cards as medium: with every eighth card, each drawn wider, the crown
+        // showed their texture as blocks. Cards are drawn as strands, so low can take every fourth point
+        // (the wide ribbons' ends showed as spikes along the crown's outline; strands do not).
         int cardStep = level switch { HairQualityLevel.High => 1, _ => 4 };
-        int pointStep = level switch { HairQualityLevel.High => 1, _ => 2 };
+        int pointStep = level switch { HairQualityLevel.High => 1, HairQualityLevel.Medium => 2, _ => 4 };
         if (pixelsAcross < 160f) { cardStep *= 2; pointStep *= 2; }
         return new HairDetail(cardStep, Math.Min(pointStep, 8));
     }

@@ -28,7 +28,8 @@ public class HairQualityTests
     public void Software_renderers_are_told_from_hardware_ones(string renderer, bool software)
     {
         Assert.Equal(software, HairQuality.IsSoftwareRenderer(renderer));
-        Assert.Equal(software ? HairQualityLevel.Medium : HairQualityLevel.High, HairQuality.DefaultFor(renderer));
+        // Every device starts at high; a software one measures its way down from there.
+        Assert.Equal(HairQualityLevel.High, HairQuality.DefaultFor(renderer));
     }
 
     [Fact]
@@ -52,7 +53,7 @@ public class HairQualityTests
 
     [Theory]
     [Trait("Needs", "Gpu")]
-    [InlineData(0.0, "medium")]   // a test world's frames take their step, however busy the machine
+    [InlineData(0.0, "high")]     // a test world's frames take their step (60 fps), however busy the machine
     [InlineData(0.1, "low")]      // a clock that says each frame took a tenth of a second more
     public void The_drawn_hairs_measurement_reads_the_worlds_frame_clock_not_the_machines(double extraPerFrame, string kept)
     {
@@ -61,37 +62,59 @@ public class HairQualityTests
         if (extraPerFrame > 0) t.World.FrameClock = () => t.World.Time.UnscaledTimeD + t.World.Time.FrameCount * extraPerFrame;
         t.World.RegisterScene(HairClientScene.Name, HairClientScene.Build);
         t.World.LoadScene(HairClientScene.Name);
-        t.Step(HairQuality.ProbeSkip + HairQuality.ProbeFrames + 4);
+        t.Step(2 * (HairQuality.ProbeSkip + HairQuality.ProbeFrames) + 4);
         Assert.Equal(kept, t.World.Settings.GetString(HairQuality.MeasuredKey));
     }
 
     [Theory]
-    [InlineData("llvmpipe (LLVM 17.0.6, 256 bits)", 0.050, 0, null, "low")]      // misses 30 fps at medium: low is kept
-    [InlineData("llvmpipe (LLVM 17.0.6, 256 bits)", 0.020, 0, null, "medium")]   // holds it: medium is kept
-    [InlineData("llvmpipe (LLVM 17.0.6, 256 bits)", 0.030, 3, null, "low")]      // most frames make it, but not three in four
-    [InlineData("llvmpipe (LLVM 17.0.6, 256 bits)", 0.030, 1, null, "medium")]   // one hitch does not count
-    [InlineData("llvmpipe (LLVM 17.0.6, 256 bits)", 0.050, 0, "high", "high")]   // the player's stored choice stands
-    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", 0.050, 0, null, null)]      // hardware: nothing is measured
-    public void A_software_renderer_keeps_the_level_its_first_frames_hold(string renderer, double seconds, int slowFrames, string? stored, string? kept)
+    // Frame time of each level tried (high, medium, low), the first slowFrames of each probe slower
+    // (by a little, or one by a hitch), a stored choice, the level kept and the levels tried.
+    [InlineData("llvmpipe (LLVM 17.0.6, 256 bits)", 0.050, 0.030, 0.020, 0, null, "low", 2)]      // neither high nor medium holds 60 fps: low is kept, untried
+    [InlineData("llvmpipe (LLVM 17.0.6, 256 bits)", 0.050, 0.014, 0.010, 0, null, "medium", 2)]   // medium holds it
+    [InlineData("llvmpipe (LLVM 17.0.6, 256 bits)", 0.012, 0.010, 0.008, 0, null, "high", 1)]     // high holds it
+    [InlineData("llvmpipe (LLVM 17.0.6, 256 bits)", 0.015, 0.010, 0.008, 3, null, "medium", 2)]   // most frames make it, but not three in four
+    [InlineData("llvmpipe (LLVM 17.0.6, 256 bits)", 0.015, 0.010, 0.008, 1, null, "high", 1)]     // one hitch does not count
+    [InlineData("llvmpipe (LLVM 17.0.6, 256 bits)", 0.050, 0.050, 0.050, 0, "high", "high", 0)]   // the player's stored choice stands
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", 0.050, 0.050, 0.050, 0, null, null, 0)]      // hardware: nothing is measured
+    public void A_software_renderer_keeps_the_best_level_its_first_frames_hold_at_60_fps(string renderer, double high, double medium, double low,
+        int slowFrames, string? stored, string? kept, int tried)
     {
         using var t = new TestWorld();
         var quality = t.World.GetService<HairQuality>();
         if (stored != null) t.World.Settings.SetString(HairQuality.SettingKey, stored);
-        int decidedAt = -1;
-        for (int i = 0; i < HairQuality.ProbeSkip + HairQuality.ProbeFrames + 5; i++)
+        int changes = 0, last = -1, measured = -HairQuality.ProbeSkip - 1;
+        HairQualityLevel level = quality.Level;
+        for (int i = 0; i < 4 * (HairQuality.ProbeSkip + HairQuality.ProbeFrames); i++)
         {
-            // A slow first frame (shaders being built) must not count.
-            // The first slowFrames measured frames miss the budget (by a little, or one by a hitch).
-            int measured = i - HairQuality.ProbeSkip;
-            double time = i == 0 ? 2.0 : measured >= 0 && measured < slowFrames ? (slowFrames == 1 ? 0.5 : 0.036) : seconds;
-            if (quality.NoteFrame(time, renderer)) decidedAt = i;
+            measured++;
+            double seconds = quality.Level switch { HairQualityLevel.High => high, HairQualityLevel.Medium => medium, _ => low };
+            // A slow first frame of each level (the hair rebuilt, shaders built) must not count.
+            double time = measured < 0 ? 2.0 : measured < slowFrames ? (slowFrames == 1 ? 0.5 : seconds * 1.3) : seconds;
+            if (quality.NoteFrame(time, renderer))
+            {
+                changes++;
+                last = i;
+                measured = -HairQuality.ProbeSkip - 1;
+            }
+            Assert.True(quality.Level <= level, "the measurement only steps down");
+            level = quality.Level;
         }
         // The measurement is kept apart: the player's own setting is never written by it.
         Assert.Equal(stored ?? "", t.World.Settings.GetString(HairQuality.SettingKey));
         Assert.Equal(stored == null ? kept ?? "" : "", t.World.Settings.GetString(HairQuality.MeasuredKey));
-        Assert.Equal(kept != null && stored == null ? HairQuality.ProbeSkip + HairQuality.ProbeFrames - 1 : -1, decidedAt);
+        Assert.Equal(tried, changes);
+        Assert.Equal(tried == 0 ? -1 : tried * (HairQuality.ProbeSkip + HairQuality.ProbeFrames) - 1, last);
+        Assert.False(quality.Probing);
         if (kept != null) Assert.Equal(kept, HairQuality.Name(quality.Level));
     }
+
+    [Theory]
+    [InlineData(540 * 960, 0.020, false)]     // 50 fps misses 60 on a phone-sized screen
+    [InlineData(540 * 960, 0.016, true)]
+    [InlineData(1080 * 1920, 0.030, true)]    // four times the pixels: 30 fps is enough
+    [InlineData(1080 * 1920, 0.036, false)]
+    public void The_budget_is_60_fps_and_30_on_a_screen_four_times_as_large(int pixels, double seconds, bool holds)
+        => Assert.Equal(holds ? HairQualityLevel.Medium : HairQualityLevel.Low, HairQuality.Adapted(HairQualityLevel.Medium, seconds, pixels));
 
     [Fact]
     public void A_measured_level_gives_way_to_the_players_choice_and_is_not_measured_again()
@@ -109,7 +132,7 @@ public class HairQualityTests
 
     [Theory]
     [InlineData(null, "medium", 0.050, "low")]       // light first frames, heavy play: steps down after a window
-    [InlineData(null, "medium", 0.020, "medium")]    // play holds it
+    [InlineData(null, "medium", 0.014, "medium")]    // play holds it
     [InlineData("medium", "medium", 0.050, "medium")] // the player's own choice is never stepped down
     public void A_measured_level_that_play_does_not_hold_gives_way_once_a_window_misses_the_budget(string? stored, string measured, double play, string kept)
     {

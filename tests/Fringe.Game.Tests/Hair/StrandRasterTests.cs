@@ -204,6 +204,41 @@ public class StrandRasterTests
         Assert.Equal((0, 255, 0), (At(px, x, y + 8).R, At(px, x, y + 8).G, At(px, x, y + 8).B));
     }
 
+    [Theory]
+    [InlineData(0.3f, HairQualityLevel.High)]     // a third of a pixel wide, shallow
+    [InlineData(0.3f, HairQualityLevel.Low)]
+    [InlineData(1.4f, HairQualityLevel.High)]     // steep
+    [InlineData(1.4f, HairQualityLevel.Low)]
+    [InlineData(0.8f, HairQualityLevel.Medium)]   // near the diagonal, where each pixel's share changes most
+    public void A_strand_thinner_than_a_pixel_fades_evenly_along_its_length_with_no_dots_or_gaps(float slope, HairQualityLevel quality)
+    {
+        using var gpu = HairGpu.Acquire();
+        using var s = new Scene(quality);
+        float pixelsPerUnit = s.Camera.ProjectionMatrix.M22 * Size * 0.5f;
+        float width = 0.3f / pixelsPerUnit;
+        var dir = Vector3.Normalize(new Vector3(1f, slope, 0f));
+        s.Layer(new Strand(dir * -0.35f, dir * 0.35f, width, new Color(1f, 0f, 0f)));
+        byte[] px = s.Render(2);
+        // Summed over each column (or row, for a steep strand) its coverage is its width over the
+        // cosine of its slant: the same at every step along it, whatever pixels its line crosses.
+        bool steep = slope > 1f;
+        float expected = 0.3f * (steep ? MathF.Sqrt(1f + 1f / (slope * slope)) : MathF.Sqrt(1f + slope * slope));
+        var sums = new List<float>();
+        for (int t = 34; t <= 94; t++)
+        {
+            float sum = 0f;
+            for (int d = 0; d < Size; d++)
+            {
+                var (_, g, _) = steep ? At(px, d, t) : At(px, t, d);
+                sum += (255 - g) / 255f;
+            }
+            sums.Add(sum);
+        }
+        Assert.All(sums, c => Assert.InRange(c, expected * 0.8f, expected * 1.2f));
+        float mean = sums.Average();
+        Assert.All(sums, c => Assert.InRange(c, mean * 0.9f, mean * 1.1f));
+    }
+
     [Fact]
     public void Hair_at_half_resolution_shows_as_much_wherever_it_lies_against_the_composites_tiles()
     {

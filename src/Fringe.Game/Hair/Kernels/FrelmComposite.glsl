@@ -37,17 +37,19 @@ out vec4 o_Color;
 // Premultiplied colour and opacity of hair pixel p, nothing outside the rectangle or where the
 // opaque scene at this pixel lies in front of the hair's front; light: what the hair's shade
 // leaves of the light on the scene there (1 = all).
-vec4 hairAt(ivec2 p, float scene, out float light)
+// hidden: the pixel's hair lies behind what this viewport pixel shows (it then counts for nothing).
+vec4 hairAt(ivec2 p, float scene, out float light, out float hidden)
 {
     ivec4 r = ivec4(_CompositeRect);
     light = 1.0;
+    hidden = 0.0;
     if (p.x < r.x || p.y < r.y || p.x >= r.z || p.y >= r.w) return vec4(0.0);
     uint o = (uint(p.y) * uint(_HairSize.x) + uint(p.x)) * 2u;
     uint frontWord = resolved[o + 1u];
     light = resolvedLight(frontWord);
     // Only faint hair here has no front: it was depth-tested when drawn.
     float front = resolvedFront(frontWord);
-    if (front < 1e30 && front > scene + _HairSize.w) return vec4(0.0);
+    if (front < 1e30 && front > scene + _HairSize.w) { hidden = 1.0; return vec4(0.0); }
     return unpackUnorm4x8(resolved[o]);
 }
 
@@ -62,9 +64,10 @@ void main()
     if (resolved[hairTileWord(clamp(first, ivec2(0), size - 1), size)] == 0u) discard;
     vec4 c;
     float light;
+    float hidden;
     if (k <= 1.0)
     {
-        c = hairAt(first, 1e30, light);
+        c = hairAt(first, 1e30, light, hidden);
     }
     else
     {
@@ -75,11 +78,17 @@ void main()
         float scene = 2.0 * n * f / ((f + n) - (depth * 2.0 - 1.0) * (f - n));
         ivec2 b = first;
         vec2 t = p / k - 0.5 - vec2(b);
-        float l00, l10, l01, l11;
-        vec4 c00 = hairAt(b, scene, l00), c10 = hairAt(b + ivec2(1, 0), scene, l10);
-        vec4 c01 = hairAt(b + ivec2(0, 1), scene, l01), c11 = hairAt(b + ivec2(1, 1), scene, l11);
-        c = mix(mix(c00, c10, t.x), mix(c01, c11, t.x), t.y);
-        light = mix(mix(l00, l10, t.x), mix(l01, l11, t.x), t.y);
+        float l00, l10, l01, l11, h00, h10, h01, h11;
+        vec4 c00 = hairAt(b, scene, l00, h00), c10 = hairAt(b + ivec2(1, 0), scene, l10, h10);
+        vec4 c01 = hairAt(b + ivec2(0, 1), scene, l01, h01), c11 = hairAt(b + ivec2(1, 1), scene, l11, h11);
+        // Hair pixels behind what this pixel shows are left out of the blend, not blended in as
+        // empty: beside the jaw and neck the hair keeps its strength up to their edge (no seam).
+        vec4 wt = vec4((1.0 - t.x) * (1.0 - t.y), t.x * (1.0 - t.y), (1.0 - t.x) * t.y, t.x * t.y)
+                * (1.0 - vec4(h00, h10, h01, h11));
+        float sum = wt.x + wt.y + wt.z + wt.w;
+        wt = sum > 1e-4 ? wt / sum : vec4(0.0);
+        c = c00 * wt.x + c10 * wt.y + c01 * wt.z + c11 * wt.w;
+        light = sum > 1e-4 ? l00 * wt.x + l10 * wt.y + l01 * wt.z + l11 * wt.w : mix(mix(l00, l10, t.x), mix(l01, l11, t.x), t.y);
     }
     // Premultiplied over the scene, which is darkened where the hair shades it.
     float a = 1.0 - (1.0 - c.a) * mix(1.0 - _HairShadowStrength, 1.0, light);

@@ -7,11 +7,18 @@
 //   Clear  one thread: one pixel of the hair rectangle, emptied, with the distance to the scene
 //          there and the light the hair leaves on it (from the light map); groups: 8 x 8 pixels
 //   Depth  one thread: one strand segment; the nearest hair distance per pixel (atomicMin)
-//   Shade  one thread: one strand segment; lit colour and coverage, weighted by how close each
-//          fragment lies behind that nearest distance (front layers dominate, whatever the order
-//          they are drawn in), and coverage as optical depth so opacity is order independent
-//   CardDepth, CardShade  the same for textured cards (card vertex pairs as the two edges of a
-//          wide strand): no sort is needed, the blend does not depend on order
+//   Shade  one thread: one strand segment; lit colour and coverage as optical depth, summed into
+//          one of two depth slices of the pixel: the front slice (within _LayerDepth of the nearest
+//          hair) and the hair behind it, weighted there by how close it lies to the front slice.
+//          Within a slice the blend does not depend on order; Resolve lays the front slice over the
+//          one behind by its own opacity, so a strand covering a fifth of a pixel shows a fifth of
+//          its colour wherever it lies: thin strands fade with their coverage instead of breaking
+//          into dots where their coverage passes a threshold
+//   CardDepth, CardShade  the same for textured cards: each card (its vertex pairs the two edges
+//          of a ribbon) is drawn as CARD_STRANDS strands side by side across it, each coloured
+//          and made opaque by the texture's band it stands for, so the crown shows strands, never
+//          a textured block, and a thin strand writes far fewer pixels than a wide ribbon; no sort
+//          is needed, the blend does not depend on order
 //   Resolve one thread: one pixel of the hair rectangle, its sums turned into what the composite
 //          reads (HairLayout.glsl, resolved hair pixel); groups: 8 x 8 pixels
 //   LightClear, LightDepth, LightCardDepth  the hair's light map: the nearest hair to the light
@@ -44,8 +51,18 @@
 
 // Strands whose segments are handed out side by side (FrelmRaster.StrandsSideBySide).
 #define STRANDS_SIDE_BY_SIDE 8u
+// Strands a card is drawn as (FrelmRaster.CardStrands); the light map takes one along its middle.
+#ifdef LIGHT_PASS
+#define CARD_STRANDS 1u
+#else
+#define CARD_STRANDS 4u
+#endif
 
 layout(std430) buffer _HairPixels { uint pix[]; };
+// The colour sums of each hair pixel's two slices, the front one and the hair behind it: red and
+// green, blue and weight of each (HairLayout.glsl). Both in one buffer, so a fragment adds to
+// either by an offset, not by a branch a software device would run both sides of.
+layout(std430) buffer _HairColour { uint colour[]; };
 // Distance to the opaque scene per hair pixel of the rectangle, made by Clear from the scene's
 // depth: one buffer read per fragment instead of a texture fetch and a division.
 layout(std430) buffer _HairScene { float sceneDist[]; };
@@ -76,27 +93,43 @@ layout(local_size_x = 8, local_size_y = 8) in;
 uniform uint _FrontFromHistory;
 // Weight (in 1/HAIR_WEIGHT_UNIT) under which a pixel's colour sums are too coarse to give its hue.
 const uint RELIABLE_WEIGHT = 16u;
+vec3 sliceColour(uint rg, uint bw)
+{
+    uint w = bw >> 16;
+    return w > 0u ? vec3(float(rg & 0xFFFFu), float(rg >> 16), float(bw & 0xFFFFu)) / (float(w) * HAIR_COLOR_UNITS) : vec3(0.0);
+}
 void main()
 {
     ivec2 p = _Rect.xy + ivec2(gl_GlobalInvocationID.xy);
     if (p.x >= _Rect.z || p.y >= _Rect.w) return;
     uint i = uint(p.y) * uint(_TargetSize.x) + uint(p.x);
     uint o = i * HAIR_PIXEL_UINTS;
-    uint rg = pix[o + 1u], bw = pix[o + 2u];
-    uint w = bw >> 16;
+    uint oc = i * HAIR_COLOUR_UINTS;
+    uint bw0 = colour[oc + 1u], bw1 = colour[oc + 3u];
+    uint w0 = bw0 >> 16, w1 = bw1 >> 16;
     float a = 1.0 - exp(-float(pix[o + 3u]) / HAIR_DENSITY_UNIT);
-    vec3 rgb = w > 0u ? vec3(float(rg & 0xFFFFu), float(rg >> 16), float(bw & 0xFFFFu)) / (float(w) * HAIR_COLOR_UNITS) : vec3(0.0);
-    // Weights are measured from last frame's front. Where hair has moved away from it, this frame's
-    // fragments all lie far behind it and their weights come out tiny: their sums would give a
-    // random hue (a red, green or yellow speck) or none at all. Such a pixel keeps its colour from
-    // last frame, which the buffer still holds.
-    bool coloured = w > 0u;
-    if (w < RELIABLE_WEIGHT && _FrontFromHistory != 0u && a > 0.0)
+    // Each slice's colour as the screen shows it (at most 1), before its coverage weighs it: lit
+    // strands brighter than white would otherwise keep their glare in a pixel they cover a part
+    // of, and a thin strand would look brighter than the same strand seen closer.
+    vec3 rgb0 = min(sliceColour(colour[oc], bw0), 1.0), rgb1 = min(sliceColour(colour[oc + 2u], bw1), 1.0);
+    // A slice of tiny weights (hair far behind a faint front) has too coarse a hue of its own:
+    // it takes the other slice's colour.
+    if (w1 < RELIABLE_WEIGHT && w0 >= RELIABLE_WEIGHT) rgb1 = rgb0;
+    if (w0 < RELIABLE_WEIGHT && w1 >= RELIABLE_WEIGHT) rgb0 = rgb1;
+    // The front slice's weights are its optical depth: its opacity, laid over the hair behind.
+    float a0 = w0 > 0u && w1 > 0u ? min(1.0 - exp(-float(w0) / HAIR_WEIGHT_UNIT), a) : (w0 > 0u ? a : 0.0);
+    vec3 premultiplied = rgb0 * a0 + rgb1 * (w1 > 0u ? a - a0 : 0.0);
+    // Weights behind are measured from last frame's front. Where hair has moved away from it, this
+    // frame's fragments all lie far behind it and their weights come out tiny: their sums would
+    // give a random hue (a red, green or yellow speck) or none at all. Such a pixel keeps its
+    // colour from last frame, which the buffer still holds.
+    bool coloured = w0 > 0u || w1 > 0u;
+    if (w0 == 0u && w1 < RELIABLE_WEIGHT && _FrontFromHistory != 0u && a > 0.0)
     {
         vec4 last = unpackUnorm4x8(resolved[i * 2u]);
-        if (last.a > 0.02) { rgb = last.rgb / last.a; coloured = true; }
+        if (last.a > 0.02) { premultiplied = last.rgb / last.a * a; coloured = true; }
     }
-    vec4 c = coloured ? vec4(rgb * a, a) : vec4(0.0);
+    vec4 c = coloured ? vec4(premultiplied, a) : vec4(0.0);
     uint colour = packUnorm4x8(c), frontWord = packResolvedFront(uintBitsToFloat(pix[o]), sceneLight[i]);
     resolved[i * 2u] = colour;
     resolved[i * 2u + 1u] = frontWord;
@@ -121,14 +154,19 @@ void main()
 {
     ivec2 p = _Rect.xy + ivec2(gl_GlobalInvocationID.xy);
     if (p.x >= _Rect.z || p.y >= _Rect.w) return;
-    // The scene at the middle of the hair pixel, as a distance from the camera.
+    // The scene under the hair pixel, as a distance from the camera: the farthest of the viewport
+    // pixels it stands for, so hair that shows beside an edge in front of it (past the jaw, the
+    // neck) is kept; the composite tests each viewport pixel against its own depth.
     ivec2 size = textureSize(_SceneDepth, 0);
     ivec2 sp = min(p * _Downscale + _Downscale / 2, size - 1);
     float n = _DepthParams.x, f = _DepthParams.y;
-    float depth = texelFetch(_SceneDepth, sp, 0).r;
-    float ndc = depth * 2.0 - 1.0;
+    float depth = texelFetch(_SceneDepth, sp, 0).r, farthest = depth;
+    for (int j = 0; j < _Downscale; j++)
+        for (int k = 0; k < _Downscale; k++)
+            farthest = max(farthest, texelFetch(_SceneDepth, min(p * _Downscale + ivec2(k, j), size - 1), 0).r);
+    float ndc = depth * 2.0 - 1.0, farNdc = farthest * 2.0 - 1.0;
     uint i = uint(p.y) * uint(_TargetSize.x) + uint(p.x);
-    sceneDist[i] = 2.0 * n * f / ((f + n) - ndc * (f - n));
+    sceneDist[i] = 2.0 * n * f / ((f + n) - farNdc * (f - n));
     // The light map is drawn before the clear; where the scene lies (not the sky) it is looked up.
     float light = 1.0;
     if (depth < 1.0)
@@ -139,7 +177,9 @@ void main()
     sceneLight[i] = light;
     uint o = (uint(p.y) * uint(_TargetSize.x) + uint(p.x)) * HAIR_PIXEL_UINTS;
     pix[o] = 0x7F800000u;
-    pix[o + 1u] = 0u; pix[o + 2u] = 0u; pix[o + 3u] = 0u;
+    pix[o + 3u] = 0u;
+    uint oc = i * HAIR_COLOUR_UINTS;
+    colour[oc] = 0u; colour[oc + 1u] = 0u; colour[oc + 2u] = 0u; colour[oc + 3u] = 0u;
     // Each tile the rectangle touches is emptied by its first pixel in it, for Resolve to mark.
     if ((p.x % 8 == 0 || p.x == _Rect.x) && (p.y % 8 == 0 || p.y == _Rect.y)) resolved[hairTileWord(p, _TargetSize)] = 0u;
 }
@@ -183,11 +223,10 @@ layout(std430) readonly buffer _HairFront { uint front[]; };
 
 // How far behind the scene a segment's ends and middle must be to be skipped whole.
 const float HIDDEN_MARGIN = 0.01;
-// Fragments at least this opaque decide a pixel's front: a faint tip in front of a mass of hair
-// must not push the mass's weights down (its colour would then stand for the whole pixel).
-const float NEAREST_OPACITY = 0.2;
-// Weights below exp(-WEIGHT_CUTOFF) of a fragment's opacity are dropped.
-const float WEIGHT_CUTOFF = 4.0;
+// Behind the front slice, weights fall to 1/e every BACK_FALLOFF layer depths, and below
+// exp(-WEIGHT_CUTOFF) of a fragment's optical depth they are dropped (only its opacity counts).
+const float BACK_FALLOFF = 4.0;
+const float WEIGHT_CUTOFF = 7.0;
 
 #ifndef CARDS
 vec3 pointPos(uint o) { return vec3(strandState[o], strandState[o + 1u], strandState[o + 2u]); }
@@ -259,10 +298,9 @@ StrandLight strandLight(vec3 mid, vec3 t, vec3 n0)
     return sl;
 }
 
-// One end's colour: the segment's light with this end's albedo and shade.
-vec3 lightStrand(in StrandLight sl, vec3 albedo, vec3 p)
+// One end's colour: the segment's light and shade (lit, taken once at its middle) with this end's albedo.
+vec3 lightStrand(in StrandLight sl, vec3 albedo, float lit)
 {
-    float lit = shadowAt(p);
     vec3 diffuse = albedo * (_HairAmbient.rgb + _HairLightColor.rgb * sl.wrap * mix(0.35, 1.0, lit));
     return diffuse + (sl.spec1 + sl.spec2 * albedo) * _HairLightColor.rgb * (sl.specLight * lit);
 }
@@ -270,14 +308,13 @@ vec3 lightStrand(in StrandLight sl, vec3 albedo, vec3 p)
 #ifdef CARDS
 // Cards: wrapped diffuse on the scalp's normal (out: to be tinted by the texture) and one
 // highlight along the card (spec, added untinted).
-vec3 lightCard(vec3 albedo, vec3 p, vec3 t, vec3 n, out vec3 spec)
+vec3 lightCard(vec3 albedo, vec3 p, vec3 t, vec3 n, float lit, out vec3 spec)
 {
     t = normalize(t + vec3(1e-6));
     vec3 l = normalize(_HairLightDir.xyz);
     vec3 v = normalize(_HairCameraPos.xyz - p);
     vec3 h = normalize(l + v);
     float gloss = clamp(_Gloss, 0.0, 1.0);
-    float lit = shadowAt(p);
     spec = _SpecColor.rgb * _HairLightColor.rgb * lit * strandSpecular(t, h, mix(20.0, 160.0, gloss)) * mix(0.3, 0.9, gloss);
     float wrap = clamp((dot(n, l) + 0.5) / 1.5, 0.0, 1.0);
     return albedo * (_HairAmbient.rgb + _HairLightColor.rgb * wrap * mix(0.4, 1.0, lit));
@@ -308,17 +345,19 @@ void main()
     uint seg;
     uint drawn = strandAndSegment(gid, segs, seg);
 #ifdef CARDS
-    // Every _StrandStep-th card, drawn as wide as the ones left out would have covered.
-    uint r = drawn * _StrandStep;
+    // Every _StrandStep-th card, drawn as wide as the ones left out would have covered, as
+    // CARD_STRANDS strands across it.
+    uint r = drawn / CARD_STRANDS * _StrandStep;
     if (r >= _RecordCount) return;
+    float across = (float(drawn % CARD_STRANDS) + 0.5) / float(CARD_STRANDS);
     uint j0 = seg * _PointStep, j1 = min(j0 + _PointStep, _Points - 1u);
     uint cv = (_FirstCard + r) * 64u;
     uint oL0 = (cv + j0 * 2u) * CARD_VERTEX_FLOATS, oR0 = oL0 + CARD_VERTEX_FLOATS;
     uint oL1 = (cv + j1 * 2u) * CARD_VERTEX_FLOATS, oR1 = oL1 + CARD_VERTEX_FLOATS;
     vec3 l0 = cardVertexPosition(cards, cv + j0 * 2u), e0 = cardVertexPosition(cards, cv + j0 * 2u + 1u);
     vec3 l1 = cardVertexPosition(cards, cv + j1 * 2u), e1 = cardVertexPosition(cards, cv + j1 * 2u + 1u);
-    vec3 p0 = (l0 + e0) * 0.5, p1 = (l1 + e1) * 0.5;
-    float width0 = length(e0 - l0), width1 = length(e1 - l1);
+    vec3 p0 = mix(l0, e0, across), p1 = mix(l1, e1, across);
+    float width0 = length(e0 - l0) / float(CARD_STRANDS), width1 = length(e1 - l1) / float(CARD_STRANDS);
     if (width0 + width1 <= 0.0) return;   // a removed card
 #else
     // Every _StrandStep-th strand: within a record while the step is at most its strands, then
@@ -379,9 +418,18 @@ void main()
     // texture coordinates.
 #ifdef CARDS
     float along0 = cards[oL0 + 10u], along1 = cards[oL1 + 10u];
-    vec2 uvL0 = vec2(cards[oL0 + 3u], cards[oL0 + 4u]), uvR0 = vec2(cards[oR0 + 3u], cards[oR0 + 4u]);
-    vec2 uvL1 = vec2(cards[oL1 + 3u], cards[oL1 + 4u]), uvR1 = vec2(cards[oR1 + 3u], cards[oR1 + 4u]);
-    vec4 cl0 = _HairVP * vec4(l0, 1.0);
+    vec2 uv0 = mix(vec2(cards[oL0 + 3u], cards[oL0 + 4u]), vec2(cards[oR0 + 3u], cards[oR0 + 4u]), across);
+    vec2 uv1 = mix(vec2(cards[oL1 + 3u], cards[oL1 + 4u]), vec2(cards[oR1 + 3u], cards[oR1 + 4u]), across);
+    // The texture over the band of the card this strand stands for: a mip level about as wide as
+    // the band (its mean colour and opacity), read once per end instead of once per pixel.
+    float band = abs(cards[oR0 + 3u] - cards[oL0 + 3u]) * float(textureSize(_MainMap, 0).x) / float(CARD_STRANDS);
+    float lod = log2(max(band, 1.0));
+    vec4 tex0 = textureLod(_MainMap, uv0, lod), tex1 = textureLod(_MainMap, uv1, lod);
+    // Opacity at each end: the band's, faded in from the root, out to the tip and towards the
+    // card's edges, so a card standing alone shows no rectangle.
+    // (squared: an edge strand stands for the whole band at the edge, which the fade takes from).
+    float fadeAcross = cardFadeAcross(across) * cardFadeAcross(across);
+    float a0 = tex0.a * fadeAcross * cardFadeAlong(along0), a1 = tex1.a * fadeAcross * cardFadeAlong(along1);
 #else
     float along0 = strandState[o0 + 7u], along1 = strandState[o1 + 7u];
     float a0 = 1.0 - smoothstep(0.85, 1.0, along0 * 0.5), a1 = 1.0 - smoothstep(0.85, 1.0, along1 * 0.5);
@@ -396,13 +444,16 @@ void main()
     vec3 t = p1 - p0;
     t = length(t) > 1e-9 ? normalize(t) : vec3(strandState[o0 + 3u], strandState[o0 + 4u], strandState[o0 + 5u]);
     StrandLight sl = strandLight((p0 + p1) * 0.5, t, n0);
-    vec3 col0 = lightStrand(sl, rootToTip(rc0, rc1, rc2, along0) * strandState[o0 + 8u], p0);
-    vec3 col1 = lightStrand(sl, rootToTip(rc0, rc1, rc2, along1) * strandState[o1 + 8u], p1);
+    // The shade (two maps, five look-ups) once per segment: a segment is a few pixels long.
+    float lit = shadowAt((p0 + p1) * 0.5);
+    vec3 col0 = lightStrand(sl, rootToTip(rc0, rc1, rc2, along0) * strandState[o0 + 8u], lit);
+    vec3 col1 = lightStrand(sl, rootToTip(rc0, rc1, rc2, along1) * strandState[o1 + 8u], lit);
     vec3 sp0 = vec3(0.0), sp1 = vec3(0.0);
 #elif defined(KERNEL_CardShade)
     vec3 sp0, sp1;
-    vec3 col0 = lightCard(unpackColor(cards[oL0 + 11u]), p0, vec3(cards[oL0 + 7u], cards[oL0 + 8u], cards[oL0 + 9u]), octDecode(vec2(cards[oL0 + 5u], cards[oL0 + 6u])), sp0);
-    vec3 col1 = lightCard(unpackColor(cards[oL1 + 11u]), p1, vec3(cards[oL1 + 7u], cards[oL1 + 8u], cards[oL1 + 9u]), octDecode(vec2(cards[oL1 + 5u], cards[oL1 + 6u])), sp1);
+    float lit = shadowAt((p0 + p1) * 0.5);
+    vec3 col0 = lightCard(unpackColor(cards[oL0 + 11u]), p0, vec3(cards[oL0 + 7u], cards[oL0 + 8u], cards[oL0 + 9u]), octDecode(vec2(cards[oL0 + 5u], cards[oL0 + 6u])), lit, sp0);
+    vec3 col1 = lightCard(unpackColor(cards[oL1 + 11u]), p1, vec3(cards[oL1 + 7u], cards[oL1 + 8u], cards[oL1 + 9u]), octDecode(vec2(cards[oL1 + 5u], cards[oL1 + 6u])), lit, sp1);
 #endif
     float layer = 1.0 / max(_LayerDepth, 1e-6);
 
@@ -420,10 +471,6 @@ void main()
     uBeg = max(uBeg, uLo);
     uEnd = min(uEnd, min(uHi, uBeg + 4096));
     float invDu = abs(du) > 1e-6 ? 1.0 / du : 0.0;
-#ifdef CARDS
-    vec2 sl0 = (cl0.xy / cl0.w * 0.5 + 0.5) * size;
-    bool leftHigh = (xMajor ? sl0.y : sl0.x) > q0;
-#endif
     for (int iu = uBeg; iu < uEnd; iu++)
     {
         float f = clamp((float(iu) + 0.5 - u0) * invDu, 0.0, 1.0);
@@ -431,30 +478,21 @@ void main()
         float hq = mix(w0, w1, f) * stretch;
         int qBeg = max(int(floor(q - hq)), qLo), qEnd = min(int(floor(q + hq)), qHi);
         float dist = mix(c0.w, c1.w, f);
-#ifdef CARDS
-        float aAlong = cardFadeAlong(mix(along0, along1, f));
-#else
         float aAlong = mix(a0, a1, f);
-#endif
         for (int iq = qBeg; iq <= qEnd; iq++)
         {
             float cover = clamp(min(q + hq, float(iq + 1)) - max(q - hq, float(iq)), 0.0, 1.0);
             float a = cover * aAlong;
-#ifdef CARDS
-            float across = clamp((float(iq) + 0.5 - (q - hq)) / max(2.0 * hq, 1e-4), 0.0, 1.0);
-            if (leftHigh) across = 1.0 - across;
-            vec4 tex = textureLod(_MainMap, mix(mix(uvL0, uvR0, across), mix(uvL1, uvR1, across), f), 0.0);
-            a *= tex.a * cardFadeAcross(across);
-#endif
             if (a < 0.004) continue;
             ivec2 px = xMajor ? ivec2(iu, iq) : ivec2(iq, iu);
             uint o = (uint(px.y) * uint(_TargetSize.x) + uint(px.x)) * HAIR_PIXEL_UINTS;
             uint d = floatBitsToUint(dist);
 #ifdef DEPTH_PASS
             if (dist > sceneDistance(px) + _DepthParams.w) continue;
-            // Faint fragments do not set the front: weights are measured from what is seen.
-            // A plain read first: most fragments lie behind the front already and need no atomic.
-            if (a >= NEAREST_OPACITY && d < pix[o]) atomicMin(pix[o], d);
+            // Every fragment may set the front: a faint one there makes a faint front slice, laid
+            // over the rest by its own opacity. A plain read first: most fragments lie behind the
+            // front already and need no atomic.
+            if (d < pix[o]) atomicMin(pix[o], d);
 #else
             if (dist > sceneDistance(px) + _DepthParams.w) continue;
             // A software device runs every branch of this loop for all its lanes, and each buffer
@@ -463,14 +501,19 @@ void main()
             // little in front of it, or this frame's from the depth pass, bound to the same name),
             // and the optical depth is added without a read before it.
             float behind = max(dist - uintBitsToFloat(front[o]), 0.0) * layer;
-            if (_FrontFromHistory != 0u && a >= NEAREST_OPACITY && d < pix[o]) atomicMin(pix[o], d);
-            // Far behind the front a fragment's colour hardly counts: only its opacity is added.
-            // In front of it (faint hair, or hair that moved nearer) it counts as at the front.
-            uint wq = behind < WEIGHT_CUTOFF ? uint(a * exp(-behind) * HAIR_WEIGHT_UNIT + 0.5) : 0u;
+            if (_FrontFromHistory != 0u && d < pix[o]) atomicMin(pix[o], d);
+            // Within a layer depth of the front (or in front of it: hair that moved nearer) a
+            // fragment is in the front slice, weighted by its optical depth, which also gives the
+            // slice's opacity. Behind, the nearest hair counts most; far behind, a fragment's colour
+            // hardly counts and only its opacity is added.
+            float density = -log(1.0 - min(a, 0.97));
+            bool deep = behind >= 1.0;
+            float fall = max(behind - 1.0, 0.0) * (1.0 / BACK_FALLOFF);
+            uint wq = fall < WEIGHT_CUTOFF ? min(uint(density * exp(-fall) * HAIR_WEIGHT_UNIT + 0.5), HAIR_WEIGHT_MAX_ADD) : 0u;
             if (wq > 0u)
             {
 #ifdef CARDS
-                vec3 c = mix(col0, col1, f) * tex.rgb + mix(sp0, sp1, f);
+                vec3 c = mix(col0 * tex0.rgb + sp0, col1 * tex1.rgb + sp1, f);
 #else
                 vec3 c = mix(col0, col1, f);
 #endif
@@ -483,12 +526,13 @@ void main()
                 // this add lands on, not one read before it: neighbouring strands side by side add
                 // to the same pixel at once, and had all passed a read together (a carry shows as a
                 // red, green or yellow speck). An add that lands past the limit is taken back.
-                uint bw = uint(c.b + 0.5) | (wq << 16);
-                if ((atomicAdd(pix[o + 2u], bw) >> 16) < HAIR_WEIGHT_LIMIT) atomicAdd(pix[o + 1u], uint(c.r + 0.5) | (uint(c.g + 0.5) << 16));
-                else atomicAdd(pix[o + 2u], 0u - bw);
+                uint bw = uint(c.b + 0.5) | (wq << 16), rg = uint(c.r + 0.5) | (uint(c.g + 0.5) << 16);
+                uint oc = (uint(px.y) * uint(_TargetSize.x) + uint(px.x)) * HAIR_COLOUR_UINTS + (deep ? 2u : 0u);
+                if ((atomicAdd(colour[oc + 1u], bw) >> 16) < HAIR_WEIGHT_LIMIT) atomicAdd(colour[oc], rg);
+                else atomicAdd(colour[oc + 1u], 0u - bw);
             }
             // The optical depth only grows: no frame's fragments come near the word's limit.
-            atomicAdd(pix[o + 3u], uint(-log(1.0 - min(a, 0.97)) * HAIR_DENSITY_UNIT + 0.5));
+            atomicAdd(pix[o + 3u], uint(density * HAIR_DENSITY_UNIT + 0.5));
 #endif
         }
     }

@@ -30,10 +30,14 @@
 //   uints 288..291: strands per record, points per strand, flags (1 = drawn), random bits
 //
 // Hair pixel (16 bytes, 4 uints), one per hair pixel, row by row from the bottom: 0 nearest hair
-// depth (view distance, float bits); 1 red and green, 2 blue and weight, 16 bits each (low, high):
-// colours times weight in HAIR_COLOR_UNITS per weight unit, weight in units of 1/HAIR_WEIGHT_UNIT,
-// each sum kept under HAIR_SUM_LIMIT; 3 summed optical depth -log(1 - coverage) in units of
-// 1/HAIR_DENSITY_UNIT. Written by the strand rasteriser, read by the hair composite.
+// depth (view distance, float bits); 1, 2 unused; 3 summed optical depth -log(1 - coverage) of
+// all the pixel's hair in units of 1/HAIR_DENSITY_UNIT. Beside it, in a buffer of its own (16
+// bytes, HAIR_COLOUR_UINTS per hair pixel), the colour sums of its two slices: 0 red and green,
+// 1 blue and weight of the front slice (the hair within a layer depth of the nearest), 2 and 3 the
+// same of the hair behind it; 16 bits each (low, high): colours times weight in HAIR_COLOR_UNITS
+// per weight unit, weight in units of 1/HAIR_WEIGHT_UNIT (the front slice's is its optical depth,
+// the one behind's falls with the distance behind the front), each sum kept under HAIR_SUM_LIMIT.
+// Written by the strand rasteriser, turned into resolved hair pixels by its Resolve.
 //
 // Resolved hair pixel (8 bytes, 2 uints), made from a hair pixel once its strands are drawn:
 // 0 premultiplied colour and opacity (8 bits each, packUnorm4x8); 1 the front as a fixed-point
@@ -55,13 +59,18 @@
 #define STRAND_POINT_FLOATS 9u
 #define GUIDE_LENGTH 0.12
 #define HAIR_PIXEL_UINTS 4u
+#define HAIR_COLOUR_UINTS 4u
 #define HAIR_WEIGHT_UNIT 256.0
 #define HAIR_COLOR_UNITS 2.0
-#define HAIR_SUM_LIMIT 60000u
+#define HAIR_SUM_LIMIT 16000u
 // Largest colour value summed (the rasteriser clamps to it): a pixel
-// adds colour only while its weight sum is under HAIR_WEIGHT_LIMIT, so no sum passes HAIR_SUM_LIMIT.
+// adds colour only while its weight sum is under HAIR_WEIGHT_LIMIT, so no sum passes HAIR_SUM_LIMIT
+// by more than the adds in flight at once: a software device may let all eight lanes of a vector
+// that add to one pixel pass together (and more vectors may be in flight). One add's weight is at most HAIR_WEIGHT_MAX_ADD (an optical
+// depth of 3.5, a coverage of 0.97), so even then no sum reaches 65536 and carries into its neighbour.
 #define HAIR_COLOR_MAX 2.0
 #define HAIR_WEIGHT_LIMIT uint(float(HAIR_SUM_LIMIT) / (HAIR_COLOR_MAX * HAIR_COLOR_UNITS))
+#define HAIR_WEIGHT_MAX_ADD 900u
 #define HAIR_DENSITY_UNIT 1024.0
 
 // Offsets inside one guide-state element.
