@@ -79,7 +79,8 @@ public sealed class World : IDisposable
     public Scene ActiveScene { get; private set; }
     public Scene PersistentScene { get; }
     public IReadOnlyList<Scene> LoadedScenes => _scenes;
-    internal Scene ActiveSceneForNewObjects => _buildingScene ?? ActiveScene;
+    /// <summary>The scene new objects and owned resources join: the one being built, else the active one.</summary>
+    public Scene ActiveSceneForNewObjects => _buildingScene ?? ActiveScene;
     public bool InEndOfFrame { get; private set; }
     public int ObjectCount => _objects.Count;
     public int RunningCoroutines => Scheduler.Count;

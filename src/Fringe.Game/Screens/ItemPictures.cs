@@ -22,8 +22,10 @@ public sealed class ItemPictures : IWorldService, IDisposable
     public const int PictureLayer = 31;
 
     private readonly Dictionary<string, Sprite> _cache = new(StringComparer.Ordinal);
-    private readonly List<RenderTexture> _targets = new();
     private World? _world;
+    // Rendered pictures belong to the scene they were made in and die with it: the cache holds
+    // only that scene's (a picture drawn once per design would otherwise pile up on the device).
+    private Scene? _cacheScene;
 
     /// <summary>The model of a design: the shop's furniture catalogue, or a salon prop by name.</summary>
     public Func<VisualUpgradesData.Data, PropModel?> ModelOf { get; set; } = DefaultModel;
@@ -37,6 +39,12 @@ public sealed class ItemPictures : IWorldService, IDisposable
     {
         ArgumentNullException.ThrowIfNull(design);
         string key = design.Id ?? "";
+        Scene? scene = _world?.ActiveSceneForNewObjects;
+        if (!ReferenceEquals(scene, _cacheScene))
+        {
+            _cache.Clear();
+            _cacheScene = scene;
+        }
         if (_cache.TryGetValue(key, out Sprite? cached)) return cached;
         Sprite sprite = FromFile(design) ?? Render(design) ?? Badge();
         _cache[key] = sprite;
@@ -45,9 +53,8 @@ public sealed class ItemPictures : IWorldService, IDisposable
 
     public void Dispose()
     {
-        foreach (RenderTexture t in _targets) t.Release();
-        _targets.Clear();
         _cache.Clear();
+        _cacheScene = null;
     }
 
     private static Sprite? FromFile(VisualUpgradesData.Data design)
@@ -72,7 +79,7 @@ public sealed class ItemPictures : IWorldService, IDisposable
         PropModel? model = ModelOf(design);
         if (model == null) return null;
 
-        var target = new RenderTexture(Size, Size);
+        RenderTexture target = _world.ActiveSceneForNewObjects.Own(new RenderTexture(Size, Size));
         var root = new GameObject("[Item Picture] " + design.Id);
         try
         {
@@ -105,7 +112,6 @@ public sealed class ItemPictures : IWorldService, IDisposable
         {
             GameObject.DestroyImmediate(root);
         }
-        _targets.Add(target);
         RenderedCount++;
         return DeviceTexture.SpriteOf(target, design.Id);
     }
