@@ -223,7 +223,8 @@ public sealed class LookMatch : Behaviour
         Tool.Curl => (2, -1, 0.1f),
         Tool.Straighten => (2, 1, 0.05f),
         Tool.Clump => (3, -1, 0.1f),
-        Tool.Drier or Tool.Hand => (4, 0, 0.08f),
+        // Combed and dried hair is combed firmly: hair combed more firmly than asked is not worse for it.
+        Tool.Drier or Tool.Hand => (4, -1, 0.05f),
         Tool.Grow => (0, 1, 0.06f),
         // Cut, remove, razor: the length, with about a centimetre either way of hair's length.
         _ => (0, -1, 0.06f),

@@ -222,7 +222,9 @@ public sealed class LevelAutoplay : Behaviour
         _alongLine = false;
         _linePasses = 0;
         _passStart = 0f;
-        _irreversible = tool is Tool.Cut or Tool.Remove or Tool.Razor;
+        // What a tool cannot take back (growth only lengthens), and where a tool that made a part of
+        // the head worse should not go again.
+        _irreversible = tool is not (Tool.Color or Tool.ShavingCream or Tool.BlendShape or Tool.Braid);
         Camera? cam = Camera.Main;
         if (cam == null) return;
         FrelmManager? hair = tools.StepHair(tool) ?? (tools.frelmManagers.Count > 0 ? tools.frelmManagers[0] : null);

@@ -73,7 +73,8 @@ float colourDistance(uint r, bool live)
 
 // How far the comb of a record's stretches is from the requested one's in how firmly each stretch
 // is combed (the length of its comb offset, whichever way): messy hair is combed loosely and
-// unevenly, combed and dried hair firmly. 0 to about 1.4.
+// unevenly, combed and dried hair firmly. With "sense" -1 only being looser than asked counts.
+// 0 to about 1.4.
 float shapeDistance(uint r, bool live)
 {
     uint first = shapeFirst(type), count = shapeCount(type);
@@ -83,7 +84,8 @@ float shapeDistance(uint r, bool live)
         vec3 want = unpackHair(FIELD(target, r, first + i));
         vec3 have = unpackHair(live ? FIELD(hair, r, first + i) : FIELD(start, r, first + i));
         vec2 w = (type == 0 ? want.xz : want.xy) - 0.5, h = (type == 0 ? have.xz : have.xy) - 0.5;
-        d += abs(length(h) - length(w)) * 2.0;
+        float loose = (length(w) - length(h)) * 2.0;
+        d += sense < 0 ? max(loose, 0.0) : abs(loose);
     }
     return d / float(count);
 }
