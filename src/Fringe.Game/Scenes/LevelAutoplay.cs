@@ -125,7 +125,9 @@ public sealed class LevelAutoplay : Behaviour
             return;
         }
         Stroke k = _strokes[_next];
-        float u = strokeFrames <= 1 ? 1f : (float)_frame / (strokeFrames - 1);
+        // Growth is judged in small steps: a long stroke would grow a patch past the request.
+        int frames = want == Tool.Grow ? Math.Max(2, strokeFrames / 2) : strokeFrames;
+        float u = frames <= 1 ? 1f : (float)_frame / (frames - 1);
         // Back and forth once: a stroke works its line twice.
         float along = u < 0.5f ? u * 2f : 2f - u * 2f;
         Vector2 aim = Vector2.Lerp(k.From, k.To, along) + new Vector2(0f, _lift);
@@ -137,10 +139,10 @@ public sealed class LevelAutoplay : Behaviour
             float onLine = cam.WorldToScreenPoint(at with { Y = line }).Y, have = cam.WorldToScreenPoint(at).Y;
             _lift += Math.Clamp(onLine - have, -12f, 12f);
         }
-        input.SetPointer(aim - tools.EffectivePointerOffset, _frame < strokeFrames);
+        input.SetPointer(aim - tools.EffectivePointerOffset, _frame < frames);
         if (_frame == 0) _before = look?.Progress ?? 0f;
         _frame++;
-        if (_frame > strokeFrames)
+        if (_frame > frames)
         {
             _frame = 0;
             _phase = Phase.Judging;

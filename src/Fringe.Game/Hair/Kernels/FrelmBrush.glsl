@@ -119,6 +119,18 @@ void writeShape(uint r, int layerType, uint k, vec3 ctcbRise)
     hairField(hair, r, shapeFirst(layerType) + k) = packHair(layerType == 0 ? vec3(v.x, v.z, v.y) : v);
 }
 
+// A stretch's comb (offsets about 0.5) turned towards another by k: the direction turns and the
+// firmness moves between the two, so a stroke against the grain never passes through uncombed.
+vec2 combToward(vec2 have, vec2 want, float k)
+{
+    vec2 h = have - 0.5, w = want - 0.5;
+    float lh = length(h), lw = length(w);
+    vec2 d = mix(h, w, k);
+    float ld = length(d);
+    vec2 dir = ld > 1e-4 ? d / ld : (lw > 1e-4 ? w / lw : vec2(0.0));
+    return vec2(0.5) + dir * mix(lh, lw, k);
+}
+
 bool finiteF(float x) { return !isnan(x) && !isinf(x); }
 
 #endif

@@ -29,6 +29,6 @@ void main()
         // Lying flatter towards the tip, so combed hair follows the head.
         float rise = i == 0u ? 0.3 : 0.08;
         vec3 target = vec3(0.5 + 0.5 * comb.x, 0.5 + 0.5 * comb.y, rise);
-        writeShape(r, type, i, mix(v, target, k));
+        writeShape(r, type, i, vec3(combToward(v.xy, target.xy, k), mix(v.z, target.z, k)));
     }
 }

@@ -29,6 +29,7 @@ void main()
         if (reach <= 0.0) continue;
         vec3 v = readShape(r, type, i);
         vec3 target = vec3(0.5 + 0.5 * comb.x, 0.5 + 0.5 * comb.y, min(v.z, 0.25));
-        writeShape(r, type, i, mix(v, target, k * reach));
+        float kr = k * reach;
+        writeShape(r, type, i, vec3(combToward(v.xy, target.xy, kr), mix(v.z, target.z, kr)));
     }
 }
