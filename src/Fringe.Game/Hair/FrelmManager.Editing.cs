@@ -185,8 +185,26 @@ public sealed partial class FrelmManager
                 return;
         }
         SetCommon(cs, layer, records, hit.Point);
+        if (mode is 1 or 8 or 9) BindLengthLimit(cs, layer, records);
         DispatchEdit(cs, records.Count);
         if (mode == 8) hairBufferHasUnappliedChanges = true;
+    }
+
+    /// <summary>
+    /// Records (one for one with layer <see cref="lengthLimitLayer"/>) whose lengths growing stops at:
+    /// the style grown out. Null: growing goes on to <see cref="paintLength"/>.
+    /// </summary>
+    public GraphicsBuffer? lengthLimit;
+    public int lengthLimitLayer = -1;
+
+    private static readonly int LengthLimitId = Shader.PropertyToID("lengthLimit");
+    private static readonly int LengthLimitBufferId = Shader.PropertyToID("_LengthLimit");
+
+    private void BindLengthLimit(ComputeShader cs, int layer, GraphicsBuffer records)
+    {
+        bool on = lengthLimit is { IsValid: true } && lengthLimitLayer == layer && lengthLimit.Count == records.Count;
+        cs.SetInt(LengthLimitId, on ? 1 : 0);
+        cs.SetBuffer(0, LengthLimitBufferId, on ? lengthLimit! : records);
     }
 
     /// <summary>Depth behind the nearest hair under the pointer that the clippers still reach, world units.</summary>
@@ -211,6 +229,7 @@ public sealed partial class FrelmManager
             length.SetFloat(BrushIntensityId, brushIntensity * shift * 0.005f);
             length.SetFloat(VariabilityId, brushRandomness);
             SetCommon(length, layer, records, h.Point);
+            BindLengthLimit(length, layer, records);
             DispatchEdit(length, records.Count);
             LastStrokeEdited = true;
         }

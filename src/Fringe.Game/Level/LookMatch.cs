@@ -252,6 +252,13 @@ public sealed class LookMatch : Behaviour
         int n = live.Count;
         _target = new GraphicsBuffer(n, hairStruct.Size);
         _target.SetData(wanted);
+        // Growth grows the hair out to the style asked for: the serum does not overgrow, so what the
+        // step judges is whether the player reached all of it.
+        if (tool == Tool.Grow)
+        {
+            hair.lengthLimit = _target;
+            hair.lengthLimitLayer = _layer;
+        }
         _start = new GraphicsBuffer(n, hairStruct.Size);
         live.CopyTo(_start, (long)n * hairStruct.Size);
         _sums = new GraphicsBuffer(2, sizeof(uint));
@@ -376,6 +383,11 @@ public sealed class LookMatch : Behaviour
 
     private void ReleaseBuffers()
     {
+        if (_hair != null && _target != null && _hair.lengthLimit == _target)
+        {
+            _hair.lengthLimit = null;
+            _hair.lengthLimitLayer = -1;
+        }
         _target?.Release();
         _start?.Release();
         _sums?.Release();

@@ -44,11 +44,15 @@ public sealed class LevelAutoplay : Behaviour
     private LevelsData.Step[]? _steps;
     private readonly RaycastHit[] _probe = new RaycastHit[1];
     private int _next, _frame, _pressFrames, _idlePasses, _pass;
-    private float _stepSeconds, _best, _before, _lift;
+    private float _stepSeconds, _best, _before;
+    // How far above the planned line each column's clippers work, as the servo found it last.
+    private readonly Dictionary<int, float> _lift = new();
+    private bool _reversed;
     private bool _climb, _irreversible, _alongLine;
     private int _linePasses;
     private float _passStart;
     private Tool _tool;
+    private Collider? _host;
 
     public bool IsPlaying => _phase != Phase.Done;
 
@@ -130,14 +134,28 @@ public sealed class LevelAutoplay : Behaviour
         float u = frames <= 1 ? 1f : (float)_frame / (frames - 1);
         // Back and forth once: a stroke works its line twice.
         float along = u < 0.5f ? u * 2f : 2f - u * 2f;
-        Vector2 aim = Vector2.Lerp(k.From, k.To, along) + new Vector2(0f, _lift);
+        float lift = _lift.GetValueOrDefault(k.Group);
+        if (_frame == 0)
+        {
+            // A press over the interface taps it (the finish button may sit where the hair is): start
+            // from the stroke's other end, or leave the stroke out when both ends are under a button.
+            EventSystem ui = EventSystem.Current;
+            Vector2 lifted = new(0f, lift);
+            _reversed = ui.IsPointerOverUIAt(k.From + lifted - tools.EffectivePointerOffset);
+            if (_reversed && ui.IsPointerOverUIAt(k.To + lifted - tools.EffectivePointerOffset))
+            {
+                _next++;
+                return;
+            }
+        }
+        Vector2 aim = (_reversed ? Vector2.Lerp(k.To, k.From, along) : Vector2.Lerp(k.From, k.To, along)) + new Vector2(0f, lift);
         // The clippers follow the requested line on the hair itself: where the last frame cut tells
         // how far above or below the line the pointer is, as the hair hangs and the view turns.
         if (_climb && look?.CutLine is float line && tools.EditedThisFrame && Camera.Main is { } cam)
         {
             Vector3 at = tools.ToolPosition;
             float onLine = cam.WorldToScreenPoint(at with { Y = line }).Y, have = cam.WorldToScreenPoint(at).Y;
-            _lift += Math.Clamp(onLine - have, -12f, 12f);
+            _lift[k.Group] = lift + Math.Clamp(onLine - have, -12f, 12f);
         }
         input.SetPointer(aim - tools.EffectivePointerOffset, _frame < frames);
         if (_frame == 0) _before = look?.Progress ?? 0f;
@@ -157,6 +175,7 @@ public sealed class LevelAutoplay : Behaviour
         look.Measure();
         float now = look.Progress;
         Stroke k = _strokes[_next];
+        Console.Error.WriteLine($"TRACE t={_stepSeconds:0.0} next={_next}/{_strokes.Count} g={k.Group} pass={_pass} lp={_linePasses} lift={_lift.GetValueOrDefault(k.Group):0} prog={now:0.000} match={look.StepMatch:0.000} time={(HairToolManager.Instance!.ToolsTime.TryGetValue(_tool, out float tt) ? tt : -1):0.00} closed={_closedGroups.Count} edited={HairToolManager.Instance.EditedThisFrame}");
         // A stroke that made the look worse: that column has been cut high enough, or that part of the
         // head wants no more of this tool.
         if (now < _before - 0.002f && (_climb || _irreversible) && !_alongLine)
@@ -231,10 +250,12 @@ public sealed class LevelAutoplay : Behaviour
         if (cam == null) return;
         FrelmManager? hair = tools.StepHair(tool) ?? (tools.frelmManagers.Count > 0 ? tools.frelmManagers[0] : null);
         if (!ScreenBounds(cam, hair, tool, out Vector2 min, out Vector2 max)) return;
+        _host = hair?.GetComponent<Collider>() ?? hair?.meshTransform?.GetComponent<Collider>();
         // With no line asked for (a hair the game does not judge), the clippers work the head as the other tools do.
         if (_climb && LookMatch.Current?.CutLine == null) _climb = false;
         if (_climb) PlanClimb(min, max);
         else PlanCells(cam, tools, tool, min, max);
+        Console.Error.WriteLine($"TRACE plan {tool} min={min} max={max} strokes={_strokes.Count} hair={hair?.GameObject.Name} screen={Screen.Width}x{Screen.Height}");
     }
 
     // The clippers: level strokes across the hair at the requested line (or, with no line asked
@@ -247,7 +268,7 @@ public sealed class LevelAutoplay : Behaviour
         if (LookMatch.Current?.CutLine is float line && Camera.Main is { } cam && LookMatch.Current is { } look)
         {
             float y = cam.WorldToScreenPoint(new Vector3(cam.Transform.Position.X, line, 0f)).Y;
-            _lift = 0f;
+            _lift.Clear();
             for (int c = 0; c < Columns; c++)
             {
                 float x0 = min.X + c * width, x1 = x0 + width;
@@ -269,30 +290,39 @@ public sealed class LevelAutoplay : Behaviour
     // the direction the tool wants (the drier blows back, the comb combs down).
     private void PlanCells(Camera cam, HairToolManager tools, Tool tool, Vector2 min, Vector2 max)
     {
-        const int Cells = 8;
-        Vector2 size = (max - min) / Cells;
         Vector2 dir = tool switch
         {
             Tool.Drier => new Vector2(0f, 1f),
             Tool.Hand or Tool.Straighten => new Vector2(0f, -1f),
             _ => new Vector2(1f, 0f),
         };
-        for (int strict = 1; strict >= 0 && _strokes.Count == 0; strict--)
-        for (int row = Cells - 1; row >= 0; row--)
-        for (int i = 0; i < Cells; i++)
+        // Finer cells where little of the head shows (a scalp seen from the front is a thin band),
+        // so the strokes still cover what the player sees of it.
+        foreach (int cells in new[] { 8, 16, 24 })
         {
-            int col = row % 2 == 0 ? i : Cells - 1 - i;
-            Vector2 c = min + new Vector2((col + 0.5f) * size.X, (row + 0.5f) * size.Y);
-            Vector2 half = dir * size * (strict == 1 ? 0.45f : 0.12f);
-            // A stroke on the head from end to end: the tool works the whole of it.
-            // (On a small head none may be: then strokes from cells whose middle is on it.)
-            if (!OnHead(cam, tools, c) || strict == 1 && (!OnHead(cam, tools, c - half) || !OnHead(cam, tools, c + half))) continue;
-            _strokes.Add(new Stroke(c - half, c + half, row * Cells + col));
+            _strokes.Clear();
+            Vector2 size = (max - min) / cells;
+            for (int strict = 1; strict >= 0 && _strokes.Count == 0; strict--)
+            for (int row = cells - 1; row >= 0; row--)
+            for (int i = 0; i < cells; i++)
+            {
+                int col = row % 2 == 0 ? i : cells - 1 - i;
+                Vector2 c = min + new Vector2((col + 0.5f) * size.X, (row + 0.5f) * size.Y);
+                Vector2 half = dir * size * (strict == 1 ? 0.45f : 0.12f);
+                // A stroke on the head from end to end: the tool works the whole of it.
+                // (On a small head none may be: then strokes from cells whose middle is on it.)
+                if (!OnHead(cam, tools, c) || strict == 1 && (!OnHead(cam, tools, c - half) || !OnHead(cam, tools, c + half))) continue;
+                _strokes.Add(new Stroke(c - half, c + half, row * cells + col));
+            }
+            if (_strokes.Count >= 16) return;
         }
     }
 
+    // On the part of the head the step's hair grows from (its host's collider, when it has one): a
+    // stroke on the face does nothing for the scalp.
     private bool OnHead(Camera cam, HairToolManager tools, Vector2 p)
-        => GamePhysics.RaycastNonAlloc(cam.ScreenPointToRay(p), _probe, 100f, tools.LayerMask) > 0;
+        => GamePhysics.RaycastNonAlloc(cam.ScreenPointToRay(p), _probe, 100f, tools.LayerMask) > 0
+           && (_host == null || _probe[0].Collider == _host);
 
     /// <summary>The hair's rectangle on screen: of the hair itself (its drawn bounds) for the
     /// clippers, which work the lengths, and of its host for the tools that work the roots.</summary>

@@ -5,6 +5,9 @@
 //   mode 0:       cut (brushIntensity < 0) shortens by the weighted intensity, never below 0 and
 //                 never lengthening; grow (> 0) lengthens towards "length", never past it.
 //   mode 1:       moves the length towards "length" from either side by the weighted step.
+//   lengthLimit 1: growing (mode 0 grow, mode 1 lengthening) stops at the record's length in
+//                 "_LengthLimit" (record for record with the layer): hair grows out to the length
+//                 the style has when grown out, not on past it.
 #pragma kernel HairLength
 
 #include "FrelmBrush.glsl"
@@ -12,6 +15,9 @@
 uniform int zeroLength;
 uniform int mode;
 uniform float length;
+uniform int lengthLimit;
+
+layout(std430) readonly buffer _LengthLimit { uint limitRecords[]; };
 
 void main()
 {
@@ -22,6 +28,8 @@ void main()
     if (!(w > 0.0)) return;
     float len = recordLength(r);
     float target = clamp(length, 0.0, 1.0);
+    if (lengthLimit != 0 && (r + 1u) * HAIR_RECORD_UINTS <= uint(limitRecords.length()))
+        target = min(target, max(len, unpackHair(hairField(limitRecords, r, HAIR_F4)).x));
     float next = len;
     if (zeroLength != 0)
     {
