@@ -175,7 +175,6 @@ public sealed class LevelAutoplay : Behaviour
         look.Measure();
         float now = look.Progress;
         Stroke k = _strokes[_next];
-        Console.Error.WriteLine($"TRACE t={_stepSeconds:0.0} next={_next}/{_strokes.Count} g={k.Group} pass={_pass} lp={_linePasses} lift={_lift.GetValueOrDefault(k.Group):0} prog={now:0.000} match={look.StepMatch:0.000} time={(HairToolManager.Instance!.ToolsTime.TryGetValue(_tool, out float tt) ? tt : -1):0.00} closed={_closedGroups.Count} edited={HairToolManager.Instance.EditedThisFrame}");
         // A stroke that made the look worse: that column has been cut high enough, or that part of the
         // head wants no more of this tool.
         if (now < _before - 0.002f && (_climb || _irreversible) && !_alongLine)
@@ -255,7 +254,6 @@ public sealed class LevelAutoplay : Behaviour
         if (_climb && LookMatch.Current?.CutLine == null) _climb = false;
         if (_climb) PlanClimb(min, max);
         else PlanCells(cam, tools, tool, min, max);
-        Console.Error.WriteLine($"TRACE plan {tool} min={min} max={max} strokes={_strokes.Count} hair={hair?.GameObject.Name} screen={Screen.Width}x{Screen.Height}");
     }
 
     // The clippers: level strokes across the hair at the requested line (or, with no line asked
