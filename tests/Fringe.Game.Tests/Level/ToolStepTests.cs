@@ -78,6 +78,14 @@ public class ToolStepTests
         // Foam lies on the beard: the hair under it is shaved by the razor, not changed by the foam.
         if (tool == Tool.ShavingCream) Assert.True(tools.SpawnedFoam.Count > 10, $"{label}: {tools.SpawnedFoam.Count} pieces of foam");
         else Assert.True(changed > 50, $"{label}: {changed} records changed");
+        if (tool == Tool.Grow)
+        {
+            // Growth stops at the style asked for: nothing grows past the request.
+            var limit = new hairStruct[hair.lengthLimit!.Count];
+            hair.lengthLimit.GetData(limit);
+            int over = Enumerable.Range(0, after.Length).Count(i => Len(after[i]) > MathF.Max(Len(before[i]), Len(limit[i])) + 0.01f);
+            Assert.True(over == 0, $"{label}: {over} records grew past the requested length");
+        }
         for (int i = 0; i < others.Length; i++)
             Assert.True(othersBefore[i].SequenceEqual(Records(others[i])), $"{label}: {others[i].GameObject.Name} changed");
         Assert.DoesNotContain(t.Log.Entries, e => e.Level >= LogLevel.Error);
@@ -101,6 +109,8 @@ public class ToolStepTests
         Assert.True(LevelsData.Accuracy <= 0.1f, $"accuracy {LevelsData.Accuracy}");
         Assert.True(LevelsData.LookMatch <= 0.1f, $"look match {LevelsData.LookMatch}");
     }
+
+    private static float Len(hairStruct h) => FrelmMath.UnpackVectorFromFloat(h.f4).X;
 
     private static hairStruct[] Records(FrelmManager f)
     {
