@@ -134,7 +134,10 @@ public sealed class LevelAutoplay : Behaviour
         float u = frames <= 1 ? 1f : (float)_frame / (frames - 1);
         // Back and forth once: a stroke works its line twice.
         float along = u < 0.5f ? u * 2f : 2f - u * 2f;
-        float lift = _lift.GetValueOrDefault(k.Group);
+        // A column the clippers have not worked yet starts below the line, where whatever they
+        // meet has to go anyway, and climbs to the hair: the line as planned (at the head's middle
+        // depth) sits too high on screen where the hair flares out towards the viewer.
+        float lift = _lift.TryGetValue(k.Group, out float learnt) ? learnt : _climb ? -0.1f * Screen.Height : 0f;
         if (_frame == 0)
         {
             // A press over the interface taps it (the finish button may sit where the hair is): start
@@ -151,11 +154,12 @@ public sealed class LevelAutoplay : Behaviour
         Vector2 aim = (_reversed ? Vector2.Lerp(k.To, k.From, along) : Vector2.Lerp(k.From, k.To, along)) + new Vector2(0f, lift);
         // The clippers follow the requested line on the hair itself: where the last frame cut tells
         // how far above or below the line the pointer is, as the hair hangs and the view turns.
-        if (_climb && look?.CutLine is float line && tools.EditedThisFrame && Camera.Main is { } cam)
+        if (_climb && look?.CutLine is float line && Camera.Main is { } cam)
         {
             Vector3 at = tools.ToolPosition;
             float onLine = cam.WorldToScreenPoint(at with { Y = line }).Y, have = cam.WorldToScreenPoint(at).Y;
-            _lift[k.Group] = lift + Math.Clamp(onLine - have, -12f, 12f);
+            if (tools.EditedThisFrame) _lift[k.Group] = lift + Math.Clamp(onLine - have, -12f, 12f);
+            else _lift[k.Group] = lift < 0f ? MathF.Min(0f, lift + 8f) : lift;
         }
         input.SetPointer(aim - tools.EffectivePointerOffset, _frame < frames);
         if (_frame == 0) _before = look?.Progress ?? 0f;
