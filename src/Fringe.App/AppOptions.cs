@@ -33,6 +33,8 @@ internal sealed class AppOptions
     public string? Scene { get; private set; }
     public int Width { get; private set; } = HostOptions.DefaultWidth;
     public int Height { get; private set; } = HostOptions.DefaultHeight;
+    /// <summary>The size came from --window: the stored window is neither used nor overwritten.</summary>
+    public bool WindowGiven { get; private set; }
     public string? Screenshot { get; private set; }
     /// <summary>Frames to run before exiting; 0 runs until the window closes.</summary>
     public int Frames { get; private set; }
@@ -84,6 +86,7 @@ internal sealed class AppOptions
                     if (v == null || !HostOptions.TryParseSize(v, out int w, out int h)) { error = $"--window needs a size like 540x960, not '{v}'"; return null; }
                     o.Width = w;
                     o.Height = h;
+                    o.WindowGiven = true;
                     break;
                 }
                 case "--screenshot":
