@@ -26,7 +26,7 @@ internal sealed class AppOptions
           --autoplay         the game plays itself: a line per finished level, the shop's line at exit
           --levels N         with --autoplay: stop after N finished levels
           --seed N           fix the randomness (default: seeded from the clock)
-          --verbose          check the GL error state after every frame; any error is reported and the exit code is 1
+          --verbose          check the GL error state after every frame (any error is reported and the exit code is 1), and say how long the first playable frame took
           -h, --help         print this help and exit
         """;
 

@@ -84,6 +84,7 @@ public static class Program
         world.GetService<Fringe.Game.Hair.HairQuality>().Override = options.Quality;
         world.GetService<Fringe.Game.Hair.HairQuality>().UseTriangles = options.HairTriangles;
         GameStart.Boot(world);
+        if (options.Verbose) FirstPlayable.Watch(world, FirstPlayable.SinceProcessStart, line => Console.Error.WriteLine("Fringe: " + line));
         GameSession session = world.GetService<GameSession>();
         session.Autoplay = options.Autoplay;
         session.LevelsToFinish = options.Levels;

@@ -25,5 +25,6 @@ public static class GameStart
         _ = world.GetService<GameSettings>();
         // The music renders on worker threads from now on; the first scene plays it once it is there.
         _ = world.GetService<MusicPlayer.Library>();
+        _ = world.GetService<ClickSound>();
     }
 }

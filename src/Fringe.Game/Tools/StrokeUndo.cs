@@ -150,7 +150,8 @@ public sealed class StrokeUndo : Behaviour
         if ((uint)step >= (uint)steps.Length) return null;
         Tool tool = steps[step].tool;
         if (tool is Tool.BlendShape or Tool.Braid or Tool.None) return null;
-        FrelmManager? hair = tools!.StepHair(tool);
+        // The hair the step grooms; a client without that hair is worked on its first (the scalp).
+        FrelmManager? hair = tools!.StepHair(tool) ?? tools.targetHair ?? (tools.frelmManagers.Count > 0 ? tools.frelmManagers[0] : null);
         int layer = steps[step].frelmLayer;
         if (hair == null || hair.IsDestroyed || (uint)layer >= (uint)hair.hairBufferToShader.Length) return null;
         return (hair, layer);
