@@ -83,6 +83,9 @@ public static class MusicLoops
         // The whole chord held under it, fading out by the end.
         foreach (int note in notes[..3])
             AddNote(s, notes.Length * step * 0.5f, seconds * 0.7f, Hz(note), 0.08f, attack: 0.05f, decay: 0f, harmonic: 0.2f, detune: 0.5f, wrap: false);
+        // The last fifth fades to nothing: a sting that stops on a sounding note clicks.
+        int fade = n / 5;
+        for (int i = 0; i < fade; i++) s[n - 1 - i] *= (float)i / fade;
         Normalise(s, 0.6f);
         return new AudioClip(name, s, 1, Rate);
     }
