@@ -26,13 +26,15 @@ internal sealed class AppOptions
           --autoplay         the game plays itself: a line per finished level, the shop's line at exit
           --levels N         with --autoplay: stop after N finished levels
           --seed N           fix the randomness (default: seeded from the clock)
-          --verbose          check the GL error state after every frame; any error is reported and the exit code is 1
+          --verbose          check the GL error state after every frame (any error is reported and the exit code is 1), and say how long the first playable frame took
           -h, --help         print this help and exit
         """;
 
     public string? Scene { get; private set; }
     public int Width { get; private set; } = HostOptions.DefaultWidth;
     public int Height { get; private set; } = HostOptions.DefaultHeight;
+    /// <summary>The size came from --window: the stored window is neither used nor overwritten.</summary>
+    public bool WindowGiven { get; private set; }
     public string? Screenshot { get; private set; }
     /// <summary>Frames to run before exiting; 0 runs until the window closes.</summary>
     public int Frames { get; private set; }
@@ -84,6 +86,7 @@ internal sealed class AppOptions
                     if (v == null || !HostOptions.TryParseSize(v, out int w, out int h)) { error = $"--window needs a size like 540x960, not '{v}'"; return null; }
                     o.Width = w;
                     o.Height = h;
+                    o.WindowGiven = true;
                     break;
                 }
                 case "--screenshot":

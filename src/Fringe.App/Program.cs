@@ -53,7 +53,7 @@ public static class Program
         GraphicsDevice? device = null;
         try
         {
-            host = PlatformHost.Create(new HostOptions { Width = options.Width, Height = options.Height, Offscreen = options.Headless });
+            host = PlatformHost.Create(WindowOptions(options, dataPath));
             device = new GraphicsDevice(host);
             return Run(options, host, script);
         }
@@ -84,6 +84,7 @@ public static class Program
         world.GetService<Fringe.Game.Hair.HairQuality>().Override = options.Quality;
         world.GetService<Fringe.Game.Hair.HairQuality>().UseTriangles = options.HairTriangles;
         GameStart.Boot(world);
+        if (options.Verbose) FirstPlayable.Watch(world, FirstPlayable.SinceProcessStart, line => Console.Error.WriteLine("Fringe: " + line));
         GameSession session = world.GetService<GameSession>();
         session.Autoplay = options.Autoplay;
         session.LevelsToFinish = options.Levels;
@@ -105,6 +106,7 @@ public static class Program
         RenderSystem render = world.GetService<RenderSystem>();
         render.CheckGlErrorsEachFrame = options.Verbose;
         using (StopSignals.CloseOn(loop)) loop.Run(options.Frames, options.Screenshot);
+        if (!options.WindowGiven) world.GetService<GameSettings>().RememberWindow();
         if (loop.Recorder != null && options.Record != null)
         {
             try
@@ -123,6 +125,21 @@ public static class Program
         }
         if (options.Screenshot != null && render.LastScreenshotPath == null) return 1;
         return 0;
+    }
+
+    /// <summary>The window to open: the command line's size, else where the last run left it (size,
+    /// position, fullscreen), else the default portrait window.</summary>
+    internal static HostOptions WindowOptions(AppOptions options, string dataPath)
+    {
+        var o = new HostOptions { Width = options.Width, Height = options.Height, Offscreen = options.Headless };
+        if (options.Headless || options.WindowGiven) return o;
+        var stored = new SettingsStore(Path.Combine(dataPath, World.SettingsFileName));
+        if (GameSettings.StoredWindow(stored) is { } w)
+        {
+            (o.Width, o.Height, o.X, o.Y) = (w.Width, w.Height, w.X, w.Y);
+        }
+        o.Fullscreen = stored.GetInt(GameSettings.FullscreenKey, 0) == 1;
+        return o;
     }
 
     /// <summary>Prints the content report on standard output; 1 when anything is missing.</summary>

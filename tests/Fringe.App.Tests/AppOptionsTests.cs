@@ -78,4 +78,26 @@ public class AppOptionsTests
         Assert.Contains(".png", error);
         Assert.NotNull(AppOptions.Parse(["--screenshot", "Shot.PNG"], out _));
     }
+
+    // command line -> the window opened over a stored 800x600 window at (30, 40), fullscreen.
+    [Theory]
+    [InlineData(new string[0], 800, 600, 30, true)]
+    [InlineData(new[] { "--window", "1280x720" }, 1280, 720, null, false)]
+    [InlineData(new[] { "--headless" }, 540, 960, null, false)]
+    public void TheWindowReopensWhereTheLastRunLeftItUnlessTheCommandLineSaysOtherwise(string[] args, int w, int h, int? x, bool fullscreen)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "fringe-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var store = new Fringe.Engine.Core.SettingsStore(Path.Combine(folder, Fringe.Engine.Core.World.SettingsFileName));
+            store.SetInt(Fringe.Game.Core.GameSettings.WindowWidthKey, 800);
+            store.SetInt(Fringe.Game.Core.GameSettings.WindowHeightKey, 600);
+            store.SetInt(Fringe.Game.Core.GameSettings.WindowXKey, 30);
+            store.SetInt(Fringe.Game.Core.GameSettings.WindowYKey, 40);
+            store.SetInt(Fringe.Game.Core.GameSettings.FullscreenKey, 1);
+            var o = Program.WindowOptions(AppOptions.Parse(args, out _)!, folder);
+            Assert.Equal((w, h, x, fullscreen), (o.Width, o.Height, o.X, o.Fullscreen));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
 }

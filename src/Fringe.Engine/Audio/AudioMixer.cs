@@ -27,6 +27,7 @@ public sealed class AudioMixer : IWorldService, IDisposable
     private World? _world;
     private double _silentFrames;
     private float _master = 1f;
+    private readonly float[] _buses = [1f, 1f];
 
     /// <summary>Seconds of sound kept queued ahead; above a slow frame's length so sound never starves.</summary>
     public float TargetLatency { get; set; } = 0.08f;
@@ -39,6 +40,11 @@ public sealed class AudioMixer : IWorldService, IDisposable
         get => _master;
         set => _master = float.IsNaN(value) ? 0f : Math.Max(0f, value);
     }
+
+    /// <summary>Volume 0..1 of every source on <paramref name="bus"/>, over its own volume.</summary>
+    public float BusVolume(AudioBus bus) => _buses[(int)bus];
+
+    public void SetBusVolume(AudioBus bus, float volume) => _buses[(int)bus] = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
 
     public bool HasDevice => _output != null;
 
@@ -91,7 +97,7 @@ public sealed class AudioMixer : IWorldService, IDisposable
                 continue;
             }
             bool loop = main && src.loop;
-            float gain = src.volume * v.Scale * _master;
+            float gain = src.volume * v.Scale * _master * _buses[(int)src.bus];
             double step = Math.Max(0f, src.pitch) * clip.SampleRate / OutputRate;
             double pos = main ? src.Position : v.Position;
             bool ended = MixVoice(output, frames, clip, ref pos, step, gain, loop);

@@ -15,6 +15,8 @@ public sealed class AudioSource : Behaviour
     public float pitch = 1f;
     public bool loop;
     public bool playOnAwake;
+    /// <summary>Which of the mixer's volumes this source follows: sound effects or music.</summary>
+    public AudioBus bus = AudioBus.Sound;
 
     internal bool Playing;
     internal double Position;

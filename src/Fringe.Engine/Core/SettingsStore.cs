@@ -115,6 +115,9 @@ public sealed class SettingsStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>Every key held now, in no set order (a copy: safe to delete while going through it).</summary>
+    public string[] Keys => [.. _values.Keys];
+
     public int GetInt(string key, int defaultValue = 0)
         => _values.TryGetValue(key, out var v) && v.Kind == Kind.Int && v.I is >= int.MinValue and <= int.MaxValue ? (int)v.I : defaultValue;
 

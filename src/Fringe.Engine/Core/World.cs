@@ -40,7 +40,7 @@ public sealed class World : IDisposable
         DataPath = Path.GetFullPath(dataPath);
         Directory.CreateDirectory(DataPath);
         Resources = new ResourceLoader(contentRoot ?? ContentFolder.Resolve());
-        Settings = new SettingsStore(Path.Combine(DataPath, "settings.json"));
+        Settings = new SettingsStore(Path.Combine(DataPath, SettingsFileName));
         Random = new GameRandom(seed);
         Scheduler = new CoroutineScheduler(this);
         _phases = new List<Action>[Enum.GetValues<LoopPhase>().Length];
@@ -50,6 +50,9 @@ public sealed class World : IDisposable
         _scenes.Add(ActiveScene);
         Current = this;
     }
+
+    /// <summary>The stored settings' file in the data folder.</summary>
+    public const string SettingsFileName = "settings.json";
 
     public string DataPath { get; }
     public ResourceLoader Resources { get; }

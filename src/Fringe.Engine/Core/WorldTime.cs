@@ -27,6 +27,10 @@ public sealed class WorldTime
         set => _timeScale = float.IsFinite(value) && value >= 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), "time scale must be finite and not negative");
     }
 
+    /// <summary>While set, game time stands still whatever the time scale (a pause menu);
+    /// real time goes on, so menus and their tweens still move.</summary>
+    public bool Frozen { get; set; }
+
     internal bool InFixedStep;
     internal double FixedAccumulator;
 
@@ -36,7 +40,7 @@ public sealed class WorldTime
         FrameCount++;
         UnscaledDeltaTime = realDelta;
         UnscaledTimeD += realDelta;
-        DeltaTime = MathF.Min(realDelta, MaximumDeltaTime) * _timeScale;
+        DeltaTime = Frozen ? 0f : MathF.Min(realDelta, MaximumDeltaTime) * _timeScale;
         TimeD += DeltaTime;
     }
 }

@@ -10,7 +10,7 @@ namespace Fringe.Engine.Platform;
 /// <summary>
 /// Runs a world on a platform host: polls events into the world (input, focus, pause, quit,
 /// size), steps one frame, and keeps a steady frame time with the target frame rate (or vsync).
-/// F12 writes a screenshot into the user data folder.
+/// F12 writes a screenshot into the user data folder; F11 switches fullscreen.
 /// </summary>
 public sealed class HostLoop : IPlatformEvents
 {
@@ -32,6 +32,7 @@ public sealed class HostLoop : IPlatformEvents
         // A window's haptics rumble a connected gamepad; headless runs keep the visual pulse.
         HapticsService haptics = world.GetService<HapticsService>();
         if (!host.IsOffscreen && haptics.Rumble == null) haptics.Rumble = _rumble = new GamepadRumble();
+        world.GetService<WindowState>().Host = host;
         SyncScreen();
     }
 
@@ -139,6 +140,11 @@ public sealed class HostLoop : IPlatformEvents
     {
         _world.Input.SetKey(key, down);
         if (down && !repeat) Recorder?.Key(FramesRun, key);
+        if (key == KeyCode.F11 && down && !repeat)
+        {
+            WindowState window = _world.GetService<WindowState>();
+            window.Fullscreen = !window.Fullscreen;
+        }
         if (key == KeyCode.F12 && down && !repeat)
         {
             string name = "fringe-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png";

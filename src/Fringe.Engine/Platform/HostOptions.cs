@@ -13,6 +13,11 @@ public sealed class HostOptions
 
     public int Height { get; set; } = DefaultHeight;
 
+    /// <summary>Where the window's top-left corner goes on the desktop; null lets the system choose.</summary>
+    public int? X { get; set; }
+
+    public int? Y { get; set; }
+
     /// <summary>Use SDL's offscreen video driver (EGL): no window system needed.</summary>
     public bool Offscreen { get; set; }
 

@@ -55,6 +55,7 @@ public sealed unsafe class PlatformHost : IDisposable
             _window = SDL_CreateWindow(options.Title, options.Width, options.Height, (SDL_WindowFlags)flags);
             if (_window == null) throw Failure("SDL_CreateWindow");
             _windowId = (ulong)SDL_GetWindowID(_window);
+            if (!options.Offscreen && options.X is int x && options.Y is int y) SDL_SetWindowPosition(_window, x, y);
             _fullscreen = options.Fullscreen;
 
             _context = SDL_GL_CreateContext(_window);
@@ -159,6 +160,18 @@ public sealed unsafe class PlatformHost : IDisposable
             if (IsOffscreen || value == _fullscreen) return;
             if (!SDL_SetWindowFullscreen(_window, value)) throw Failure("SDL_SetWindowFullscreen");
             _fullscreen = value;
+        }
+    }
+
+    /// <summary>The window's top-left corner and size in screen units (what <see cref="HostOptions"/> takes).</summary>
+    public (int X, int Y, int Width, int Height) Placement
+    {
+        get
+        {
+            int x, y, w, h;
+            if (!SDL_GetWindowPosition(_window, &x, &y)) x = y = 0;
+            if (!SDL_GetWindowSize(_window, &w, &h)) (w, h) = (Options.Width, Options.Height);
+            return (x, y, w, h);
         }
     }
 

@@ -14,7 +14,11 @@ public sealed class Button : Selectable, IPointerClickHandler
     /// <summary>Acts as if clicked (nothing but <see cref="onRefused"/> happens when the button cannot be used).</summary>
     public void Press()
     {
-        if (IsInteractable) onClick.Invoke();
+        if (IsInteractable)
+        {
+            onClick.Invoke();
+            if (!IsDestroyed && GameObject.World.TryGetService(out EventSystem? events)) events!.NotifyClicked(this);
+        }
         // Only the button's own switch refuses: a group that blocks the whole panel takes no clicks at all.
         else if (!interactable && IsActiveAndEnabled && CanvasGroup.Allows(GameObject, raycasts: false)) onRefused.Invoke();
     }

@@ -42,6 +42,11 @@ public sealed class EventSystem : IWorldService
 
     public bool IsDragging => Pointer.Dragging;
 
+    /// <summary>Raised after any button's click went through (a game plays its click sound here).</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void NotifyClicked(Button b) => ButtonClicked?.Invoke(b);
+
     public void Attach(World world)
     {
         _world = world;

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Fringe.Engine.Core;
+using Fringe.Engine.Mathematics;
 using StbTrueTypeSharp;
 
 namespace Fringe.Engine.UI;
@@ -163,6 +164,49 @@ public sealed unsafe class Font : IDisposable
         var layout = new TextLayout();
         layout.Build(this, text, size, float.PositiveInfinity, 1f);
         return layout.Width;
+    }
+
+    /// <summary>
+    /// Draws one line of <paramref name="text"/> into an RGBA8 image (<paramref name="rgba"/>, rows top
+    /// first, <paramref name="width"/> pixels wide), blended over what is there, with its baseline at
+    /// <paramref name="baseline"/> and its left end at <paramref name="x"/>: pictures made off screen
+    /// (a saved postcard) get the same text as the UI.
+    /// </summary>
+    public void DrawText(Span<byte> rgba, int width, int height, string text, float size, float x, float baseline, Color color)
+    {
+        int pixelSize = Math.Max(1, (int)MathF.Round(size));
+        float pen = x;
+        int previous = -1;
+        foreach (System.Text.Rune r in text.EnumerateRunes())
+        {
+            int glyph = GlyphIndex(r.Value);
+            if (previous >= 0) pen += Kerning(previous, glyph, pixelSize);
+            GlyphEntry e = GetGlyph(glyph, pixelSize);
+            if (e.Page != null)
+            {
+                byte[] src = e.Page.Pixels;
+                int ox = (int)MathF.Round(pen) + e.OffsetX, oy = (int)MathF.Round(baseline) + e.OffsetY;
+                for (int row = 0; row < e.Height; row++)
+                {
+                    int ty = oy + row;
+                    if ((uint)ty >= (uint)height) continue;
+                    for (int col = 0; col < e.Width; col++)
+                    {
+                        int tx = ox + col;
+                        if ((uint)tx >= (uint)width) continue;
+                        float a = src[((e.Y + row) * e.Page.Width + e.X + col) * 4 + 3] / 255f * color.A;
+                        if (a <= 0f) continue;
+                        int d = (ty * width + tx) * 4;
+                        rgba[d] = (byte)(rgba[d] + (color.R * 255f - rgba[d]) * a);
+                        rgba[d + 1] = (byte)(rgba[d + 1] + (color.G * 255f - rgba[d + 1]) * a);
+                        rgba[d + 2] = (byte)(rgba[d + 2] + (color.B * 255f - rgba[d + 2]) * a);
+                        rgba[d + 3] = (byte)Math.Max(rgba[d + 3], (int)(a * 255f));
+                    }
+                }
+            }
+            pen += Advance(glyph, pixelSize);
+            previous = glyph;
+        }
     }
 
     /// <summary>Number of atlas pages in use (for tests and diagnostics).</summary>

@@ -21,5 +21,10 @@ public static class GameStart
         // The mixer opens the sound device, which takes a good part of a frame: here, not at the
         // first sound (the player's first press of a tool).
         _ = world.GetService<AudioMixer>();
+        // The player's settings take effect before anything plays or draws.
+        _ = world.GetService<GameSettings>();
+        // The music renders on worker threads from now on; the first scene plays it once it is there.
+        _ = world.GetService<MusicPlayer.Library>();
+        _ = world.GetService<ClickSound>();
     }
 }

@@ -157,6 +157,14 @@ public sealed class LookMatch : Behaviour
         return m;
     }
 
+    /// <summary>Measures the step in play again now: its hair was put back (an undone stroke).</summary>
+    public void Remeasure()
+    {
+        if (Step < 0) return;
+        _dirty = false;
+        StepMatch = Measure();
+    }
+
     /// <summary>The match of every step of the variant in play: measured for those reached, 0 for those not.</summary>
     public float MatchOf(int step) => _finished.TryGetValue(step, out float m) ? m : step == Step ? StepMatch : 0f;
 

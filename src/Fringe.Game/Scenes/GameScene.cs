@@ -57,6 +57,25 @@ public static class GameScene
 
         if (GameSession.Current.Autoplay)
             flowGo.AddComponent<LevelAutoplay>(a => { a.flow = flow; a.hud = hud; a.canvas = canvas; });
+        Pause(tools, camera, bodies);
+        StrokeUndo.Build(tools, canvas.Transform, flow);
+        MusicPlayer.Play(flowGo, MusicPlayer.Piece.Level);
+    }
+
+    // The pause button beside the vibration switch; the panel stops the level's clock and its tools.
+    private static void Pause(HairToolManager tools, LevelCamera camera, ToolBodies bodies)
+    {
+        PauseMenu pause = PauseScreen.Build(new PauseScreen.Actions
+        {
+            Retry = LevelFlow.Retry,
+            Quit = () => SceneFade.Go(GameFlow.Shop),
+            QuitLabel = "Quit to shop",
+            AfterReset = () => SceneFade.Go(GameFlow.Game),
+            ButtonAt = Layout.PauseButton,
+        });
+        pause.frozenBehaviours.AddRange([tools, bodies.Shape, bodies.Braid, bodies.Hand]);
+        if (camera.pivot?.GameObject.GetComponent<TouchCameraController>() is { } touch) pause.frozenBehaviours.Add(touch);
+        pause.ignoreFocusLoss = GameSession.Current.Autoplay;
     }
 
     // ------------------------------------------------------------------ the level flow
@@ -118,6 +137,7 @@ public static class GameScene
                 .Bind(() => SnapFace(face, script.client!))
                 .Bind(hud.PutAway)
                 .Bind(() => script.Celebrate(80))
+                .Bind(MusicPlayer.StingComplete)
                 .Bind(() => GameSession.Current.ReportFinished(LevelFlow.Result())))
             .Add(flow.AddComponent<WaitAction>(w => { w.seconds = pause; w.realTime = true; }))
             .Add(flow.AddComponent<LevelEndScreensAction>(a => a.screens = screens))
@@ -344,6 +364,9 @@ public static class GameScene
             m.targetStepHair = true;
         });
         manager.brushObject = BrushMarker(manager);
+        // A finger works the tool above itself unless the player turned that off.
+        go.AddComponent<SettingsFollower>(f => f.apply = () =>
+            manager.pointerOffset = GameSettings.Instance.TouchOffset ? new Vector3(0f, Layout.PointerOffsetFraction * Screen.Height, 0f) : Vector3.Zero);
         go.AddComponent<LookMatch>();
         hand.hairToolManager = shape.hairToolManager = manager;
         bodies = new ToolBodies(hand, shape, braid);
@@ -416,6 +439,8 @@ public static class GameScene
 
     internal static class Layout
     {
+        /// <summary>The pause button's top-left corner from the canvas's, beside the vibration switch.</summary>
+        public static readonly Vector2 PauseButton = new(168f, -40f);
         public static readonly Vector3 Wall = new(0f, 0f, -1.3f);
         public static readonly Vector3 Mirror = new(-0.95f, 1.05f, -1.25f);
         public static readonly Vector3 Trolley = new(-0.72f, 0f, -0.55f);

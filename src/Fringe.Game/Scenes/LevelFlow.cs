@@ -111,6 +111,9 @@ public sealed class LevelFlow : Behaviour
         SaveLoadManager.Instance.SaveCurrentProfile();
     }
 
+    /// <summary>Starts the level in play over from its start: the same variant, nothing paid, nothing advanced.</summary>
+    public static void Retry() => SceneFade.Go(GameFlow.Game);
+
     /// <summary>Goes back to the shop, or ends the run once it has finished the levels it wanted.</summary>
     public static void LoadNext()
     {

@@ -8,6 +8,7 @@ using Fringe.Framework.Navigation;
 using Fringe.Framework.Pooling;
 using Fringe.Game.Content;
 using Fringe.Game.Core;
+using Fringe.Game.Screens;
 using Fringe.Game.Shop;
 
 namespace Fringe.Game.Scenes;
@@ -68,7 +69,7 @@ public static class ShopScene
             s.pileTemplate = kit.Pile;
             s.restoreArea = Layout.Area;
         });
-        gameplay.AddComponent<CashCollector>();
+        CashCollector collector = gameplay.AddComponent<CashCollector>();
         WelcomeBackPanel.Parts welcome = WelcomeBackPanel.Build(canvas.Transform);
         gameplay.AddComponent<AwayEarnings>(a =>
         {
@@ -81,8 +82,24 @@ public static class ShopScene
             a.collectButton = welcome.Collect;
             a.doubleButton = welcome.Double;
         });
-        gameplay.AddComponent<GameSpeed>(g => g.tapEffect = kit.TapSparkle);
+        GameSpeed speed = gameplay.AddComponent<GameSpeed>(g => g.tapEffect = kit.TapSparkle);
         if (GameSession.Current.Autoplay) gameplay.AddComponent<ShopAutoplay>();
+        Pause(collector, speed);
+        MusicPlayer.Play(gameplay, MusicPlayer.Piece.Shop);
+    }
+
+    // The pause button under the wallet; the panel stops the shop's clock and its taps.
+    private static void Pause(params Behaviour[] taps)
+    {
+        PauseMenu pause = PauseScreen.Build(new PauseScreen.Actions
+        {
+            Quit = () => World.Require().RequestQuit(),
+            QuitLabel = "Quit game",
+            AfterReset = () => SceneFade.Go(GameFlow.Game),
+            ButtonAt = Layout.PauseButton,
+        });
+        pause.frozenBehaviours.AddRange(taps);
+        pause.ignoreFocusLoss = GameSession.Current.Autoplay;
     }
 
     // ------------------------------------------------------------------ set
@@ -306,6 +323,8 @@ public static class ShopScene
     /// <summary>Where everything stands (metres; the shop's floor is y = 0, the street is +z).</summary>
     internal static class Layout
     {
+        /// <summary>The pause button's top-left corner from the canvas's, under the wallet.</summary>
+        public static readonly Vector2 PauseButton = new(24f, -176f);
         public const float HalfWidth = 2.8f;
         public const float BackZ = -3.4f;
         public const float FrontZ = 2.6f;

@@ -69,6 +69,7 @@ public static class LevelCompleteScreen
         // The reward counts up from nothing, ticking, and the choices follow it.
         panel.onSequenceComplete.AddListener(() => CountUp(panel.NoUnlocksLeft ? noUnlockReward : reward, panel.CurrentReward, sounds,
             () => choices.GameObject.SetActive(true)));
+        PictureReveal.Build(screen.Transform, card.Transform, panel, before, after, (Layout.BeforeX + Layout.AfterX) * 0.5f, Layout.SaveY);
         panel.onStarShown.AddListener(sounds.Star);
         panel.onMoneyAdded.AddListener(sounds.Coin);
         screen.GameObject.SetActive(false);
@@ -228,6 +229,7 @@ public static class LevelCompleteScreen
         public const float WindowX = 290f;
         public const float MatchY = 830f;
         public const float MatchWidth = 580f;
+        public const float SaveY = 908f;
         public static readonly Vector2 Window = new(340f, 540f);
         public const float ToolIcon = 200f;
         public const float ChoicesY = 1010f;

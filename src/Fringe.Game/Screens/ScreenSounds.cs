@@ -15,7 +15,11 @@ public sealed class ScreenSounds : Behaviour
 
     public void Tick() => Play(ref _tick, () => AudioClip.Tone("tick", 520f, 0.05f, Waveform.Triangle, 0.25f), 1f);
 
-    public void Win() => Play(ref _win, () => AudioClip.Tone("win", 660f, 0.45f, Waveform.Sine, 0.35f), 1f);
+    public void Win()
+    {
+        Play(ref _win, () => AudioClip.Tone("win", 660f, 0.45f, Waveform.Sine, 0.35f), 1f);
+        Core.MusicPlayer.StingWin();
+    }
 
     private void Play(ref AudioSource? source, Func<AudioClip> make, float pitch)
     {

@@ -33,6 +33,12 @@ public static class HapticsPanel
         Toggle toggle = bg.GameObject.AddComponent<Toggle>(t => t.targetGraphic = bg);
         toggle.SetIsOnWithoutNotify(haptics.Enabled);
         off.GameObject.SetActive(!haptics.Enabled);
+        // The settings panel switches haptics too: the button follows.
+        bg.GameObject.AddComponent<Core.SettingsFollower>(f => f.apply = () =>
+        {
+            toggle.SetIsOnWithoutNotify(haptics.Enabled);
+            off.GameObject.SetActive(!haptics.Enabled);
+        });
         toggle.onValueChanged.AddListener(on =>
         {
             haptics.Enabled = on;

@@ -62,6 +62,15 @@ public static class HudIcons
         return MathF.Min(phone, MathF.Min(MathF.Min(left, right), far));
     });
 
+    /// <summary>An arrow curling back to the left: undo.</summary>
+    public static Sprite Undo => SpriteFactory.FromDistance("hud-undo", S, S, p =>
+    {
+        // The upper half of a ring, and an arrow head at its left end pointing down.
+        float arc = MathF.Max(Sdf.Ring(p, new Vector2(0.55f * S, 0.62f * S), 0.28f * S, 0.06f * S), p.Y - 0.62f * S);
+        Vector2[] head = [new(0.1f * S, 0.56f * S), new(0.44f * S, 0.56f * S), new(0.27f * S, 0.82f * S)];
+        return MathF.Min(arc, Sdf.Polygon(p, head) - 0.5f);
+    });
+
     /// <summary>A built-in picture for a tool whose catalogue icon cannot be found.</summary>
     public static Sprite ToolFallback(Tool tool) => SpriteFactory.Icon(tool switch
     {

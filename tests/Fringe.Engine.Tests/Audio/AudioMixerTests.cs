@@ -192,4 +192,28 @@ public class AudioMixerTests
         public bool Equals(float a, float b) => MathF.Abs(a - b) < 1e-4f;
         public int GetHashCode(float v) => 0;
     }
+
+    // music volume, sound volume -> what a music source and a sound source add (both play 0.5).
+    [Theory]
+    [InlineData(1f, 1f, 0.5f, 0.5f)]
+    [InlineData(0f, 1f, 0f, 0.5f)]
+    [InlineData(0.5f, 0f, 0.25f, 0f)]
+    [InlineData(2f, -1f, 0.5f, 0f)]
+    public void EachBusFollowsItsOwnVolumeAndVolumesStayWithinZeroToOne(float music, float sound, float heardMusic, float heardSound)
+    {
+        var (t, mixer) = World();
+        using (t)
+        {
+            AudioSource tune = Source(Clip(0.5f, 0.5f), loop: true);
+            tune.bus = AudioBus.Music;
+            tune.Play();
+            mixer.SetBusVolume(AudioBus.Music, music);
+            mixer.SetBusVolume(AudioBus.Sound, sound);
+            Assert.Equal(heardMusic, Left(mixer, 1)[0], 4);
+            tune.Stop();
+            AudioSource beep = Source(Clip(0.5f, 0.5f));
+            beep.Play();
+            Assert.Equal(heardSound, Left(mixer, 1)[0], 4);
+        }
+    }
 }

@@ -202,4 +202,24 @@ public class LoopTests
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");
     }
+
+    [Fact]
+    public void FrozenTimeStandsStillWhateverTheScaleWhileRealTimeAndFramesGoOn()
+    {
+        using var t = new TestWorld();
+        WorldTime time = t.World.Time;
+        time.TimeScale = 2f;
+        t.Step(3);
+        double game = time.TimeD, real = time.UnscaledTimeD;
+        long frames = time.FrameCount;
+        time.Frozen = true;
+        t.Step(5);
+        Assert.Equal(game, time.TimeD);
+        Assert.Equal(0f, time.DeltaTime);
+        Assert.Equal(real + 5 * t.TimeStep, time.UnscaledTimeD, 5);
+        Assert.Equal(frames + 5, time.FrameCount);
+        time.Frozen = false;
+        t.Step();
+        Assert.Equal(game + 2 * t.TimeStep, time.TimeD, 5);
+    }
 }
