@@ -45,6 +45,7 @@ public static class SoakBench
         bool trace = Environment.GetEnvironmentVariable("FRINGE_GPU_TRACE") == "1";
         device.TraceCreation = trace;
         HashSet<GraphicsResource>? seen = null;
+        Dictionary<string, int>? names = null;
         bool shopLoaded = false;
         world.ActiveSceneChanged += (_, now) => shopLoaded |= now.Name == GameFlow.Shop;
         world.LoadScene(GameFlow.Shop);
@@ -58,7 +59,11 @@ public static class SoakBench
                 // The shop's scene has just been built: a few frames so its objects have woken.
                 for (int i = 0; i < 10; i++) world.Step(1f / 60f);
                 figures.Add(Take(world, device));
-                if (trace) seen = NewSince(device, seen, figures.Count - 1);
+                if (trace)
+                {
+                    seen = NewSince(device, seen, figures.Count - 1);
+                    names = ObjectsChangedSince(world, names, figures.Count - 1);
+                }
                 Console.Error.WriteLine($"soak: round {figures.Count - 1} after {session.FinishedLevels} levels, {sw.Elapsed.TotalMinutes:F1} min: {figures[^1]}");
             }
             shopLoaded = false;
@@ -116,6 +121,28 @@ public static class SoakBench
             foreach (var g in live.Where(l => !seen.Contains(l.Resource)).GroupBy(l => l.Description).OrderByDescending(g => g.Count()))
                 Console.Error.WriteLine($"  new after round {round}: {g.Count()} x {g.Key}\n");
         return live.Select(l => l.Resource).ToHashSet();
+    }
+
+    /// <summary>With FRINGE_GPU_TRACE=1: objects by root and name whose number changed since the last
+    /// call, on standard error (what the world's object count is made of).</summary>
+    private static Dictionary<string, int> ObjectsChangedSince(World world, Dictionary<string, int>? before, int round)
+    {
+        var now = new Dictionary<string, int>(StringComparer.Ordinal);
+        void Count(Transform t, string root)
+        {
+            string key = root + " / " + t.GameObject.Name;
+            now[key] = now.GetValueOrDefault(key) + 1;
+            foreach (Transform c in t.Children) Count(c, root);
+        }
+        foreach (Scene scene in world.LoadedScenes.Append(world.PersistentScene))
+            foreach (GameObject go in scene.RootObjects) Count(go.Transform, go.Name);
+        if (before != null)
+            foreach (string key in now.Keys.Union(before.Keys).Order(StringComparer.Ordinal))
+            {
+                int d = now.GetValueOrDefault(key) - before.GetValueOrDefault(key);
+                if (d != 0) Console.Error.WriteLine($"  objects after round {round}: {d:+0;-0} {key}");
+            }
+        return now;
     }
 
     /// <summary>The shop and a level in turn, 30 frames each: the figures after every load.</summary>

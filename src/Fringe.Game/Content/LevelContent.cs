@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Fringe.Engine.Animation;
 using Fringe.Engine.Core;
@@ -41,7 +42,9 @@ namespace Fringe.Game.Content;
 /// <item><term>"CharacterState"</term><description><see cref="CharacterState"/>: the seated client's
 ///   controller.</description></item>
 /// </list>
-/// Built models, hair sets and sprites are cached for the world's lifetime.
+/// Icons, pictures and textures of the content folder are cached for the world's lifetime; the most
+/// recent hair sets are held (<see cref="HairSetsHeld"/>); client models, props and step pictures are
+/// held while scenes ask for them (one not asked for since the last scene change goes at the next).
 /// </summary>
 public sealed class LevelContent : IWorldService
 {
@@ -63,19 +66,39 @@ public sealed class LevelContent : IWorldService
     public bool WithMaterials = true;
 
     private World? _world;
-    private readonly Dictionary<string, ClientModel> _models = new(StringComparer.Ordinal);
+    // A client's model is 2.6 MB and an evening of levels meets every client; a level's pictures
+    // are asked for by that level only. Asked for again later, they are built or read anew.
+    private readonly SceneHeld<ClientModel> _models = new();
     private readonly Dictionary<string, RawDataAsset> _hair = new(StringComparer.Ordinal);
     // Names of the sets held, least recently asked for first.
     private readonly List<string> _hairOrder = new();
-    private readonly Dictionary<string, ClientProp> _props = new(StringComparer.Ordinal);
+    private readonly SceneHeld<ClientProp> _props = new();
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private readonly SceneHeld<Sprite> _pictures = new();
+    // Scene changes seen: what was last asked for before the previous one is let go at the next.
+    private int _sceneChanges;
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private AnimatorController? _characterState;
 
     /// <summary>The current world's resolver.</summary>
     public static LevelContent Instance => World.Require().GetService<LevelContent>();
 
-    public void Attach(World world) => _world = world;
+    public void Attach(World world)
+    {
+        _world = world;
+        world.ActiveSceneChanged += (_, _) => LetGoUnasked();
+    }
+
+    /// <summary>Client models, props and step pictures held now (tests watch what an evening leaves).</summary>
+    public int HeldCount => _models.Count + _props.Count + _pictures.Count;
+
+    private void LetGoUnasked()
+    {
+        _models.LetGoOlderThan(_sceneChanges);
+        _props.LetGoOlderThan(_sceneChanges);
+        _pictures.LetGoOlderThan(_sceneChanges);
+        _sceneChanges++;
+    }
 
     // ------------------------------------------------------------------ clients
 
@@ -95,10 +118,10 @@ public sealed class LevelContent : IWorldService
     {
         ClientDescriptor? d = ClientOf(name);
         if (d == null) return null;
-        if (!_models.TryGetValue(d.Key, out ClientModel? m))
+        if (!_models.TryGet(d.Key, _sceneChanges, out ClientModel? m))
         {
             m = ClientModelFactory.Build(d);
-            _models[d.Key] = m;
+            _models.Set(d.Key, m, _sceneChanges);
         }
         return m;
     }
@@ -289,9 +312,9 @@ public sealed class LevelContent : IWorldService
     public ClientProp? PropModel(string? name)
     {
         if (!TryParseProp(name, out ClientDescriptor? client, out string? prop)) return null;
-        if (_props.TryGetValue(name!, out ClientProp? built)) return built;
+        if (_props.TryGet(name!, _sceneChanges, out ClientProp? built)) return built;
         built = ClientProps.Build(Model(client!.Key)!, prop!);
-        if (built != null) _props[name!] = built;
+        if (built != null) _props.Set(name!, built, _sceneChanges);
         return built;
     }
 
@@ -355,10 +378,14 @@ public sealed class LevelContent : IWorldService
     public Sprite? Sprite(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        if (_sprites.TryGetValue(name, out Sprite? s)) return s;
+        if (_sprites.TryGetValue(name, out Sprite? s) || _pictures.TryGet(name, _sceneChanges, out s)) return s;
         if (ToolIcons.TryParse(name, out Tool tool, out bool outlined)) s = ToolIcons.Draw(tool, outlined);
         else if (StepPictures.TryParse(name, out StepPictures.Key key) && StepPictures.Find(LevelsData.Catalogue, key) is { } step)
+        {
             s = (WithMaterials ? StepLooks.Picture(this, step) : null) ?? StepPictures.Placeholder(step);
+            _pictures.Set(name, s, _sceneChanges);
+            return s;
+        }
         else if (Resources.Exists(name + ".png")) s = LoadPng(name + ".png");
         if (s != null) _sprites[name] = s;
         return s;
@@ -409,5 +436,36 @@ public sealed class LevelContent : IWorldService
             return StepPictures.TryParse(name, out StepPictures.Key k) && StepPictures.Find(catalogue ?? LevelsData.Catalogue, k) != null;
         if (name == CharacterStates.ResourceName) return true;
         return Resources.Exists(name) || Resources.Exists(name + ".png");
+    }
+
+    /// <summary>Values by name, each with the scene change it was last asked for at.</summary>
+    private sealed class SceneHeld<T> where T : class
+    {
+        private readonly Dictionary<string, (T Value, int Asked)> _items = new(StringComparer.Ordinal);
+        private readonly List<string> _old = new();
+
+        public int Count => _items.Count;
+
+        public bool TryGet(string key, int now, [NotNullWhen(true)] out T? value)
+        {
+            if (_items.TryGetValue(key, out var held))
+            {
+                _items[key] = (held.Value, now);
+                value = held.Value;
+                return true;
+            }
+            value = null;
+            return false;
+        }
+
+        public void Set(string key, T value, int now) => _items[key] = (value, now);
+
+        public void LetGoOlderThan(int change)
+        {
+            foreach (var (key, held) in _items)
+                if (held.Asked < change) _old.Add(key);
+            foreach (string key in _old) _items.Remove(key);
+            _old.Clear();
+        }
     }
 }

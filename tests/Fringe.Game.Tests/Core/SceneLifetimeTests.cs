@@ -1,6 +1,8 @@
+using System.Runtime.CompilerServices;
 using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
 using Fringe.Framework.Pooling;
+using Fringe.Game.Content;
 using Fringe.Game.Core;
 using Fringe.Game.Level;
 using Fringe.Game.Scenes;
@@ -26,12 +28,14 @@ public class SceneLifetimeTests
         GraphicsDevice device = gpu.Device;
         device.TraceCreation = true;
         var rounds = new List<(int Gpu, string Kinds, int Objects, HashSet<GraphicsResource> Live)>();
+        var firstRound = new List<(string What, WeakReference Ref)>();
         for (int round = 0; round < 2; round++)
         {
             foreach (string scene in scenes)
             {
                 t.World.LoadScene(scene);
                 t.Step(30);
+                if (round == 0) Watch(t.World, firstRound);
             }
             // Between rounds nothing of any scene is loaded: what is left belongs to the device, the
             // world's services and the objects that survive scene loads.
@@ -46,6 +50,41 @@ public class SceneLifetimeTests
         Assert.Equal(rounds[0].Objects, rounds[1].Objects);
         Assert.Equal(0, ObjectPool.Instance.TemplateCount);
         Assert.DoesNotContain(t.Log.Entries, e => e.Level == LogLevel.Error);
+
+        // A second empty scene: nothing has asked for the level's client or pictures since the last
+        // change, so nothing of the first round may be reachable any more (an evening meets every client
+        // and every level's pictures; holding them grew the heap by megabytes a level).
+        t.World.LoadScene(Empty);
+        t.Step(2);
+        Assert.Equal(0, t.World.GetService<LevelContent>().HeldCount);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        string[] alive = firstRound.Where(w => w.Ref.IsAlive).Select(w => w.What).Distinct().ToArray();
+        Assert.True(alive.Length == 0, $"{alive.Length} kinds of the first round's objects are still reachable, such as:\n{string.Join("\n", alive.Take(8))}");
+    }
+
+    // Out of line, so that no local of the test's own frame keeps what is watched alive.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Watch(World world, List<(string What, WeakReference Ref)> into)
+    {
+        string scene = world.ActiveScene.Name;
+        void Add(Transform t)
+        {
+            GameObject go = t.GameObject;
+            into.Add(($"{scene}: object '{go.Name}'", new WeakReference(go)));
+            foreach (Component c in go.Components) into.Add(($"{scene}: {c.GetType().Name} on '{go.Name}'", new WeakReference(c)));
+            foreach (Transform child in t.Children) Add(child);
+        }
+        foreach (GameObject root in world.ActiveScene.RootObjects) Add(root.Transform);
+        if (scene != GameFlow.Game) return;
+        // What the level's content built for this level: the client's model and the pictures of its steps.
+        LevelContent content = world.GetService<LevelContent>();
+        LevelsData.LevelDefinition variant = LevelsData.CurrentLevelVariant;
+        into.Add(($"the model of '{variant.character}'", new WeakReference(content.Model(variant.character))));
+        IEnumerable<string?> pictures = variant.UsePerStepSprites ? variant.steps.Select(st => st.spriteImage) : [variant.GlobalStepSprite];
+        foreach (string? picture in pictures)
+            if (content.Sprite(picture) is { } sprite) into.Add(($"picture '{picture}'", new WeakReference(sprite)));
     }
 
     [Fact]
