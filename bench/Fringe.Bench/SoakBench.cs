@@ -14,14 +14,17 @@ namespace Fringe.Bench;
 /// <summary>
 /// An evening of play on the offscreen device: the game plays itself, ten levels with the shop in
 /// between, three times round ("[rounds] [levels]" to change either), with the GL error state read
-/// after every frame. Each round's figures are taken at the same moment, the shop's first frames
-/// after its scene has loaded, and the run ends on "soak: GPU objects start A end B, managed heap
-/// start H1 MB end H2 MB, objects start O1 end O2" (start: the shop after the first round, end:
-/// after the last). Idle upgrades start at their top level, so the shop does not grow. "cycle [rounds]" instead loads the shop and the
-/// level in turn for 30 frames each, as fast as scene changes go, with a line per load.
+/// after every frame. Each round's figures are taken at the same moment, in an empty scene loaded
+/// after the shop's first frames (the shop then loads again), and the run ends on "soak: GPU objects
+/// start A end B, managed heap start H1 MB end H2 MB, objects start O1 end O2" (start: after the
+/// first round, end: after the last). Idle upgrades start at their top level, so the shop does not
+/// grow. "cycle [rounds]" instead loads the shop and the level in turn for 30 frames each, as fast
+/// as scene changes go, with a line per load.
 /// </summary>
 public static class SoakBench
 {
+    private const string Between = "soak-between";
+
     public static int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "cycle") return Cycle(args.Length > 1 && int.TryParse(args[1], out int c) && c > 0 ? c : 3);
@@ -56,8 +59,13 @@ public static class SoakBench
         {
             if (shopLoaded && figures.Count == session.FinishedLevels / levels && session.FinishedLevels % levels == 0)
             {
-                // The shop's scene has just been built: a few frames so its objects have woken.
+                // The shop's scene has just been built: a few frames so its objects have woken, then a
+                // scene with nothing in it for the figures, and the shop again. What the shop holds
+                // itself grows with the designs won (a won mirror is four objects more), which is the
+                // player's progress; what is left with no scene loaded is what the run piled up.
                 for (int i = 0; i < 10; i++) world.Step(1f / 60f);
+                world.LoadScene(Between);
+                for (int i = 0; i < 2; i++) world.Step(1f / 60f);
                 figures.Add(Take(world, device));
                 if (trace)
                 {
@@ -65,6 +73,7 @@ public static class SoakBench
                     names = ObjectsChangedSince(world, names, figures.Count - 1);
                 }
                 Console.Error.WriteLine($"soak: round {figures.Count - 1} after {session.FinishedLevels} levels, {sw.Elapsed.TotalMinutes:F1} min: {figures[^1]}");
+                world.LoadScene(GameFlow.Shop);
             }
             shopLoaded = false;
             world.Step(1f / 60f);
@@ -95,6 +104,7 @@ public static class SoakBench
         Screen.Width = 270;
         Screen.Height = 480;
         GameScenes.RegisterAll(world);
+        world.RegisterScene(Between, () => { });
         GameStart.Boot(world);
         return (world, dir);
     }
