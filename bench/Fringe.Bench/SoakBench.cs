@@ -12,8 +12,8 @@ using Fringe.Framework.Variables;
 namespace Fringe.Bench;
 
 /// <summary>
-/// An evening of play on the offscreen device: the game plays itself, ten levels with the shop in
-/// between, three times round ("[rounds] [levels]" to change either), with the GL error state read
+/// An evening of play on the offscreen device: the game plays itself, the same ten levels with the
+/// shop in between, three times round ("[rounds] [levels]" to change either), with the GL error state read
 /// after every frame. Each round's figures are taken at the same moment, in an empty scene loaded
 /// after the shop's first frames (the shop then loads again), and the run ends on "soak: GPU objects
 /// start A end B, managed heap start H1 MB end H2 MB, objects start O1 end O2" (start: after the
@@ -73,6 +73,9 @@ public static class SoakBench
                     names = ObjectsChangedSince(world, names, figures.Count - 1);
                 }
                 Console.Error.WriteLine($"soak: round {figures.Count - 1} after {session.FinishedLevels} levels, {sw.Elapsed.TotalMinutes:F1} min: {figures[^1]}");
+                // Every round plays the same ten levels: a later round meets no tool (and no editing
+                // program) the first did not, so what the counts show is what was left behind.
+                LevelsData.CurrentLevel = 1;
                 world.LoadScene(GameFlow.Shop);
             }
             shopLoaded = false;
