@@ -5,6 +5,7 @@ using Fringe.Engine.Input;
 using Fringe.Engine.Mathematics;
 using Fringe.Engine.Physics;
 using Fringe.Engine.UI;
+using Fringe.Game.Content;
 using Fringe.Game.Hair;
 using Fringe.Game.Level;
 using Fringe.Game.Tools;
@@ -256,6 +257,9 @@ public sealed class LevelAutoplay : Behaviour
         _host = hair?.GetComponent<Collider>() ?? hair?.meshTransform?.GetComponent<Collider>();
         // With no line asked for (a hair the game does not judge), the clippers work the head as the other tools do.
         if (_climb && LookMatch.Current?.CutLine == null) _climb = false;
+        // Clearing the sides of the scalp: the lower part of the head on screen, not the crown.
+        if (tool == Tool.Remove && LookGrooming.TargetHost(tool, LevelsData.CurrentLevelVariant) == HairHost.Scalp)
+            max.Y = min.Y + (max.Y - min.Y) * 0.45f;
         if (_climb) PlanClimb(min, max);
         else PlanCells(cam, tools, tool, min, max);
     }
