@@ -7,7 +7,8 @@ namespace Fringe.Bench;
 /// <summary>
 /// Launch to first frame drawn and to first frame the player can act in, as the game itself
 /// measures them from its process start (the "start-up:" line it logs with --verbose), headless, a
-/// new player each launch (a fresh data folder, so the first level opens). Measured for
+/// new player's first start (a fresh data folder: the first level opens and the hair quality is
+/// measured) and later starts in the same folder. Measured for
 /// <c>dotnet run</c> (Release), for the built program (<c>dotnet Fringe.App.dll</c>) and, when given
 /// its executable ("startup [runs] [EXE]", EXE from ./publish), for a published build; the median of
 /// the launches is printed for each.
@@ -29,26 +30,31 @@ public static partial class StartupBench
         int failed = 0;
         foreach (var (name, file, pre) in ways)
         {
+            // A new player's first start also measures the hair quality the device holds; later starts read it back.
+            string data = Directory.CreateTempSubdirectory("fringe-startup-").FullName;
+            Console.Error.WriteLine($"startup: {name}, a new player's first start");
+            var fresh = Launch(file, pre, data);
             var first = new List<double>();
             var playable = new List<double>();
             for (int i = 0; i < runs; i++)
             {
-                Console.Error.WriteLine($"startup: {name}, launch {i + 1} of {runs}");
-                if (Launch(file, pre) is not { } t) { failed++; continue; }
+                Console.Error.WriteLine($"startup: {name}, start {i + 2} of {runs + 1}");
+                if (Launch(file, pre, data) is not { } t) { failed++; continue; }
                 first.Add(t.First);
                 playable.Add(t.Playable);
             }
-            if (first.Count == 0) { Console.WriteLine($"{name}: no launch reached a playable frame"); continue; }
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: first frame {1:F0} ms, first playable frame {2:F0} ms (median of {3} launches)",
-                name, Median(first), Median(playable), first.Count));
+            try { Directory.Delete(data, true); } catch (IOException) { }
+            if (fresh == null || first.Count == 0) { failed++; Console.WriteLine($"{name}: a launch did not reach a playable frame"); continue; }
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "{0}: first frame {1:F0} ms, first playable frame {2:F0} ms (median of {3} later starts); a new player's first start: first frame {4:F0} ms, first playable frame {5:F0} ms",
+                name, Median(first), Median(playable), first.Count, fresh.Value.First, fresh.Value.Playable));
         }
         return failed == 0 ? 0 : 1;
     }
 
     /// <summary>One launch until its start-up line; null when the game ended or stalled before it.</summary>
-    private static (double First, double Playable)? Launch(string file, string[] pre)
+    private static (double First, double Playable)? Launch(string file, string[] pre, string data)
     {
-        string data = Directory.CreateTempSubdirectory("fringe-startup-").FullName;
         var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (string a in pre) psi.ArgumentList.Add(a);
         foreach (string a in new[] { "--headless", "--verbose", "--frames", "3000", "--data-dir", data }) psi.ArgumentList.Add(a);
@@ -70,7 +76,6 @@ public static partial class StartupBench
         bool ended = done.Task.Wait(TimeSpan.FromMinutes(2));
         if (!p.HasExited) p.Kill(entireProcessTree: true);
         p.WaitForExit();
-        try { Directory.Delete(data, true); } catch (IOException) { }
         if (!ended || found == null) Console.Error.WriteLine($"startup: {file} ended or stalled before a playable frame");
         return found;
     }

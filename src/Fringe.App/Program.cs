@@ -87,6 +87,8 @@ public static class Program
     /// <summary>Opens the world on an existing host and runs the chosen (or first) scene.</summary>
     internal static int Run(AppOptions options, PlatformHost host, InputScript? script = null)
     {
+        var startup = new StartupClock();
+        startup.Note("the host and device are open");
         using var world = new World(DataFolder.Resolve(options.DataDir), seed: options.Seed ?? ClockSeed());
         RegisterScenes(world);
         world.GetService<Fringe.Game.Hair.HairQuality>().Override = options.Quality;
@@ -106,10 +108,11 @@ public static class Program
             return 2;
         }
         Log.Info($"Fringe: {Fringe.Game.Level.LevelsData.TotalLevels} levels and {Fringe.Game.Level.LevelsData.Tools.Count} tools in the catalogue; starting scene '{scene}'.");
+        startup.Note("the game has booted");
         world.LoadScene(scene);
+        startup.Note($"scene '{scene}' is built");
         var loop = new HostLoop(host, world);
         if (options.Headless || options.Screenshot != null || options.Autoplay) loop.FixedFrameTime = 1f / 60f;
-        var startup = new StartupClock();
         loop.BeforeFrame = frame =>
         {
             startup.BeforeFrame(frame);

@@ -33,6 +33,9 @@ internal sealed class StartupClock
 
     private double Now => (DateTime.UtcNow - _processStart).TotalSeconds;
 
+    /// <summary>Logs how long the process took to reach <paramref name="stage"/>.</summary>
+    public void Note(string stage) => Log.Info($"start-up: {stage} at {Now * 1e3:F0} ms");
+
     /// <summary>Called before frame <paramref name="frame"/> runs, so the time since the last call is the previous frame's.</summary>
     public void BeforeFrame(int frame) => Mark(frame, Now);
 
