@@ -94,7 +94,11 @@ public static class Program
         world.GetService<Fringe.Game.Hair.HairQuality>().Override = options.Quality;
         world.GetService<Fringe.Game.Hair.HairQuality>().UseTriangles = options.HairTriangles;
         GameStart.Boot(world);
-        if (options.Verbose) FirstPlayable.Watch(world, FirstPlayable.SinceProcessStart, line => Console.Error.WriteLine("Fringe: " + line));
+        FirstPlayable.Watch(world, FirstPlayable.SinceProcessStart, line =>
+        {
+            startup.Ready();
+            if (options.Verbose) Console.Error.WriteLine("Fringe: " + line);
+        });
         GameSession session = world.GetService<GameSession>();
         session.Autoplay = options.Autoplay;
         session.LevelsToFinish = options.Levels;
@@ -108,6 +112,7 @@ public static class Program
             return 2;
         }
         Log.Info($"Fringe: {Fringe.Game.Level.LevelsData.TotalLevels} levels and {Fringe.Game.Level.LevelsData.Tools.Count} tools in the catalogue; starting scene '{scene}'.");
+        startup.WaitsForReady = scene == GameFlow.Game;
         startup.Note("the game has booted");
         world.LoadScene(scene);
         startup.Note($"scene '{scene}' is built");

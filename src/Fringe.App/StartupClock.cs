@@ -7,7 +7,8 @@ namespace Fringe.App;
 /// Times a launch from the moment the process started: when the first frame was drawn, and when the
 /// player could first act, which is the first of <see cref="SteadyFrames"/> frames in a row that each
 /// took under <see cref="PlayableFrameSeconds"/> (until then the game is still compiling shaders and
-/// preparing hair, and input would lag). Both go to the log as one line (shown with --verbose).
+/// preparing hair, and input would lag). In a level the count starts only once the game says the
+/// player may cut (<see cref="Ready"/>). Both go to the log as one line (shown with --verbose).
 /// </summary>
 internal sealed class StartupClock
 {
@@ -18,12 +19,20 @@ internal sealed class StartupClock
     private double _lastMark;
     private int _steady;
     private double _steadyFrom;
+    private bool _ready;
+    private bool _readyWhenLastMarked;
 
     public StartupClock()
     {
         using var self = Process.GetCurrentProcess();
         _processStart = self.StartTime.ToUniversalTime();
     }
+
+    /// <summary>Whether play waits for <see cref="Ready"/> (a level's "ready to cut") besides steady frames.</summary>
+    public bool WaitsForReady { get; set; }
+
+    /// <summary>The game lets the player act from now on.</summary>
+    public void Ready() => _ready = true;
 
     /// <summary>Seconds from the process start to the end of the first frame; null before it.</summary>
     public double? FirstFrame { get; private set; }
@@ -45,7 +54,7 @@ internal sealed class StartupClock
         if (frame > 0 && FirstPlayable == null)
         {
             FirstFrame ??= now;
-            if (frame > 1 && now - _lastMark < PlayableFrameSeconds)
+            if (frame > 1 && now - _lastMark < PlayableFrameSeconds && (_readyWhenLastMarked || !WaitsForReady))
             {
                 if (_steady++ == 0) _steadyFrom = _lastMark;
                 if (_steady == SteadyFrames)
@@ -57,5 +66,7 @@ internal sealed class StartupClock
             else _steady = 0;
         }
         _lastMark = now;
+        // A frame counts only when the game was ready as it began.
+        _readyWhenLastMarked = _ready;
     }
 }
