@@ -12,7 +12,7 @@ namespace Fringe.Bench;
 
 /// <summary>
 /// The shop at its busiest: every idle upgrade at its top level and the game speed held at its
-/// maximum, for an hour of shop time, headless on the offscreen device. Reports the frame time
+/// maximum, for three minutes of shop time (or the minutes given; 60 is an hour's soak), headless on the offscreen device. Reports the frame time
 /// against an empty frame measured in this run, managed bytes per steady frame, live engine objects
 /// and GPU resources at the start and the end, and customers served per minute of shop time. Piles
 /// are collected once a second, as a player would. With <c>--types</c> it also names the types
@@ -23,9 +23,12 @@ namespace Fringe.Bench;
 /// </summary>
 public static class ShopBench
 {
+    /// <summary>Shop minutes when none are given: long enough for steady figures, well under a minute of wall time.</summary>
+    public const float DefaultMinutes = 3f;
+
     public static int Run(string[] args)
     {
-        float minutes = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out float m) && m > 0 ? m : 60f;
+        float minutes = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out float m) && m > 0 ? m : DefaultMinutes;
         using AllocationTypes? types = args.Contains("--types") ? new AllocationTypes() : null;
         using var host = PlatformHost.Create(new HostOptions { Offscreen = true, Width = 540, Height = 960 });
         using var device = new GraphicsDevice(host);
@@ -63,8 +66,15 @@ public static class ShopBench
         long shadowDraws = 0;
         long bytes = 0, churnBytes = 0;
         int counted = 0, churnFrames = 0, quietFrames = 0;
+        var wall = Stopwatch.StartNew();
+        double nextProgress = 10;
         while (world.Time.Time - shopStart < minutes * 60f)
         {
+            if (wall.Elapsed.TotalSeconds >= nextProgress)
+            {
+                Console.Error.WriteLine($"shop: {(world.Time.Time - shopStart) / 60f:F1} of {minutes:F1} shop minutes after {wall.Elapsed.TotalSeconds:F0} s");
+                nextProgress += 10;
+            }
             if (counted % 60 == 0) CollectPiles(world);
             int objects = world.ObjectCount;
             long before = GC.GetAllocatedBytesForCurrentThread();

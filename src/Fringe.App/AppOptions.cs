@@ -12,7 +12,7 @@ internal sealed class AppOptions
 
     /// <summary>What each option does, printed under <see cref="Usage"/> by --help.</summary>
     public const string OptionsHelp = """
-          --scene NAME       start in the scene NAME instead of the first one
+          --scene NAME       start in the scene NAME (any case, listed below) instead of the first one
           --window WxH       window size in pixels (default 540x960)
           --screenshot FILE  write the last frame to FILE (.png) and exit
           --frames N         run N frames, then exit (1 with --screenshot alone)
@@ -26,7 +26,8 @@ internal sealed class AppOptions
           --autoplay         the game plays itself: a line per finished level, the shop's line at exit
           --levels N         with --autoplay: stop after N finished levels
           --seed N           fix the randomness (default: seeded from the clock)
-          --verbose          check the GL error state after every frame (any error is reported and the exit code is 1), and say how long the first playable frame took
+          --verbose          print details on standard error too (such as the start-up times), and check the GL
+                             error state after every frame (any error is reported and the exit code is 1)
           -h, --help         print this help and exit
         """;
 
@@ -172,6 +173,12 @@ internal sealed class AppOptions
                     error = $"unknown option '{a}'";
                     return null;
             }
+        }
+        // Options that only mean something beside another one say so instead of being ignored.
+        if (o.Levels > 0 && !o.Autoplay)
+        {
+            error = "--levels counts the levels the game plays by itself: add --autoplay";
+            return null;
         }
         // A screenshot alone means: draw one frame and write it.
         if (o.Screenshot != null && o.Frames == 0) o.Frames = 1;

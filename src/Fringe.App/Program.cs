@@ -22,8 +22,10 @@ public static class Program
         {
             Console.WriteLine(AppOptions.Usage);
             Console.WriteLine(AppOptions.OptionsHelp);
+            Console.WriteLine(SceneHelp());
             return 0;
         }
+        Log.Verbose = options.Verbose;
         if (options.CheckContent) return CheckContent(options);
         InputScript? script = null;
         if (options.Input != null)
@@ -51,6 +53,12 @@ public static class Program
         }
         PlatformHost? host = null;
         GraphicsDevice? device = null;
+        // Another thread's failure ends the process; its report still lands beside the saves.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception x)
+                CrashLog.Report(dataPath, host?.Renderer ?? "not started", x, "the game could not save (the error came from another thread)");
+        };
         try
         {
             host = PlatformHost.Create(WindowOptions(options, dataPath));
@@ -79,33 +87,56 @@ public static class Program
     /// <summary>Opens the world on an existing host and runs the chosen (or first) scene.</summary>
     internal static int Run(AppOptions options, PlatformHost host, InputScript? script = null)
     {
+        var startup = new StartupClock();
+        startup.Note("the host and device are open");
         using var world = new World(DataFolder.Resolve(options.DataDir), seed: options.Seed ?? ClockSeed());
         RegisterScenes(world);
         world.GetService<Fringe.Game.Hair.HairQuality>().Override = options.Quality;
         world.GetService<Fringe.Game.Hair.HairQuality>().UseTriangles = options.HairTriangles;
         GameStart.Boot(world);
-        if (options.Verbose) FirstPlayable.Watch(world, FirstPlayable.SinceProcessStart, line => Console.Error.WriteLine("Fringe: " + line));
+        FirstPlayable.Watch(world, FirstPlayable.SinceProcessStart, line =>
+        {
+            startup.Ready();
+            if (options.Verbose) Console.Error.WriteLine("Fringe: " + line);
+        });
         GameSession session = world.GetService<GameSession>();
         session.Autoplay = options.Autoplay;
         session.LevelsToFinish = options.Levels;
         session.LevelFinished += r => Console.Out.WriteLine(r.ToString());
         session.RewardWasPaid += r => Console.Out.WriteLine(r.ToString());
         session.ShopReported += line => Console.Out.WriteLine(line);
-        string? scene = options.Scene ?? GameFlow.StartScene(world);
+        string? scene = options.Scene != null ? FindScene(world.SceneNames, options.Scene) : GameFlow.StartScene(world);
         if (scene == null || !world.HasScene(scene))
         {
-            Log.Error($"There is no scene named '{scene}'. Known scenes: {string.Join(", ", world.SceneNames)}.");
+            Log.Error($"There is no scene named '{options.Scene ?? scene}'. Known scenes: {string.Join(", ", SortedScenes(world.SceneNames))}.");
             return 2;
         }
         Log.Info($"Fringe: {Fringe.Game.Level.LevelsData.TotalLevels} levels and {Fringe.Game.Level.LevelsData.Tools.Count} tools in the catalogue; starting scene '{scene}'.");
+        startup.WaitsForReady = scene == GameFlow.Game;
+        startup.Note("the game has booted");
         world.LoadScene(scene);
+        startup.Note($"scene '{scene}' is built");
         var loop = new HostLoop(host, world);
         if (options.Headless || options.Screenshot != null || options.Autoplay) loop.FixedFrameTime = 1f / 60f;
-        if (script != null) loop.BeforeFrame = frame => script.Apply(frame, world.Input);
+        loop.BeforeFrame = frame =>
+        {
+            startup.BeforeFrame(frame);
+            script?.Apply(frame, world.Input);
+        };
         if (options.Record != null) loop.Recorder = new InputRecorder();
         RenderSystem render = world.GetService<RenderSystem>();
         render.CheckGlErrorsEachFrame = options.Verbose;
-        using (StopSignals.CloseOn(loop)) loop.Run(options.Frames, options.Screenshot);
+        int crashed = CrashLog.Guard(world.DataPath, () => host.Renderer, () =>
+        {
+            using (StopSignals.CloseOn(loop)) loop.Run(options.Frames, options.Screenshot);
+            return 0;
+        }, save: () =>
+        {
+            // What closing the window does: the game saves on pause and focus loss.
+            world.SetPaused(true);
+            world.SetFocus(false);
+        });
+        if (crashed != 0) return crashed;
         if (!options.WindowGiven) world.GetService<GameSettings>().RememberWindow();
         if (loop.Recorder != null && options.Record != null)
         {
@@ -149,6 +180,35 @@ public static class Program
         var report = Fringe.Game.Content.ContentCheck.Run(world.GetService<Fringe.Game.Content.LevelContent>());
         foreach (string line in report.Lines()) Console.WriteLine(line);
         return report.Ok ? 0 : 1;
+    }
+
+    /// <summary>The scene called <paramref name="name"/>, the exact name first, else the one name that
+    /// differs only in case; null when there is none.</summary>
+    internal static string? FindScene(IEnumerable<string> names, string name)
+    {
+        string? found = null;
+        foreach (string n in names)
+        {
+            if (n == name) return n;
+            if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) found = n;
+        }
+        return found;
+    }
+
+    private static IEnumerable<string> SortedScenes(IEnumerable<string> names) => names.Order(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The scene list under --help, wrapped to the width of the option lines.</summary>
+    internal static string SceneHelp()
+    {
+        var names = SortedScenes(Fringe.Game.Scenes.GameScenes.Names().Append(ShowcaseScene.Name).Distinct()).ToList();
+        var lines = new List<string> { "scenes for --scene (any case):" };
+        for (int i = 0; i < names.Count; i++)
+        {
+            string item = names[i] + (i < names.Count - 1 ? "," : "");
+            if (lines[^1].Length + 1 + item.Length > 100) lines.Add(" ");
+            lines[^1] += " " + item;
+        }
+        return string.Join(Environment.NewLine, lines);
     }
 
     internal static void RegisterScenes(World world)

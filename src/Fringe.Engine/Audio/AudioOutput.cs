@@ -21,6 +21,13 @@ internal sealed unsafe class AudioOutput : IDisposable
     {
         try
         {
+            var (open, drivers) = AudioDriverChoice.Pick(AudioDriverChoice.ThisMachine());
+            if (!open)
+            {
+                Log.Info("audio: no sound card or sound server; sound is off");
+                return null;
+            }
+            if (drivers != null) SDL_SetHint(SDL_HINT_AUDIO_DRIVER, drivers);
             if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
             {
                 Log.Info($"audio: no audio system ({SDL_GetError()}); sound is off");

@@ -31,11 +31,17 @@ public sealed class InputScript
     public static InputScript Load(string path)
     {
         string[] lines;
+        if (Directory.Exists(path)) throw new InputScriptException(path, 0, "is a folder, not a file of input events");
+        if (!System.IO.File.Exists(path)) throw new InputScriptException(path, 0, "does not exist");
         try
         {
             lines = System.IO.File.ReadAllLines(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException)
+        {
+            throw new InputScriptException(path, 0, "cannot be read: permission denied");
+        }
+        catch (IOException e)
         {
             throw new InputScriptException(path, 0, "cannot be read: " + e.Message);
         }
@@ -68,7 +74,9 @@ public sealed class InputScript
         }
         catch (JsonException e)
         {
-            throw new InputScriptException(file, line, "not JSON: " + e.Message);
+            // The reader's own message names its internals (a 0-based line of a one-line document); say where instead.
+            string at = e.BytePositionInLine is long b ? $" at column {b + 1}" : "";
+            throw new InputScriptException(file, line, $"not JSON{at}: {JsonFault(text, e)}");
         }
         using (doc)
         {
@@ -105,6 +113,15 @@ public sealed class InputScript
                     throw new InputScriptException(file, line, $"unknown type '{type}' (down, move, up or key)");
             }
         }
+    }
+
+    private static string JsonFault(string text, JsonException e)
+    {
+        if (e.BytePositionInLine is not long b) return "the line is not valid JSON";
+        // Byte positions past ASCII are only approximate as characters; the column still points near the fault.
+        int c = (int)Math.Min(b, text.Length);
+        if (c >= text.TrimEnd().Length) return "the line ends too early";
+        return $"unexpected '{text[c]}'";
     }
 
     private static double Number(JsonElement o, string name, string file, int line, bool whole)

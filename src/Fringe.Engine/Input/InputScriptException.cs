@@ -1,9 +1,10 @@
 namespace Fringe.Engine.Input;
 
-/// <summary>A scripted-input file that cannot be replayed; the message names the file, line and fault.</summary>
+/// <summary>A scripted-input file that cannot be replayed; the message names the file, the line (when
+/// the fault is on one; 0 is the file as a whole) and the fault.</summary>
 public sealed class InputScriptException : Exception
 {
-    public InputScriptException(string file, int line, string fault) : base($"{file}:{line}: {fault}")
+    public InputScriptException(string file, int line, string fault) : base(line > 0 ? $"{file}:{line}: {fault}" : $"{file}: {fault}")
     {
         File = file;
         Line = line;

@@ -15,6 +15,9 @@ public sealed unsafe class PlatformHost : IDisposable
     public const int RequiredMajor = 4;
     public const int RequiredMinor = 3;
 
+    /// <summary>The environment variable through which a user picks SDL's video driver.</summary>
+    public const string VideoDriverVariable = "SDL_VIDEO_DRIVER";
+
     private static int _sdlUsers;
     private static bool _sdlOffscreen;
     private static readonly object SdlGate = new();
@@ -146,8 +149,13 @@ public sealed unsafe class PlatformHost : IDisposable
         set
         {
             // Offscreen surfaces have nothing to wait for; the loop paces itself.
+            // Some drivers (a virtual X server, say) cannot wait for the display; the loop then paces
+            // itself, so this is a detail, not a problem.
             if (!IsOffscreen && !SDL_GL_SetSwapInterval(value ? 1 : 0))
-                PlatformLog.Warning("SDL_GL_SetSwapInterval failed: " + SdlError());
+            {
+                PlatformLog.Info("display: no vsync (" + SdlError() + "); the game paces its own frames");
+                value = false;
+            }
             _vsync = value;
         }
     }
@@ -318,7 +326,9 @@ public sealed unsafe class PlatformHost : IDisposable
                 _sdlUsers++;
                 return;
             }
-            if (offscreen && !SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "offscreen"))
+            // A driver the environment already chose wins (SDL refuses the hint then); the host takes it.
+            if (offscreen && string.IsNullOrEmpty(Environment.GetEnvironmentVariable(VideoDriverVariable))
+                && !SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "offscreen"))
                 throw Failure("SDL_SetHint(SDL_VIDEO_DRIVER, offscreen)");
             // Touches stay touches and the mouse stays the mouse; the input layer merges them.
             SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");

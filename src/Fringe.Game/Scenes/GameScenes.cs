@@ -9,20 +9,29 @@ public static class GameScenes
     public static IReadOnlyList<string> RegisterAll(World world)
     {
         var names = new List<string>();
-        foreach (Type type in typeof(GameScenes).Assembly.GetTypes())
+        foreach (var (name, builder) in Builders())
         {
-            foreach (MethodInfo m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                var attr = m.GetCustomAttribute<GameSceneAttribute>();
-                if (attr == null) continue;
-                if (m.GetParameters().Length != 0)
-                    throw new InvalidOperationException($"scene builder {type.Name}.{m.Name} must take no arguments");
-                var build = (Action)Delegate.CreateDelegate(typeof(Action), m);
-                world.RegisterScene(attr.Name, build);
-                names.Add(attr.Name);
-            }
+            if (builder.GetParameters().Length != 0)
+                throw new InvalidOperationException($"scene builder {builder.DeclaringType?.Name}.{builder.Name} must take no arguments");
+            world.RegisterScene(name, (Action)Delegate.CreateDelegate(typeof(Action), builder));
+            names.Add(name);
         }
         names.Sort(StringComparer.Ordinal);
         return names;
+    }
+
+    /// <summary>The names of the game's scenes, without a world (for the command line's help).</summary>
+    public static IReadOnlyList<string> Names()
+    {
+        var names = Builders().Select(b => b.Name).ToList();
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
+    private static IEnumerable<(string Name, MethodInfo Builder)> Builders()
+    {
+        foreach (Type type in typeof(GameScenes).Assembly.GetTypes())
+            foreach (MethodInfo m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                if (m.GetCustomAttribute<GameSceneAttribute>() is { } attr) yield return (attr.Name, m);
     }
 }

@@ -84,10 +84,27 @@ public class InputScriptTests
         ], back);
     }
 
-    [Fact]
-    public void A_missing_file_is_a_script_fault_not_a_crash()
+    [Theory]
+    [InlineData("a missing file", "/nonexistent/fringe/input.jsonl", "does not exist")]
+    [InlineData("a folder", "FOLDER", "is a folder, not a file of input events")]
+    public void A_file_that_cannot_be_replayed_is_named_without_a_line(string label, string path, string fault)
     {
-        var e = Assert.Throws<InputScriptException>(() => InputScript.Load("/nonexistent/fringe/input.jsonl"));
-        Assert.Contains("cannot be read", e.Message);
+        string folder = Directory.CreateTempSubdirectory("fringe-input-").FullName;
+        try
+        {
+            path = path.Replace("FOLDER", folder);
+            var e = Assert.Throws<InputScriptException>(() => InputScript.Load(path));
+            Assert.True(e.Message == $"{path}: {fault}", $"{label}: {e.Message}");
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Theory]
+    [InlineData("{\"frame\": 1, \"type\": \"down\" x}", "not JSON at column 29: unexpected 'x'")]
+    [InlineData("{\"frame\": 1, \"type\": ", "not JSON at column 22: the line ends too early")]
+    public void Broken_JSON_is_described_in_the_scripts_own_words_with_the_column(string line, string fault)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(["", line], "drag.jsonl"));
+        Assert.Equal($"drag.jsonl:2: {fault}", e.Message);
     }
 }
