@@ -33,7 +33,7 @@ public sealed class LevelAutoplay : Behaviour
     /// <summary>Frames per stroke.</summary>
     public int strokeFrames = 8;
 
-    private enum Phase { Waiting, Picking, Stroking, Judging, Releasing, Finishing, Done }
+    private enum Phase { Waiting, Picking, Colouring, Stroking, Judging, Releasing, Finishing, Done }
 
     /// <summary>One stroke: screen points the brush passes, and the group it belongs to (a column
     /// of the clippers' climb, or a cell of the head).</summary>
@@ -78,11 +78,15 @@ public sealed class LevelAutoplay : Behaviour
                 if (!tools.EditModeIsActive || LookMatch.Current is { } m && m.Step != step) return;
                 _stepSeconds = 0f;
                 _tool = want;
-                _phase = tools.CurrentTool != want && ToggleOf(want) != null ? Phase.Picking : Phase.Stroking;
+                _phase = tools.CurrentTool != want && ToggleOf(want) != null ? Phase.Picking : want == Tool.Color ? Phase.Colouring : Phase.Stroking;
                 Plan(tools, want);
                 break;
             case Phase.Picking:
-                if (Tap(input, ToggleOf(want)?.RectTransform)) _phase = Phase.Stroking;
+                if (Tap(input, ToggleOf(want)?.RectTransform)) _phase = want == Tool.Color ? Phase.Colouring : Phase.Stroking;
+                break;
+            case Phase.Colouring:
+                // The swatch nearest the colour the client asks for, as a player matches the picture.
+                if (Tap(input, SwatchFor(tools))) _phase = Phase.Stroking;
                 break;
             case Phase.Stroking:
                 Stroking(tools, input, want);
@@ -224,6 +228,22 @@ public sealed class LevelAutoplay : Behaviour
         input.SetPointer(at, false);
         _pressFrames = 0;
         return true;
+    }
+
+    private static RectTransform? SwatchFor(HairToolManager tools)
+    {
+        if (tools.colorSelector is not { ActiveInHierarchy: true } panel || tools.selectorColors.Length == 0) return null;
+        IReadOnlyList<Color> asked = LookGrooming.Colours;
+        Color tint = asked[(StepLooks.SeedOf(LevelsData.CurrentLevelVariant) & 0x7FFFFFFF) % asked.Count];
+        int best = 0;
+        float nearest = float.MaxValue;
+        for (int i = 0; i < tools.selectorColors.Length && i < panel.Transform.ChildCount; i++)
+        {
+            Color c = tools.selectorColors[i];
+            float d = (c.R - tint.R) * (c.R - tint.R) + (c.G - tint.G) * (c.G - tint.G) + (c.B - tint.B) * (c.B - tint.B);
+            if (d < nearest) (nearest, best) = (d, i);
+        }
+        return panel.Transform.GetChild(best).GameObject.GetComponent<RectTransform>();
     }
 
     private Toggle? ToggleOf(Tool tool)
