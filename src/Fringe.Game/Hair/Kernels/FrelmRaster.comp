@@ -495,6 +495,8 @@ void main()
     uBeg = max(uBeg, uLo);
     uEnd = min(uEnd, min(uHi, uBeg + 4096));
     float invDu = abs(du) > 1e-6 ? 1.0 / du : 0.0;
+#ifdef CARDS
+    // Cards' strands are wide: their columns are about as wide in every lane side by side.
     for (int iu = uBeg; iu < uEnd; iu++)
     {
         float f = clamp((float(iu) + 0.5 - u0) * invDu, 0.0, 1.0);
@@ -505,6 +507,33 @@ void main()
         float aAlong = mix(a0, a1, f);
         for (int iq = qBeg; iq <= qEnd; iq++)
         {
+#else
+    // Strands: one loop over the segment's pixels, column after column, not a loop over columns
+    // around one over their pixels. A software device runs each loop as long as its longest lane,
+    // so nested loops cost the longest walk times the widest column of the lanes side by side, and
+    // one loop the most pixels any lane has (demo at low, 8 threads, same run: strand pass 29 to
+    // 26 ms of processor time a frame; cards' wide columns lose by it, 25 to 26).
+    int iu = uBeg, next = 0, qEnd = -1;
+    float f = 0.0, q = 0.0, hq = 0.0, dist = 0.0, aAlong = 0.0;
+    for (int step = 0; step < 65536; step++)
+    {
+        if (next > qEnd)
+        {
+            // The next column.
+            if (step > 0) iu++;
+            if (iu >= uEnd) break;
+            f = clamp((float(iu) + 0.5 - u0) * invDu, 0.0, 1.0);
+            q = mix(q0, q1, f);
+            hq = mix(w0, w1, f) * stretch;
+            next = max(int(floor(q - hq)), qLo);
+            qEnd = min(int(floor(q + hq)), qHi);
+            dist = mix(c0.w, c1.w, f);
+            aAlong = mix(a0, a1, f);
+            if (next > qEnd) continue;
+        }
+        {
+            int iq = next++;
+#endif
             float cover = clamp(min(q + hq, float(iq + 1)) - max(q - hq, float(iq)), 0.0, 1.0);
 #ifdef CARDS
             // The card's fade at this pixel's place across the band the strand stands for.
