@@ -63,6 +63,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private static readonly int MainMapId = Shader.PropertyToID("_MainMap");
     private static readonly int CompositeRectId = Shader.PropertyToID("_CompositeRect");
     private static readonly int ScreenRectId = Shader.PropertyToID("_ScreenRect");
+    private static readonly int CompositeTilesId = Shader.PropertyToID("_CompositeTiles");
     private static readonly int ViewportId = Shader.PropertyToID("_Viewport");
     private static readonly int HairSizeId = Shader.PropertyToID("_HairSize");
     private static readonly int DepthRangeId = Shader.PropertyToID("_DepthRange");
@@ -382,12 +383,17 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         m.SetBuffer(ResolvedId, _resolved);
         m.SetVector(CompositeRectId, new Vector4(x0, y0, x1, y1));
         m.SetVector(ScreenRectId, new Vector4(cx0, cy0, cx1, cy1));
+        // Two triangles per tile of hair pixels the composite's pixels blend from (the one hair
+        // pixel around the rectangle too); tiles with nothing to blend get none.
+        int tx0 = Math.Max(x0 - 1, 0) / 8, ty0 = Math.Max(y0 - 1, 0) / 8;
+        int tx1 = Math.Min(x1, width - 1) / 8, ty1 = Math.Min(y1, height - 1) / 8;
+        m.SetVector(CompositeTilesId, new Vector4(tx0, ty0, tx1 - tx0 + 1, ty1 - ty0 + 1));
         m.SetVector(ViewportId, new Vector4(context.X, context.Y, context.Width, context.Height));
         m.SetVector(HairSizeId, new Vector4(width, height, k, OccluderBias));
         m.SetVector(DepthRangeId, new Vector4(cam.NearClipPlane, cam.FarClipPlane, 0f, 0f));
         m.SetTexture(SceneDepthId, depth);
         m.SetFloat(SceneShadowId, _lightParams.X > 0f ? context.ShadowParams.X * SceneShade : 0f);
-        context.DrawProcedural(m, 6);
+        context.DrawProcedural(m, 6 * (tx1 - tx0 + 1) * (ty1 - ty0 + 1));
         FrameTimeline.Mark("raster: composite");
     }
 
