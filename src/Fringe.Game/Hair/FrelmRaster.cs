@@ -40,6 +40,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private static readonly int CameraPosId = Shader.PropertyToID("_HairCameraPos");
     private static readonly int DepthParamsId = Shader.PropertyToID("_DepthParams");
     private static readonly int LayerDepthId = Shader.PropertyToID("_LayerDepth");
+    private static readonly int CardStrandsId = Shader.PropertyToID("_CardStrands");
     private static readonly int RecordCountId = Shader.PropertyToID("_RecordCount");
     private static readonly int StrandsId = Shader.PropertyToID("_Strands");
     private static readonly int PointsId = Shader.PropertyToID("_Points");
@@ -124,6 +125,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private readonly int[] _rect = new int[4];
     private readonly int[] _size = new int[2];
     private int _clearKernel, _depthKernel, _shadeKernel, _cardDepthKernel, _cardShadeKernel;
+    private int _cardStrands = 4;
     private int _lightClearKernel, _lightDepthKernel, _lightCardDepthKernel, _resolveKernel;
 
     /// <summary>Dispatches issued for the last camera drawn: a clear, one per layer, a resolve, and one more per
@@ -249,8 +251,15 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     /// <summary>Segments drawn per strand with every <paramref name="pointStep"/>-th point (the last always kept).</summary>
     public static int SegmentsPerStrand(int points, int pointStep) => (points - 2) / pointStep + 1;
 
-    /// <summary>Strands side by side across a card that the rasteriser draws it as (the light map takes one).</summary>
-    public const int CardStrands = 2;
+    /// <summary>
+    /// Strands side by side across a card that the rasteriser draws it as at <paramref name="level"/> (the
+    /// light map takes one): four at full resolution; two at half, where what a card's pass costs follows
+    /// its segments more than its pixels (each strand's walk steps along the whole card) and two wider
+    /// strands cover the crown as densely as a supersampled picture shows it (hair-look at low, demo:
+    /// 0.846 with four, 0.852 with two, for 27.2 to 24.5 ms of processor time a frame on 8 threads;
+    /// at high, two look coarser than four: 0.980 to 0.944).
+    /// </summary>
+    public static int CardStrandsFor(HairQualityLevel level) => HairQuality.DownscaleFor(level) > 1 ? 2 : 4;
 
     /// <summary>Strands whose segments the kernels hand out side by side (FrelmRaster.comp).</summary>
     public const int StrandsSideBySide = 8;
@@ -311,6 +320,8 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         float pixelScale = context.Projection.M22 * height * 0.5f;
         cs.SetVector(DepthParamsId, new Vector4(cam.NearClipPlane, cam.FarClipPlane, pixelScale, OccluderBias));
         cs.SetFloat(LayerDepthId, LayerDepth);
+        _cardStrands = CardStrandsFor(_quality.Level);
+        cs.SetInt(CardStrandsId, _cardStrands);
         cs.SetVector(LightDirId, new Vector4(context.LightDirection, 0f));
         cs.SetVector(LightColorId, context.LightColor);
         cs.SetVector(AmbientId, context.Ambient);
@@ -440,7 +451,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         cs.SetFloat(WidthScaleId, WidthScale(l.StrandStep));
         cs.SetVector(SpecColorId, l.Spec);
         cs.SetFloat(GlossId, l.Gloss);
-        var (strands, recordStep) = l.Cards ? (kernel == _lightCardDepthKernel ? 1 : CardStrands, step) : StrandSubset(l.Strands, step);
+        var (strands, recordStep) = l.Cards ? (kernel == _lightCardDepthKernel ? 1 : _cardStrands, step) : StrandSubset(l.Strands, step);
         int drawn = (l.Count + recordStep - 1) / recordStep;
         long segments = SegmentsToDispatch((long)drawn * strands, SegmentsPerStrand(l.Points, l.PointStep));
         var (gx, gy) = SegmentGroups(segments);

@@ -51,15 +51,16 @@
 
 // Strands whose segments are handed out side by side (FrelmRaster.StrandsSideBySide).
 #define STRANDS_SIDE_BY_SIDE 8u
-// Strands a card is drawn as (FrelmRaster.CardStrands), side by side across it, each as wide as
-// the band of the card it stands for and faded across by the card's fade at each pixel, so a card
-// standing alone shows soft edges, no rectangle. Two, not four: what a card's pass costs follows
-// its segments more than its pixels (each strand's walk steps along the whole card). The light
-// map takes one.
+// Strands a card is drawn as (FrelmRaster.CardStrandsFor), side by side across it, each as wide
+// as the band of the card it stands for and faded by the card's fade across, so a card standing
+// alone shows soft edges, no rectangle: four at full resolution, each faded by the fade at its
+// middle; two at half resolution, faded at each pixel (the fade is whole at their middles). The
+// light map takes one.
 #ifdef LIGHT_PASS
 #define CARD_STRANDS 1u
 #else
-#define CARD_STRANDS 2u
+uniform uint _CardStrands;
+#define CARD_STRANDS _CardStrands
 #endif
 
 // Hair pixels (HairLayout.glsl): besides what the strands add, Clear leaves in each the distance
@@ -447,6 +448,8 @@ void main()
     // card's edges, so a card standing alone shows no rectangle.
     // (squared: an edge strand stands for the whole band at the edge, which the fade takes from).
     float a0 = tex0.a * cardFadeAlong(along0), a1 = tex1.a * cardFadeAlong(along1);
+    // (squared: an edge strand stands for the whole band at the edge, which the fade takes from).
+    float fadeStrand = CARD_STRANDS > 2u ? cardFadeAcross(across) * cardFadeAcross(across) : -1.0;
 #else
     float along0 = strandState[o0 + 7u], along1 = strandState[o1 + 7u];
     float a0 = 1.0 - smoothstep(0.85, 1.0, along0 * 0.5), a1 = 1.0 - smoothstep(0.85, 1.0, along1 * 0.5);
@@ -536,8 +539,8 @@ void main()
 #endif
             float cover = clamp(min(q + hq, float(iq + 1)) - max(q - hq, float(iq)), 0.0, 1.0);
 #ifdef CARDS
-            // The card's fade at this pixel's place across the band the strand stands for.
-            float a = cover * aAlong * cardFadeAcross(across + clamp((float(iq) + 0.5 - q) / max(hq, 1e-4), -1.0, 1.0) * towardsRight);
+            // The card's fade at the strand's middle, or at this pixel's place across its band.
+            float a = cover * aAlong * (fadeStrand >= 0.0 ? fadeStrand : cardFadeAcross(across + clamp((float(iq) + 0.5 - q) / max(hq, 1e-4), -1.0, 1.0) * towardsRight));
 #else
             float a = cover * aAlong;
 #endif
