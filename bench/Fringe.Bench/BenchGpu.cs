@@ -38,8 +38,10 @@ internal static class BenchGpu
     public static string RunChild(int? threads, params string[] args)
     {
         var start = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        // Run as "dotnet Fringe.Bench.dll", the program's path comes first.
-        if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("Fringe.Bench", StringComparison.OrdinalIgnoreCase))
+        // Run as "dotnet Fringe.Bench.dll", the program's path comes first ("Fringe.Bench" has no
+        // extension to take off: the apphost's name is matched whole).
+        string exe = Path.GetFileName(Environment.ProcessPath!);
+        if (!exe.Equals("Fringe.Bench", StringComparison.OrdinalIgnoreCase) && !exe.Equals("Fringe.Bench.exe", StringComparison.OrdinalIgnoreCase))
             start.ArgumentList.Add(typeof(BenchGpu).Assembly.Location);
         foreach (string a in args) start.ArgumentList.Add(a);
         if (threads is int n) start.Environment["LP_NUM_THREADS"] = n.ToString();

@@ -81,7 +81,7 @@ internal static class HairFrameBench
         {
             // Waiting for the device at every mark serialises the frame: the shares are what count.
             foreach (var (name, ms) in FrameTimeline.PerFrame(frames))
-                Console.WriteLine($"  {name,-34} {ms,7:F2} ms");
+                Console.WriteLine($"  {name,-34} {ms,7:F2} ms  processor {FrameTimeline.ProcessorPerFrame(name, frames),7:F2} ms");
             FrameTimeline.Enabled = false;
             FrameTimeline.Reset();
         }

@@ -18,7 +18,8 @@ namespace Fringe.Bench;
 /// "[--references DIR]" keeps the references there and takes them from there when they exist (for
 /// trying changes that leave high quality as it is); "[--only demo|level]" measures one scene;
 /// "[--against DIR]" measures the pictures another build kept there (--keep) against this build's
-/// references instead of rendering them.
+/// references instead of rendering them; "[--quality low|medium|high]" measures one quality, over the
+/// reference's hair rectangle (for quick before-and-after looks: compare such figures only with each other).
 /// </summary>
 internal static class HairLookBench
 {
@@ -31,13 +32,14 @@ internal static class HairLookBench
         if (args.Length > 0 && args[0] == "render") return Render(args[1..]);
         string? keep = Option(args, "--keep"), references = Option(args, "--references"), only = Option(args, "--only");
         string? against = Option(args, "--against");
+        HairQualityLevel? onlyLevel = HairQuality.TryParse(Option(args, "--quality"), out var ol) ? ol : null;
         if (keep != null) Directory.CreateDirectory(keep);
         if (references != null) Directory.CreateDirectory(references);
         string dir = Path.Combine(Path.GetTempPath(), "fringe-look-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
-            HairQualityLevel chosen = DefaultLevel(dir);
+            HairQualityLevel chosen = onlyLevel ?? DefaultLevel(dir);
             var sums = new double[Levels.Length];
             int measured = 0;
             foreach (var (scene, label, frames) in Scenes)
@@ -50,8 +52,11 @@ internal static class HairLookBench
                 if (keep != null) ImageCodec.WritePng(Path.Combine(keep, $"{scene}-reference.png"), refSmall, Width, Height);
                 var line = new System.Text.StringBuilder($"{label} at {Width}x{Height} against high {Super}x{Super} supersampled:");
                 (int X0, int Y0, int X1, int Y1) rect = (0, 0, Width, Height);
+                if (onlyLevel != null)
+                    rect = (reference.Rect.X0 / Super, reference.Rect.Y0 / Super, (reference.Rect.X1 + Super - 1) / Super, (reference.Rect.Y1 + Super - 1) / Super);
                 for (int i = Levels.Length - 1; i >= 0; i--)
                 {
+                    if (onlyLevel != null && Levels[i] != onlyLevel) continue;
                     string name = HairQuality.Name(Levels[i]);
                     var p = against != null ? Kept(Path.Combine(against, $"{scene}-{name}.png"), reference.Rect) : Picture(dir, scene, name, 1, frames, keep);
                     if (Levels[i] == HairQualityLevel.High) rect = p.Rect; // full-resolution hair pixels

@@ -65,7 +65,7 @@ public static class LevelFrameBench
         var run = Measure(frames, strandHair: true, profile: true);
         Console.WriteLine($"level 1 with hair{(_level is { } q ? " at " + HairQuality.Name(q) : "")}, profiled{(overlapped ? " as it overlaps" : "")}: median {run.Median * 1000:F1} ms, worst {run.Worst * 1000:F1} ms");
         foreach (var (name, ms) in FrameTimeline.PerFrame(frames))
-            Console.WriteLine($"  {name,-34} {ms,7:F2} ms");
+            Console.WriteLine($"  {name,-34} {ms,7:F2} ms  processor {FrameTimeline.ProcessorPerFrame(name, frames),7:F2} ms");
         FrameTimeline.Enabled = false;
         FrameTimeline.WaitsForDevice = true;
         FrameTimeline.Reset();

@@ -31,17 +31,16 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private const int GroupsPerRow = 4096;
 
     private static readonly int PixelsId = Shader.PropertyToID("_HairPixels");
-    private static readonly int ColourId = Shader.PropertyToID("_HairColour");
-    private static readonly int SceneId = Shader.PropertyToID("_HairScene");
-    private static readonly int SceneLightId = Shader.PropertyToID("_HairSceneLight");
     private static readonly int FrontId = Shader.PropertyToID("_HairFront");
     private static readonly int FrontFromHistoryId = Shader.PropertyToID("_FrontFromHistory");
     private static readonly int RectId = Shader.PropertyToID("_Rect");
     private static readonly int TargetSizeId = Shader.PropertyToID("_TargetSize");
+    private static readonly int HairDepthRangeId = Shader.PropertyToID("_HairDepthRange");
     private static readonly int ViewProjectionId = Shader.PropertyToID("_HairVP");
     private static readonly int CameraPosId = Shader.PropertyToID("_HairCameraPos");
     private static readonly int DepthParamsId = Shader.PropertyToID("_DepthParams");
     private static readonly int LayerDepthId = Shader.PropertyToID("_LayerDepth");
+    private static readonly int CardStrandsId = Shader.PropertyToID("_CardStrands");
     private static readonly int RecordCountId = Shader.PropertyToID("_RecordCount");
     private static readonly int StrandsId = Shader.PropertyToID("_Strands");
     private static readonly int PointsId = Shader.PropertyToID("_Points");
@@ -65,6 +64,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private static readonly int MainMapId = Shader.PropertyToID("_MainMap");
     private static readonly int CompositeRectId = Shader.PropertyToID("_CompositeRect");
     private static readonly int ScreenRectId = Shader.PropertyToID("_ScreenRect");
+    private static readonly int CompositeTilesId = Shader.PropertyToID("_CompositeTiles");
     private static readonly int ViewportId = Shader.PropertyToID("_Viewport");
     private static readonly int HairSizeId = Shader.PropertyToID("_HairSize");
     private static readonly int DepthRangeId = Shader.PropertyToID("_DepthRange");
@@ -103,12 +103,9 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private HairQuality? _quality;
     private ComputeShader? _program;
     private Material? _composite;
-    // Hair pixels of this frame and of the last one (whose front steady frames reuse).
+    // Hair pixels of this frame and of the last one (whose front steady frames reuse): all that a
+    // fragment reads and adds to, one record a pixel (HairLayout.glsl).
     private GraphicsBuffer? _pixels, _history;
-    // The colour sums of each pixel's front slice and of the hair behind it, this frame's (HairLayout.glsl).
-    private GraphicsBuffer? _colour;
-    // Distance to the opaque scene per hair pixel, and the light the hair leaves on it, this frame's.
-    private GraphicsBuffer? _scene, _sceneLight;
     // This frame's hair pixels as the composite reads them (Resolve).
     private GraphicsBuffer? _resolved;
     // Nearest hair to the light per texel, drawn once a frame.
@@ -128,6 +125,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     private readonly int[] _rect = new int[4];
     private readonly int[] _size = new int[2];
     private int _clearKernel, _depthKernel, _shadeKernel, _cardDepthKernel, _cardShadeKernel;
+    private int _cardStrands = 4;
     private int _lightClearKernel, _lightDepthKernel, _lightCardDepthKernel, _resolveKernel;
 
     /// <summary>Dispatches issued for the last camera drawn: a clear, one per layer, a resolve, and one more per
@@ -247,15 +245,21 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     /// more processor time a frame at low; as wide as all the left-out ones, strands show as flat bands).
     /// </summary>
     public static float WidthScale(int step) => MathF.Sqrt(MathF.Sqrt(step));
-
     /// <summary>Strands per record and points per strand of a strand layer type.</summary>
     public static (int Strands, int Points) StrandShape(int type) => type switch { 0 => (8, 4), 1 => (4, 8), _ => (1, 32) };
 
     /// <summary>Segments drawn per strand with every <paramref name="pointStep"/>-th point (the last always kept).</summary>
     public static int SegmentsPerStrand(int points, int pointStep) => (points - 2) / pointStep + 1;
 
-    /// <summary>Strands side by side across a card that the rasteriser draws it as (the light map takes one).</summary>
-    public const int CardStrands = 4;
+    /// <summary>
+    /// Strands side by side across a card that the rasteriser draws it as at <paramref name="level"/> (the
+    /// light map takes one): four at full resolution; two at half, where what a card's pass costs follows
+    /// its segments more than its pixels (each strand's walk steps along the whole card) and two wider
+    /// strands cover the crown as densely as a supersampled picture shows it (hair-look at low, demo:
+    /// 0.846 with four, 0.852 with two, for 27.2 to 24.5 ms of processor time a frame on 8 threads;
+    /// at high, two look coarser than four: 0.980 to 0.944).
+    /// </summary>
+    public static int CardStrandsFor(HairQualityLevel level) => HairQuality.DownscaleFor(level) > 1 ? 2 : 4;
 
     /// <summary>Strands whose segments the kernels hand out side by side (FrelmRaster.comp).</summary>
     public const int StrandsSideBySide = 8;
@@ -294,7 +298,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         LastDispatchCount = 0;
         int k = HairQuality.DownscaleFor(_quality.Level);
         int width = (context.Width + k - 1) / k, height = (context.Height + k - 1) / k;
-        if (!ScreenRect(context, width, height, out int x0, out int y0, out int x1, out int y1)) return;
+        if (!ScreenRect(context, width, height, out int x0, out int y0, out int x1, out int y1, out Vector2 depthRange)) return;
         LastRect = (x0, y0, x1, y1);
         if (!EnsureResources(width, height)) return;
         ComputeShader cs = _program!;
@@ -309,12 +313,15 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         cs.SetInt(DownscaleId, k);
         cs.SetInts(RectId, _rect);
         cs.SetInts(TargetSizeId, _size);
+        cs.SetVector(HairDepthRangeId, new Vector4(depthRange, 0f, 0f));
         Camera cam = context.Camera;
         cs.SetMatrix(ViewProjectionId, context.ViewProjection);
         cs.SetVector(CameraPosId, new Vector4(context.CameraPosition, 1f));
         float pixelScale = context.Projection.M22 * height * 0.5f;
         cs.SetVector(DepthParamsId, new Vector4(cam.NearClipPlane, cam.FarClipPlane, pixelScale, OccluderBias));
         cs.SetFloat(LayerDepthId, LayerDepth);
+        _cardStrands = CardStrandsFor(_quality.Level);
+        cs.SetInt(CardStrandsId, _cardStrands);
         cs.SetVector(LightDirId, new Vector4(context.LightDirection, 0f));
         cs.SetVector(LightColorId, context.LightColor);
         cs.SetVector(AmbientId, context.Ambient);
@@ -324,10 +331,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         for (int kernel = 0; kernel < cs.KernelCount; kernel++)
         {
             cs.SetBuffer(kernel, PixelsId, _pixels);
-            cs.SetBuffer(kernel, ColourId, _colour);
-            cs.SetBuffer(kernel, SceneId, _scene);
-            cs.SetBuffer(kernel, SceneLightId, _sceneLight);
-            cs.SetBuffer(kernel, FrontId, fromHistory ? _history : _pixels);
+            cs.SetBuffer(kernel, FrontId, _history);
             cs.SetBuffer(kernel, LightId, _light);
             cs.SetBuffer(kernel, ResolvedId, _resolved);
         }
@@ -390,12 +394,17 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         m.SetBuffer(ResolvedId, _resolved);
         m.SetVector(CompositeRectId, new Vector4(x0, y0, x1, y1));
         m.SetVector(ScreenRectId, new Vector4(cx0, cy0, cx1, cy1));
+        // Two triangles per tile of hair pixels the composite's pixels blend from (the one hair
+        // pixel around the rectangle too); tiles with nothing to blend get none.
+        int tx0 = Math.Max(x0 - 1, 0) / 8, ty0 = Math.Max(y0 - 1, 0) / 8;
+        int tx1 = Math.Min(x1, width - 1) / 8, ty1 = Math.Min(y1, height - 1) / 8;
+        m.SetVector(CompositeTilesId, new Vector4(tx0, ty0, tx1 - tx0 + 1, ty1 - ty0 + 1));
         m.SetVector(ViewportId, new Vector4(context.X, context.Y, context.Width, context.Height));
         m.SetVector(HairSizeId, new Vector4(width, height, k, OccluderBias));
         m.SetVector(DepthRangeId, new Vector4(cam.NearClipPlane, cam.FarClipPlane, 0f, 0f));
         m.SetTexture(SceneDepthId, depth);
         m.SetFloat(SceneShadowId, _lightParams.X > 0f ? context.ShadowParams.X * SceneShade : 0f);
-        context.DrawProcedural(m, 6);
+        context.DrawProcedural(m, 6 * (tx1 - tx0 + 1) * (ty1 - ty0 + 1));
         FrameTimeline.Mark("raster: composite");
     }
 
@@ -442,7 +451,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         cs.SetFloat(WidthScaleId, WidthScale(l.StrandStep));
         cs.SetVector(SpecColorId, l.Spec);
         cs.SetFloat(GlossId, l.Gloss);
-        var (strands, recordStep) = l.Cards ? (kernel == _lightCardDepthKernel ? 1 : CardStrands, step) : StrandSubset(l.Strands, step);
+        var (strands, recordStep) = l.Cards ? (kernel == _lightCardDepthKernel ? 1 : _cardStrands, step) : StrandSubset(l.Strands, step);
         int drawn = (l.Count + recordStep - 1) / recordStep;
         long segments = SegmentsToDispatch((long)drawn * strands, SegmentsPerStrand(l.Points, l.PointStep));
         var (gx, gy) = SegmentGroups(segments);
@@ -487,10 +496,14 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         return new Vector4(reach, LightFalloff, texel * 1.5f + 0.001f, 1f / texel);
     }
 
-    /// <summary>The hair pixels (of <paramref name="w"/> x <paramref name="h"/>) the submitted hair's bounds can reach; false when none.</summary>
-    private bool ScreenRect(CameraPassContext context, int w, int h, out int x0, out int y0, out int x1, out int y1)
+    /// <summary>The hair pixels (of <paramref name="w"/> x <paramref name="h"/>) the submitted hair's bounds
+    /// can reach, false when none; and the depth codes of hair pixels over the view distances the bounds reach
+    /// (<see cref="DepthCodes"/>).</summary>
+    private bool ScreenRect(CameraPassContext context, int w, int h, out int x0, out int y0, out int x1, out int y1, out Vector2 depthRange)
     {
         x0 = 0; y0 = 0; x1 = w; y1 = h;
+        depthRange = DepthCodes(context.Camera.NearClipPlane, context.Camera.FarClipPlane);
+        float nearest = float.MaxValue, farthest = 0f;
         Vector3 c = _bounds.Center, e = _bounds.Extents;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int k = 0; k < 8; k++)
@@ -498,6 +511,8 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
             var corner = c + new Vector3((k & 1) == 0 ? -e.X : e.X, (k & 2) == 0 ? -e.Y : e.Y, (k & 4) == 0 ? -e.Z : e.Z);
             Vector4 clip = Vector4.Transform(new Vector4(corner, 1f), context.ViewProjection);
             if (clip.W <= 1e-4f) return w > 0 && h > 0; // reaches behind the camera: the whole view
+            nearest = MathF.Min(nearest, clip.W);
+            farthest = MathF.Max(farthest, clip.W);
             float sx = (clip.X / clip.W * 0.5f + 0.5f) * w, sy = (clip.Y / clip.W * 0.5f + 0.5f) * h;
             minX = MathF.Min(minX, sx); maxX = MathF.Max(maxX, sx);
             minY = MathF.Min(minY, sy); maxY = MathF.Max(maxY, sy);
@@ -506,8 +521,25 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         y0 = Math.Clamp((int)MathF.Floor(minY) - 2, 0, h);
         x1 = Math.Clamp((int)MathF.Ceiling(maxX) + 2, 0, w);
         y1 = Math.Clamp((int)MathF.Ceiling(maxY) + 2, 0, h);
+        depthRange = DepthCodes(nearest, farthest);
         return x1 > x0 && y1 > y0;
     }
+
+    /// <summary>
+    /// The view distance of depth code 0 and codes per unit of distance for hair lying from
+    /// <paramref name="nearest"/> to <paramref name="farthest"/> (HairLayout.glsl, hair pixel word 1):
+    /// code 0 lies far enough in front that an opaque surface nearer than all the hair still hides
+    /// it, and the codes reach past the farthest hair by as much.
+    /// </summary>
+    public static Vector2 DepthCodes(float nearest, float farthest)
+    {
+        float margin = OccluderBias + 0.02f;
+        float lo = MathF.Max(nearest - margin, 0f), span = MathF.Max(farthest + margin - lo, 1e-3f);
+        return new Vector2(lo, DepthCodeCount / span);
+    }
+
+    /// <summary>Codes of a depth code below its all-ones value, which stands for "none, or farther than the hair".</summary>
+    public const float DepthCodeCount = 65535f;
 
     private bool EnsureResources(int width, int height)
     {
@@ -536,19 +568,13 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
             _resolveKernel = _program.FindKernel("Resolve");
         }
         int needed = width * height * HairPixelUints;
-        if (_pixels is not { IsValid: true } || _pixels.Count != needed || _history is not { IsValid: true } || _history.Count != needed || _colour is not { IsValid: true })
+        if (_pixels is not { IsValid: true } || _pixels.Count != needed || _history is not { IsValid: true } || _history.Count != needed)
         {
             _pixels?.Release();
             _history?.Release();
-            _colour?.Release();
-            _scene?.Release();
-            _sceneLight?.Release();
             _resolved?.Release();
             _pixels = new GraphicsBuffer(needed, 4);
             _history = new GraphicsBuffer(needed, 4);
-            _colour = new GraphicsBuffer(width * height * 4, 4);
-            _scene = new GraphicsBuffer(width * height, 4);
-            _sceneLight = new GraphicsBuffer(width * height, 4);
             _resolved = new GraphicsBuffer(width * height * 2 + (width + 7) / 8 * ((height + 7) / 8), 4);
             _historyCamera = null;
         }
@@ -561,7 +587,7 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
     }
 
     /// <summary>uints per hair pixel (HairLayout.glsl).</summary>
-    public const int HairPixelUints = 4;
+    public const int HairPixelUints = 8;
 
     /// <summary>The word of a hair pixel that holds its summed optical depth, in 1/1024.</summary>
     public const int DensityWord = 3;
@@ -573,12 +599,9 @@ public sealed class FrelmRaster : IWorldService, ICameraPass, IDisposable
         _builds.Clear();
         _pixels?.Release();
         _history?.Release();
-        _colour?.Release();
         _light?.Release();
-        _scene?.Release();
-        _sceneLight?.Release();
         _resolved?.Release();
-        _pixels = _history = _colour = _light = _scene = _sceneLight = _resolved = null;
+        _pixels = _history = _light = _resolved = null;
         _historyCamera = null;
         _program?.Release();
         _program = null;

@@ -12,23 +12,42 @@
 
 uniform vec4 _ScreenRect;     // viewport pixels x0, y0, x1, y1 (exclusive) the hair and its shade may reach
 uniform vec4 _Viewport;       // x, y, width, height of the camera's viewport in the target
+uniform vec4 _HairSize;       // hair pixels across, up; viewport pixels per hair pixel; occluder bias
+uniform vec4 _CompositeTiles; // first tile across and up, tiles across and up drawn
+// The rasteriser's resolved hair pixels: colour, front and the light on the scene, two words each;
+// then a word per tile of 8 x 8 hair pixels, non-zero where the tile's pixels blend in anything.
+layout(std430) readonly buffer _HairResolved { uint resolved[]; };
 
 #ifdef VERTEX
+// First viewport pixel, across or up, whose bilinear blend starts in tile t of hair pixels (its
+// lower-left hair pixel, floor((x + 0.5) / k - 0.5), lies in it); the first tile takes all before it.
+float tileStart(int t, float k) { return t <= 0 ? 0.0 : ceil(k * (float(t) * 8.0 + 0.5) - 0.5); }
+
 void main()
 {
-    // Two triangles over _ScreenRect: corners 0 1 2, 2 1 3 of the rectangle.
+    // Two triangles per tile of hair pixels that blends anything in, over the viewport pixels that
+    // blend from it, within _ScreenRect: a software device shades every pixel a triangle covers,
+    // so the tiles without hair or its shade get none (corners 0 1 2, 2 1 3 of each).
     const int corner[6] = int[6](0, 1, 2, 2, 1, 3);
-    int c = corner[gl_VertexID];
-    vec2 p = vec2((c & 1) == 0 ? _ScreenRect.x : _ScreenRect.z, (c & 2) == 0 ? _ScreenRect.y : _ScreenRect.w);
+    int c = corner[gl_VertexID % 6];
+    int t = gl_VertexID / 6;
+    ivec4 drawn = ivec4(_CompositeTiles);
+    ivec2 tile = drawn.xy + ivec2(t % drawn.z, t / drawn.z);
+    ivec2 size = ivec2(_HairSize.xy);
+    float k = _HairSize.z;
+    ivec2 tiles = (size + 7) / 8;
+    vec2 lo = vec2(tileStart(tile.x, k), tileStart(tile.y, k));
+    vec2 hi = vec2(tile.x + 1 >= tiles.x ? _Viewport.z : tileStart(tile.x + 1, k), tile.y + 1 >= tiles.y ? _Viewport.w : tileStart(tile.y + 1, k));
+    lo = max(lo, _ScreenRect.xy);
+    hi = min(hi, _ScreenRect.zw);
+    if (resolved[hairTileWord(tile * 8, size)] == 0u || any(lessThanEqual(hi, lo))) hi = lo;
+    vec2 p = vec2((c & 1) == 0 ? lo.x : hi.x, (c & 2) == 0 ? lo.y : hi.y);
     gl_Position = vec4(p / _Viewport.zw * 2.0 - 1.0, 0.0, 1.0);
 }
 #endif
 
 #ifdef FRAGMENT
-// The rasteriser's resolved hair pixels: colour, front and the light on the scene, two words each.
-layout(std430) readonly buffer _HairResolved { uint resolved[]; };
 uniform vec4 _CompositeRect;  // hair pixels x0, y0, x1, y1 (exclusive) the hair may cover
-uniform vec4 _HairSize;       // hair pixels across, up; viewport pixels per hair pixel; occluder bias
 uniform vec4 _DepthRange;     // near, far
 uniform sampler2D _SceneDepth;
 uniform float _HairShadowStrength;  // how dark the hair's shade makes the opaque scene (0: not at all)
@@ -57,11 +76,9 @@ void main()
 {
     vec2 p = gl_FragCoord.xy - _Viewport.xy;
     float k = _HairSize.z;
-    // Neither hair nor its shade within reach: nothing to blend. A software device skips the rest
-    // of the shader for a group of pixels that all stop here.
+    // The tiles drawn are those with hair or its shade within reach.
     ivec2 size = ivec2(_HairSize.xy);
     ivec2 first = k <= 1.0 ? ivec2(p) : ivec2(floor(p / k - 0.5));
-    if (resolved[hairTileWord(clamp(first, ivec2(0), size - 1), size)] == 0u) discard;
     vec4 c;
     float light;
     float hidden;

@@ -51,27 +51,46 @@
 
 // Strands whose segments are handed out side by side (FrelmRaster.StrandsSideBySide).
 #define STRANDS_SIDE_BY_SIDE 8u
-// Strands a card is drawn as (FrelmRaster.CardStrands); the light map takes one along its middle.
+// Strands a card is drawn as (FrelmRaster.CardStrandsFor), side by side across it, each as wide
+// as the band of the card it stands for and faded by the card's fade across, so a card standing
+// alone shows soft edges, no rectangle: four at full resolution, each faded by the fade at its
+// middle; two at half resolution, faded at each pixel (the fade is whole at their middles). The
+// light map takes one.
 #ifdef LIGHT_PASS
 #define CARD_STRANDS 1u
 #else
-#define CARD_STRANDS 4u
+uniform uint _CardStrands;
+#define CARD_STRANDS _CardStrands
 #endif
 
+// Hair pixels (HairLayout.glsl): besides what the strands add, Clear leaves in each the distance
+// to the opaque scene and the front to weigh fragments against (one word: one read per fragment
+// instead of a texture fetch and a division, and of a second buffer), and the light the hair's
+// shade leaves on the opaque scene for the composite (a quarter of the look-ups it would make).
+// The colour sums of both slices sit in the same pixel, so a fragment adds to either by an
+// offset, not by a branch a software device would run both sides of, and all it touches shares
+// one cache line.
 layout(std430) buffer _HairPixels { uint pix[]; };
-// The colour sums of each hair pixel's two slices, the front one and the hair behind it: red and
-// green, blue and weight of each (HairLayout.glsl). Both in one buffer, so a fragment adds to
-// either by an offset, not by a branch a software device would run both sides of.
-layout(std430) buffer _HairColour { uint colour[]; };
-// Distance to the opaque scene per hair pixel of the rectangle, made by Clear from the scene's
-// depth: one buffer read per fragment instead of a texture fetch and a division.
-layout(std430) buffer _HairScene { float sceneDist[]; };
-// Light the hair's shade leaves on the opaque scene per hair pixel of the rectangle (1 = all),
-// made by Clear from the light map for the composite: a quarter of the look-ups it would make.
-layout(std430) buffer _HairSceneLight { float sceneLight[]; };
+// Last frame's hair pixels (their word 0, its nearest hair), which Clear takes the front from.
+layout(std430) readonly buffer _HairFront { uint front[]; };
 
 uniform ivec4 _Rect;          // pixels x0, y0, x1, y1 (exclusive) that hair may touch
 uniform ivec2 _TargetSize;    // hair pixels across and up: the viewport's size over _Downscale
+uniform vec2 _HairDepthRange; // view distance of depth code 0, and codes per unit of distance
+uniform uint _FrontFromHistory;
+
+// A view distance as a 16-bit code over the hair's depth range (all ones: as far or farther).
+uint depthCode(float d)
+{
+    float c = (d - _HairDepthRange.x) * _HairDepthRange.y;
+    return c >= HAIR_DEPTH_CODES ? 0xFFFFu : uint(max(c, 0.0));
+}
+
+// The view distance of a depth code (a very large one for all ones).
+float depthOfCode(uint code)
+{
+    return code >= 0xFFFFu ? 1e30 : _HairDepthRange.x + float(code) / _HairDepthRange.y;
+}
 
 #if defined(KERNEL_Clear) || defined(KERNEL_Resolve)
 // What the composite reads: per hair pixel, colour and the front with the light on the scene; then
@@ -90,7 +109,6 @@ void main()
 }
 #elif defined(KERNEL_Resolve)
 layout(local_size_x = 8, local_size_y = 8) in;
-uniform uint _FrontFromHistory;
 // Weight (in 1/HAIR_WEIGHT_UNIT) under which a pixel's colour sums are too coarse to give its hue.
 const uint RELIABLE_WEIGHT = 16u;
 vec3 sliceColour(uint rg, uint bw)
@@ -104,14 +122,14 @@ void main()
     if (p.x >= _Rect.z || p.y >= _Rect.w) return;
     uint i = uint(p.y) * uint(_TargetSize.x) + uint(p.x);
     uint o = i * HAIR_PIXEL_UINTS;
-    uint oc = i * HAIR_COLOUR_UINTS;
-    uint bw0 = colour[oc + 1u], bw1 = colour[oc + 3u];
+    uint oc = o + HAIR_COLOUR_WORD;
+    uint bw0 = pix[oc + 1u], bw1 = pix[oc + 3u];
     uint w0 = bw0 >> 16, w1 = bw1 >> 16;
-    float a = 1.0 - exp(-float(pix[o + 3u]) / HAIR_DENSITY_UNIT);
+    float a = 1.0 - exp(-float(pix[o + HAIR_DENSITY_WORD]) / HAIR_DENSITY_UNIT);
     // Each slice's colour as the screen shows it (at most 1), before its coverage weighs it: lit
     // strands brighter than white would otherwise keep their glare in a pixel they cover a part
     // of, and a thin strand would look brighter than the same strand seen closer.
-    vec3 rgb0 = min(sliceColour(colour[oc], bw0), 1.0), rgb1 = min(sliceColour(colour[oc + 2u], bw1), 1.0);
+    vec3 rgb0 = min(sliceColour(pix[oc], bw0), 1.0), rgb1 = min(sliceColour(pix[oc + 2u], bw1), 1.0);
     // A slice of tiny weights (hair far behind a faint front) has too coarse a hue of its own:
     // it takes the other slice's colour.
     if (w1 < RELIABLE_WEIGHT && w0 >= RELIABLE_WEIGHT) rgb1 = rgb0;
@@ -130,7 +148,7 @@ void main()
         if (last.a > 0.02) { premultiplied = last.rgb / last.a * a; coloured = true; }
     }
     vec4 c = coloured ? vec4(premultiplied, a) : vec4(0.0);
-    uint colour = packUnorm4x8(c), frontWord = packResolvedFront(uintBitsToFloat(pix[o]), sceneLight[i]);
+    uint colour = packUnorm4x8(c), frontWord = packResolvedFront(uintBitsToFloat(pix[o]), uintBitsToFloat(pix[o + 2u]));
     resolved[i * 2u] = colour;
     resolved[i * 2u + 1u] = frontWord;
     // Marked in its own tile and in those whose pixels blend it in (the one before across, up, both).
@@ -165,8 +183,7 @@ void main()
         for (int k = 0; k < _Downscale; k++)
             farthest = max(farthest, texelFetch(_SceneDepth, min(p * _Downscale + ivec2(k, j), size - 1), 0).r);
     float ndc = depth * 2.0 - 1.0, farNdc = farthest * 2.0 - 1.0;
-    uint i = uint(p.y) * uint(_TargetSize.x) + uint(p.x);
-    sceneDist[i] = 2.0 * n * f / ((f + n) - farNdc * (f - n));
+    float sceneDist = 2.0 * n * f / ((f + n) - farNdc * (f - n));
     // The light map is drawn before the clear; where the scene lies (not the sky) it is looked up.
     float light = 1.0;
     if (depth < 1.0)
@@ -174,12 +191,16 @@ void main()
         vec4 w = _InvViewProjection * vec4((vec2(sp) + 0.5) / vec2(size) * 2.0 - 1.0, ndc, 1.0);
         light = hairLightAt(w.xyz / w.w);
     }
-    sceneLight[i] = light;
     uint o = (uint(p.y) * uint(_TargetSize.x) + uint(p.x)) * HAIR_PIXEL_UINTS;
+    // The front fragments are weighed against: last frame's nearest hair, else none yet (the
+    // depth pass finds it).
+    uint frontCode = _FrontFromHistory != 0u ? depthCode(uintBitsToFloat(front[o])) : 0xFFFFu;
     pix[o] = 0x7F800000u;
-    pix[o + 3u] = 0u;
-    uint oc = i * HAIR_COLOUR_UINTS;
-    colour[oc] = 0u; colour[oc + 1u] = 0u; colour[oc + 2u] = 0u; colour[oc + 3u] = 0u;
+    pix[o + HAIR_FRONT_SCENE_WORD] = (frontCode << 16) | depthCode(sceneDist);
+    pix[o + 2u] = floatBitsToUint(light);
+    pix[o + HAIR_DENSITY_WORD] = 0u;
+    uint oc = o + HAIR_COLOUR_WORD;
+    pix[oc] = 0u; pix[oc + 1u] = 0u; pix[oc + 2u] = 0u; pix[oc + 3u] = 0u;
     // Each tile the rectangle touches is emptied by its first pixel in it, for Resolve to mark.
     if ((p.x % 8 == 0 || p.x == _Rect.x) && (p.y % 8 == 0 || p.y == _Rect.y)) resolved[hairTileWord(p, _TargetSize)] = 0u;
 }
@@ -215,11 +236,9 @@ uniform vec4 _HairShadowParams;
 uniform sampler2DShadow _HairShadowMap;
 uniform sampler2D _SceneDepth;
 uniform int _Downscale;       // viewport pixels per hair pixel, across and up (1 or 2)
-// Shade: the front (word 0 of each hair pixel) comes from _HairFront, last frame's hair pixels,
-// and this frame's front is written as it goes, so steady frames need no Depth pass. Without a
-// last frame _HairFront is this frame's pixels, their front found by the Depth pass.
-uniform uint _FrontFromHistory;
-layout(std430) readonly buffer _HairFront { uint front[]; };
+// Shade weighs fragments against the front Clear took from last frame's hair pixels, and writes
+// this frame's nearest hair as it goes, so steady frames need no Depth pass. Without a last frame
+// the Depth pass finds the front first.
 
 // How far behind the scene a segment's ends and middle must be to be skipped whole.
 const float HIDDEN_MARGIN = 0.01;
@@ -235,7 +254,7 @@ vec3 pointPos(uint o) { return vec3(strandState[o], strandState[o + 1u], strandS
 // Distance to the opaque scene at the middle of hair pixel px (inside the rectangle).
 float sceneDistance(ivec2 px)
 {
-    return sceneDist[uint(px.y) * uint(_TargetSize.x) + uint(px.x)];
+    return depthOfCode(pix[(uint(px.y) * uint(_TargetSize.x) + uint(px.x)) * HAIR_PIXEL_UINTS + HAIR_FRONT_SCENE_WORD] & 0xFFFFu);
 }
 
 // Clearly behind the opaque scene at screen point p (outside the rectangle counts as seen).
@@ -428,8 +447,9 @@ void main()
     // Opacity at each end: the band's, faded in from the root, out to the tip and towards the
     // card's edges, so a card standing alone shows no rectangle.
     // (squared: an edge strand stands for the whole band at the edge, which the fade takes from).
-    float fadeAcross = cardFadeAcross(across) * cardFadeAcross(across);
-    float a0 = tex0.a * fadeAcross * cardFadeAlong(along0), a1 = tex1.a * fadeAcross * cardFadeAlong(along1);
+    float a0 = tex0.a * cardFadeAlong(along0), a1 = tex1.a * cardFadeAlong(along1);
+    // (squared: an edge strand stands for the whole band at the edge, which the fade takes from).
+    float fadeStrand = CARD_STRANDS > 2u ? cardFadeAcross(across) * cardFadeAcross(across) : -1.0;
 #else
     float along0 = strandState[o0 + 7u], along1 = strandState[o1 + 7u];
     float a0 = 1.0 - smoothstep(0.85, 1.0, along0 * 0.5), a1 = 1.0 - smoothstep(0.85, 1.0, along1 * 0.5);
@@ -461,6 +481,13 @@ void main()
     bool xMajor = abs(s1.x - s0.x) >= abs(s1.y - s0.y);
     float u0 = xMajor ? s0.x : s0.y, u1 = xMajor ? s1.x : s1.y;
     float q0 = xMajor ? s0.y : s0.x, q1 = xMajor ? s1.y : s1.x;
+#ifdef CARDS
+    // Across the strand, from its centre line to either side of its band: the card's fade at
+    // each pixel, towards the card's right edge where the right edge lies that way on screen.
+    vec4 ce = _HairVP * vec4(e0, 1.0);
+    vec2 se = (ce.xy / max(ce.w, near) * 0.5 + 0.5) * size;
+    float towardsRight = ((xMajor ? se.y : se.x) >= q0 ? 1.0 : -1.0) * (0.5 / float(CARD_STRANDS));
+#endif
     float du = u1 - u0;
     float slope = abs(du) > 1e-6 ? (q1 - q0) / du : 0.0;
     float stretch = 0.5 * sqrt(1.0 + slope * slope);
@@ -471,6 +498,8 @@ void main()
     uBeg = max(uBeg, uLo);
     uEnd = min(uEnd, min(uHi, uBeg + 4096));
     float invDu = abs(du) > 1e-6 ? 1.0 / du : 0.0;
+#ifdef CARDS
+    // Cards' strands are wide: their columns are about as wide in every lane side by side.
     for (int iu = uBeg; iu < uEnd; iu++)
     {
         float f = clamp((float(iu) + 0.5 - u0) * invDu, 0.0, 1.0);
@@ -481,27 +510,63 @@ void main()
         float aAlong = mix(a0, a1, f);
         for (int iq = qBeg; iq <= qEnd; iq++)
         {
+#else
+    // Strands: one loop over the segment's pixels, column after column, not a loop over columns
+    // around one over their pixels. A software device runs each loop as long as its longest lane,
+    // so nested loops cost the longest walk times the widest column of the lanes side by side, and
+    // one loop the most pixels any lane has (demo at low, 8 threads, same run: strand pass 29 to
+    // 26 ms of processor time a frame; cards' wide columns lose by it, 25 to 26).
+    int iu = uBeg, next = 0, qEnd = -1;
+    float f = 0.0, q = 0.0, hq = 0.0, dist = 0.0, aAlong = 0.0;
+    for (int step = 0; step < 65536; step++)
+    {
+        if (next > qEnd)
+        {
+            // The next column.
+            if (step > 0) iu++;
+            if (iu >= uEnd) break;
+            f = clamp((float(iu) + 0.5 - u0) * invDu, 0.0, 1.0);
+            q = mix(q0, q1, f);
+            hq = mix(w0, w1, f) * stretch;
+            next = max(int(floor(q - hq)), qLo);
+            qEnd = min(int(floor(q + hq)), qHi);
+            dist = mix(c0.w, c1.w, f);
+            aAlong = mix(a0, a1, f);
+            if (next > qEnd) continue;
+        }
+        {
+            int iq = next++;
+#endif
             float cover = clamp(min(q + hq, float(iq + 1)) - max(q - hq, float(iq)), 0.0, 1.0);
+#ifdef CARDS
+            // The card's fade at the strand's middle, or at this pixel's place across its band.
+            float a = cover * aAlong * (fadeStrand >= 0.0 ? fadeStrand : cardFadeAcross(across + clamp((float(iq) + 0.5 - q) / max(hq, 1e-4), -1.0, 1.0) * towardsRight));
+#else
             float a = cover * aAlong;
+#endif
             if (a < 0.004) continue;
             ivec2 px = xMajor ? ivec2(iu, iq) : ivec2(iq, iu);
             uint o = (uint(px.y) * uint(_TargetSize.x) + uint(px.x)) * HAIR_PIXEL_UINTS;
             uint d = floatBitsToUint(dist);
+            // The front and the scene's distance, one word.
+            uint frontScene = pix[o + HAIR_FRONT_SCENE_WORD];
+            if (dist > depthOfCode(frontScene & 0xFFFFu) + _DepthParams.w) continue;
 #ifdef DEPTH_PASS
-            if (dist > sceneDistance(px) + _DepthParams.w) continue;
             // Every fragment may set the front: a faint one there makes a faint front slice, laid
-            // over the rest by its own opacity. A plain read first: most fragments lie behind the
-            // front already and need no atomic.
-            if (d < pix[o]) atomicMin(pix[o], d);
+            // over the rest by its own opacity. The scene's half of the word is the same for every
+            // fragment of the pixel, so the smallest word has the nearest front. A plain read
+            // first: most fragments lie behind the front already and need no atomic.
+            uint nearer = (depthCode(dist) << 16) | (frontScene & 0xFFFFu);
+            if (nearer < frontScene) atomicMin(pix[o + HAIR_FRONT_SCENE_WORD], nearer);
 #else
-            if (dist > sceneDistance(px) + _DepthParams.w) continue;
             // A software device runs every branch of this loop for all its lanes, and each buffer
             // access lane by lane: what the loop costs follows the accesses written in it, taken or
-            // not. So the front is read once (last frame's, where hair that moved nearer may lie a
-            // little in front of it, or this frame's from the depth pass, bound to the same name),
-            // and the optical depth is added without a read before it.
-            float behind = max(dist - uintBitsToFloat(front[o]), 0.0) * layer;
-            if (_FrontFromHistory != 0u && d < pix[o]) atomicMin(pix[o], d);
+            // not. So the front is read once, with the scene (last frame's, where hair that moved
+            // nearer may lie a little in front of it, or this frame's from the depth pass), and the
+            // optical depth is added without a read before it. This frame's nearest hair is kept
+            // for Resolve and for the next frame.
+            float behind = max(dist - depthOfCode(frontScene >> 16), 0.0) * layer;
+            if (d < pix[o]) atomicMin(pix[o], d);
             // Within a layer depth of the front (or in front of it: hair that moved nearer) a
             // fragment is in the front slice, weighted by its optical depth, which also gives the
             // slice's opacity. Behind, the nearest hair counts most; far behind, a fragment's colour
@@ -527,12 +592,12 @@ void main()
                 // to the same pixel at once, and had all passed a read together (a carry shows as a
                 // red, green or yellow speck). An add that lands past the limit is taken back.
                 uint bw = uint(c.b + 0.5) | (wq << 16), rg = uint(c.r + 0.5) | (uint(c.g + 0.5) << 16);
-                uint oc = (uint(px.y) * uint(_TargetSize.x) + uint(px.x)) * HAIR_COLOUR_UINTS + (deep ? 2u : 0u);
-                if ((atomicAdd(colour[oc + 1u], bw) >> 16) < HAIR_WEIGHT_LIMIT) atomicAdd(colour[oc], rg);
-                else atomicAdd(colour[oc + 1u], 0u - bw);
+                uint oc = o + HAIR_COLOUR_WORD + (deep ? 2u : 0u);
+                if ((atomicAdd(pix[oc + 1u], bw) >> 16) < HAIR_WEIGHT_LIMIT) atomicAdd(pix[oc], rg);
+                else atomicAdd(pix[oc + 1u], 0u - bw);
             }
             // The optical depth only grows: no frame's fragments come near the word's limit.
-            atomicAdd(pix[o + 3u], uint(density * HAIR_DENSITY_UNIT + 0.5));
+            atomicAdd(pix[o + HAIR_DENSITY_WORD], uint(density * HAIR_DENSITY_UNIT + 0.5));
 #endif
         }
     }

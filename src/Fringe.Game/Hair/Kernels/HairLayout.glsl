@@ -29,14 +29,18 @@
 //   position xyz, direction xyz (root to tip), width, colour position (0 root .. 2 tip), shade
 //   uints 288..291: strands per record, points per strand, flags (1 = drawn), random bits
 //
-// Hair pixel (16 bytes, 4 uints), one per hair pixel, row by row from the bottom: 0 nearest hair
-// depth (view distance, float bits); 1, 2 unused; 3 summed optical depth -log(1 - coverage) of
-// all the pixel's hair in units of 1/HAIR_DENSITY_UNIT. Beside it, in a buffer of its own (16
-// bytes, HAIR_COLOUR_UINTS per hair pixel), the colour sums of its two slices: 0 red and green,
-// 1 blue and weight of the front slice (the hair within a layer depth of the nearest), 2 and 3 the
-// same of the hair behind it; 16 bits each (low, high): colours times weight in HAIR_COLOR_UNITS
-// per weight unit, weight in units of 1/HAIR_WEIGHT_UNIT (the front slice's is its optical depth,
-// the one behind's falls with the distance behind the front), each sum kept under HAIR_SUM_LIMIT.
+// Hair pixel (32 bytes, 8 uints), one per hair pixel, row by row from the bottom: everything a
+// fragment reads and adds to, so that it touches one cache line. 0 nearest hair depth of this
+// frame (view distance, float bits); 1 the front a fragment is weighed against (last frame's
+// nearest, or this frame's from the depth pass) and the distance to the opaque scene, both as
+// fixed-point view distances over the hair's depth range (high and low 16 bits, HAIR_DEPTH_CODES;
+// all ones: none, or farther than the hair reaches); 2 unused; 3 summed optical depth
+// -log(1 - coverage) of all the pixel's hair in units of 1/HAIR_DENSITY_UNIT; 4..7 the colour sums
+// of its two slices: 4 red and green, 5 blue and weight of the front slice (the hair within a
+// layer depth of the nearest), 6 and 7 the same of the hair behind it; 16 bits each (low, high):
+// colours times weight in HAIR_COLOR_UNITS per weight unit, weight in units of 1/HAIR_WEIGHT_UNIT
+// (the front slice's is its optical depth, the one behind's falls with the distance behind the
+// front), each sum kept under HAIR_SUM_LIMIT.
 // Written by the strand rasteriser, turned into resolved hair pixels by its Resolve.
 //
 // Resolved hair pixel (8 bytes, 2 uints), made from a hair pixel once its strands are drawn:
@@ -58,8 +62,11 @@
 #define STRAND_STATE_UINTS 292u
 #define STRAND_POINT_FLOATS 9u
 #define GUIDE_LENGTH 0.12
-#define HAIR_PIXEL_UINTS 4u
-#define HAIR_COLOUR_UINTS 4u
+#define HAIR_PIXEL_UINTS 8u
+#define HAIR_FRONT_SCENE_WORD 1u
+#define HAIR_DENSITY_WORD 3u
+#define HAIR_COLOUR_WORD 4u
+#define HAIR_DEPTH_CODES 65535.0
 #define HAIR_WEIGHT_UNIT 256.0
 #define HAIR_COLOR_UNITS 2.0
 #define HAIR_SUM_LIMIT 16000u
