@@ -10,6 +10,7 @@ using Fringe.Game.Content;
 using Fringe.Game.Core;
 using Fringe.Game.Screens;
 using Fringe.Game.Shop;
+using Fringe.Game.UI;
 
 namespace Fringe.Game.Scenes;
 
@@ -82,7 +83,14 @@ public static class ShopScene
             a.collectButton = welcome.Collect;
             a.doubleButton = welcome.Double;
         });
-        GameSpeed speed = gameplay.AddComponent<GameSpeed>(g => g.tapEffect = kit.TapSparkle);
+        RectTransform pulses = UIFactory.CreateRect("Tap pulses", canvas.Transform, Vector2.Zero);
+        pulses.Stretch();
+        TapPulse pulse = pulses.GameObject.AddComponent<TapPulse>();
+        GameSpeed speed = gameplay.AddComponent<GameSpeed>(g =>
+        {
+            g.tapEffect = kit.TapSparkle;
+            g.pulse = pulse;
+        });
         if (GameSession.Current.Autoplay) gameplay.AddComponent<ShopAutoplay>();
         Pause(collector, speed);
         MusicPlayer.Play(gameplay, MusicPlayer.Piece.Shop);
