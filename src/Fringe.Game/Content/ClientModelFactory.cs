@@ -135,6 +135,7 @@ public static class ClientModelFactory
         AddSkinned(root, ClientModel.BeardChild, model.Beard, bones, [withMaterials ? SalonMaterials.Skin(model.BeardColor, "Client beard") : null], castShadows: false);
         AddSkinned(root, ClientModel.EyebrowChild, model.Eyebrows, bones, [Make(model.EyebrowColor, 0.2f, 0.02f, 0.05f, "Client brows")], castShadows: false);
         AddSkinned(root, ClientModel.CapChild, model.Cap, bones, [Make(model.HairCapColor, 0.2f, 0.04f, 0.1f, "Client hair cap")], castShadows: false);
+        root.AddComponent<Blinker>();
         return root;
     }
 
@@ -156,7 +157,7 @@ public static class ClientModelFactory
     /// <summary>Rest positions of the bones, model space, seated.</summary>
     internal static Vector3[] BonePositions(ClientDescriptor d)
     {
-        float bw = Math.Clamp(d.BodyWidth, 0.7f, 1.4f);
+        float bw = HeadShape.Spread(d.BodyWidth);
         var p = new Vector3[ClientBones.Count];
         p[ClientBones.HipsIndex] = new(0f, 0.50f, 0f);
         p[ClientBones.SpineIndex] = new(0f, 0.58f, -0.010f);
@@ -267,7 +268,7 @@ public static class ClientModelFactory
     private static Mesh BuildBody(ClientDescriptor d, Vector3[] b, HeadShape head, out Color[] colors)
     {
         var mb = new MeshBuilder();
-        float bw = Math.Clamp(d.BodyWidth, 0.7f, 1.4f);
+        float bw = HeadShape.Spread(d.BodyWidth);
         Segment Seg(int bone, int to) => new(bone, b[bone], b[to]);
         var spine = new[]
         {

@@ -62,7 +62,7 @@ public static class ClientPreviewScene
         }
         float midY = 1.12f - (Layout.Rows - 1) * Layout.RowDrop * 0.5f;
         float midZ = -Layout.RowDepth * Layout.Rows + (Layout.Rows - 1) * Layout.RowDepth * 0.5f;
-        AddCamera(new Vector3(0f, midY + 0.55f, midZ + 6.2f), new Vector3(0f, midY - 0.02f, midZ), 22f);
+        AddCamera(new Vector3(0f, midY + 2.6f, midZ + 12f), new Vector3(0f, midY - 0.02f, midZ), 22f);
         AddLight();
     }
 
@@ -70,7 +70,8 @@ public static class ClientPreviewScene
     {
         public const int Columns = 3;
         public static int Rows => (ClientPresets.All.Count + Columns - 1) / Columns;
-        public const float Spacing = 0.36f, RowDrop = 0.36f, RowDepth = 0.22f;
+        // Far enough apart that capes and knees never pass through the neighbours'.
+        public const float Spacing = 0.66f, RowDrop = 0.75f, RowDepth = 0.72f;
     }
 
     /// <summary>Builds the preview of <paramref name="client"/> in the current world; returns the client's root.</summary>

@@ -23,7 +23,8 @@ internal sealed class HeadShape
     public HeadShape(ClientDescriptor d, Vector3 center)
     {
         Center = center;
-        Radii = new Vector3(0.102f * d.HeadWidth, 0.135f * d.HeadHeight, 0.117f * d.HeadDepth);
+        // Proportions are drawn out from the average, so clients tell apart by their outline.
+        Radii = new Vector3(0.102f * Spread(d.HeadWidth), 0.135f * Spread(d.HeadHeight), 0.117f * Spread(d.HeadDepth));
         _r = Radii;
         _jawWidth = Math.Clamp(d.JawWidth, 0.5f, 1f);
         _chin = Math.Clamp(d.ChinLength, 0f, 1f);
@@ -43,6 +44,12 @@ internal sealed class HeadShape
     public Vector3 MouthDirection { get; }
     public Vector3 MouthPoint { get; }
     public Vector3 Hinge { get; }
+
+    /// <summary>How much further from 1 a client's proportion is drawn than written.</summary>
+    public const float Exaggeration = 2f;
+
+    /// <summary>A proportion drawn out from the average by <see cref="Exaggeration"/>, kept within reason.</summary>
+    public static float Spread(float proportion) => Math.Clamp(1f + (proportion - 1f) * Exaggeration, 0.7f, 1.4f);
 
     public static Vector3 FromAngles(float yawDeg, float elevationDeg)
     {
