@@ -8,7 +8,7 @@ namespace Fringe.Game.UI;
 
 /// <summary>
 /// The answer to a tap that speeds the game up: a soft ring spreading from the finger and the new
-/// speed ("x1.4") rising from it, in real time. A few of each are made once and reused in turn.
+/// speed ("x1.45") rising from it, in real time. A few of each are made once and reused in turn.
 /// </summary>
 public sealed class TapPulse : Behaviour
 {
@@ -29,7 +29,8 @@ public sealed class TapPulse : Behaviour
     private Vector2[] _at = [];
     private int _next;
     private RectTransform? _rect;
-    private readonly string?[] _texts = new string?[31];
+    // In twentieths, the step one tap adds: "x1.05", "x1.10", made once each.
+    private readonly string?[] _texts = new string?[61];
 
     protected override void Awake()
     {
@@ -60,8 +61,8 @@ public sealed class TapPulse : Behaviour
         _next = (_next + 1) % _rings.Length;
         _at[i] = local;
         _age[i] = 0f;
-        int tenths = Math.Clamp((int)MathF.Round(timeScale * 10f), 0, 30);
-        _labels[i].text = _texts[tenths] ??= "x" + (tenths / 10f).ToString("0.0", CultureInfo.InvariantCulture);
+        int steps = Math.Clamp((int)MathF.Round(timeScale * 20f), 0, 60);
+        _labels[i].text = _texts[steps] ??= "x" + (steps / 20f).ToString("0.00", CultureInfo.InvariantCulture);
         _rings[i].GameObject.SetActive(true);
         _labels[i].GameObject.SetActive(true);
         Place(i);
