@@ -66,7 +66,8 @@ public static class HintPanel
         label.raycastTarget = false;
         label.RectTransform.AnchorMin = label.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
         label.RectTransform.Pivot = new Vector2(0.5f, 0f);
-        label.RectTransform.AnchoredPosition = new Vector2(0f, -Layout.Line);
+        // Below the chin, over the cape, so the line never covers the face it talks about.
+        label.RectTransform.AnchoredPosition = new Vector2(0f, -Layout.Line - Layout.LineDrop);
         Text text = UIFactory.CreateText("Text", label.Transform, new Vector2(Layout.Width - 60f, Layout.Line), line, Layout.FontSize, TextAnchor.MiddleCenter, Color.White);
         text.raycastTarget = false;
 
@@ -95,6 +96,7 @@ public static class HintPanel
         public const float Finger = 150f;
         public const float Arrow = 260f;
         public const float Line = 110f;
+        public const float LineDrop = 170f;
         public const float FontSize = 48f;
     }
 }
