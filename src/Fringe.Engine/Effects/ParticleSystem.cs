@@ -207,6 +207,8 @@ public sealed class ParticleSystem : Behaviour
 
     private bool EnsureGpu()
     {
+        // A world without a graphics device (logic-only runs and tests) simulates but draws nothing.
+        if (GraphicsDevice.Current is not { IsDisposed: false }) return false;
         if (_buffer is { IsValid: true } && _buffer.Count == _particles.Length && _material != null) return true;
         Shader? shader = ParticleShader();
         if (shader == null) return false;

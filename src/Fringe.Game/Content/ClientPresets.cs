@@ -29,7 +29,7 @@ public static class ClientPresets
         Name = "Amara", Seed = 303, Signature = "curly brows",
         SkinTone = SkinTones.Deep, EyeColor = EyeColors.DarkBrown, HairColor = HairTints.Black,
         CapeColor = SalonPalette.Lilac, CapColor = SalonPalette.Butter, ShirtColor = new Color(0.98f, 0.86f, 0.62f),
-        HeadWidth = 0.93f, HeadHeight = 1.08f, HeadDepth = 1.0f, JawWidth = 0.62f, ChinLength = 0.72f,
+        HeadWidth = 0.96f, HeadHeight = 1.08f, HeadDepth = 1.0f, JawWidth = 0.62f, ChinLength = 0.72f,
         CheekFullness = 0.35f, NoseSize = 1.1f, EarSize = 0.92f, EyeSize = 0.98f, EyeSpacing = 0.98f, BodyWidth = 1.04f,
     };
 
@@ -106,7 +106,7 @@ public static class ClientPresets
         Name = "Nia", Seed = 1111, Signature = "curly brows",
         SkinTone = SkinTones.Brown, EyeColor = EyeColors.Hazel, HairColor = new Color(0.38f, 0.19f, 0.10f),
         CapeColor = SalonPalette.Teal, CapColor = SalonPalette.Peach, ShirtColor = new Color(0.74f, 0.88f, 0.80f),
-        HeadWidth = 1.03f, HeadHeight = 0.95f, HeadDepth = 0.97f, JawWidth = 0.88f, ChinLength = 0.12f,
+        HeadWidth = 1.05f, HeadHeight = 0.95f, HeadDepth = 0.97f, JawWidth = 0.88f, ChinLength = 0.12f,
         CheekFullness = 0.95f, NoseSize = 0.84f, EarSize = 0.9f, EyeSize = 1.2f, EyeSpacing = 1.03f, BodyWidth = 0.88f,
     };
 

@@ -43,8 +43,9 @@ public static class ClientPreviewScene
     {
         var content = LevelContent.Instance;
         var room = new GameObject("Lineup").Transform;
-        var wall = SalonProps.Create(SalonProps.BackWall(8f, 6f), room, castShadows: false);
-        wall.Transform.LocalPosition = new Vector3(0f, -1.5f, -Layout.RowDepth * Layout.Rows - 0.6f);
+        // Wide and tall enough to fill the picture behind the rows from the raised camera.
+        var wall = SalonProps.Create(SalonProps.BackWall(10f, 9f), room, castShadows: false);
+        wall.Transform.LocalPosition = new Vector3(0f, -3.5f, -Layout.RowDepth * Layout.Rows - 0.6f);
         if (World.Current?.GetService<RenderSystem>() is { } rs) rs.AmbientLight = new Color(0.5f, 0.48f, 0.5f);
         var clients = ClientPresets.All;
         for (int i = 0; i < clients.Count; i++)

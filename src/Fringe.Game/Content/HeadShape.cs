@@ -8,7 +8,7 @@ namespace Fringe.Game.Content;
 /// cap all sit on one shape. The shape is sculpted as a signed distance field: skull, jaw, chin,
 /// cheeks, brow ridge, nose, lips and ears are ellipsoids and round cones joined by smooth unions,
 /// so each grows out of the face instead of sitting on it; a direction's surface point is where the
-/// ray from the centre leaves the field. Directions are unit vectors in the head's ellipsoid space
+/// ray from the centre through that direction's point of the plain ellipsoid leaves the field. Directions are unit vectors in the head's ellipsoid space
 /// (x right, y up, z forward: the face); "yaw" is the angle around y from the face, "elevation" the
 /// angle above the horizontal, both in degrees.
 /// </summary>
@@ -23,8 +23,9 @@ internal sealed class HeadShape
     public HeadShape(ClientDescriptor d, Vector3 center)
     {
         Center = center;
-        // Proportions are drawn out from the average, so clients tell apart by their outline.
-        Radii = new Vector3(0.102f * Spread(d.HeadWidth), 0.135f * Spread(d.HeadHeight), 0.117f * Spread(d.HeadDepth));
+        // Height and depth are drawn out from the average, so clients tell apart by their outline.
+        // The width is not: the scalp's even rings narrow over the ears on a narrow head.
+        Radii = new Vector3(0.102f * d.HeadWidth, 0.135f * Spread(d.HeadHeight), 0.117f * Spread(d.HeadDepth));
         _r = Radii;
         _jawWidth = Math.Clamp(d.JawWidth, 0.5f, 1f);
         _chin = Math.Clamp(d.ChinLength, 0f, 1f);
@@ -64,7 +65,9 @@ internal sealed class HeadShape
     /// <summary>The skin point in direction <paramref name="d"/> (need not be unit length).</summary>
     public Vector3 Surface(Vector3 d)
     {
-        d = Vector3.Normalize(d);
+        // Directions are in the ellipsoid's space: the ray runs to where the plain ellipsoid has
+        // that direction's point, so everything placed by angle lands where it always did.
+        d = Vector3.Normalize(Vector3.Normalize(d) * Radii);
         // From outside every part, trace inwards to the surface, then close in by halving.
         const float far = 0.32f;
         float t = far, outside = far, inside = 0f;
@@ -133,8 +136,9 @@ internal sealed class HeadShape
         float e = _ears;
         for (int s = -1; s <= 1; s += 2)
         {
-            float ear = Ellipsoid(p - new Vector3(s * (r.X + 0.002f), -0.006f * hy, -0.012f * hz), new Vector3(0.011f, 0.031f, 0.02f) * e);
-            f = SmoothUnion(f, ear, 0.006f);
+            // Kept below the hairline over the ear, so the scalp there stays a smooth, even shell.
+            float ear = Ellipsoid(p - new Vector3(s * (r.X + 0.002f), -0.014f * hy, -0.012f * hz), new Vector3(0.011f, 0.028f, 0.02f) * e);
+            f = SmoothUnion(f, ear, 0.004f);
         }
         return f;
     }
