@@ -18,6 +18,7 @@ public static class Program
         ["startup"] = (StartupBench.Run, "[runs] [EXE] launch to first frame and to first playable frame: dotnet run, the built program and, given its executable, a published build"),
         ["soak"] = (SoakBench.Run, "[rounds] [levels] | cycle [rounds]: the game plays ten levels and the shop in between, three times; GPU objects, managed heap and live objects at the first round's shop and the last"),
         ["hair-look"] = (HairLookBench.Run, "[--keep DIR] SSIM of the hair at each quality against a 4x4 supersampled reference of the same frame, hair-demo and level 1 at 540x960"),
+        ["screens"] = (ScreensBench.Run, "[dir] [frames] every README scene at 540x960, 1080x1920 and 1280x720 as PNG pictures in one folder, to look at side by side"),
         ["hair-frame"] = (HairFrameBench.Run, "[frames | demo [frames] [quality] [profile [overlapped]]] per-frame hair pass at 2,000, 10,000 and 40,000 records against the GL floor; geometry kernel against a GPU copy; hair-demo frame times, also on 8 llvmpipe threads"),
     };
 

@@ -23,8 +23,9 @@ public static class ShowcaseScene
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 45f;
         cam.ClearColor = new Color(0.93f, 0.86f, 0.82f);
-        camGo.Transform.Position = new Vector3(0f, 3.2f, -6.8f);
-        camGo.Transform.LookAt(new Vector3(0f, 0.9f, 0f));
+        // Framed so the shape turns in the band between the controls and the list, not behind them.
+        camGo.Transform.Position = new Vector3(0f, 4.2f, -13f);
+        camGo.Transform.LookAt(new Vector3(0f, 2.6f, 0f));
 
         var lightGo = new GameObject("Key Light");
         var light = lightGo.AddComponent<Light>();

@@ -13,7 +13,8 @@ namespace Fringe.App;
 /// </summary>
 public static class UiDemo
 {
-    private static readonly Color Panel = new(1f, 0.97f, 0.93f, 0.92f);
+    // Opaque: the turning shape behind must not show through the controls.
+    private static readonly Color Panel = new(1f, 0.97f, 0.93f, 1f);
     private static readonly Color Soft = Color.FromHex("#F3E6DA");
     private static readonly Color Teal = Color.FromHex("#3FA7A3");
 

@@ -8,8 +8,9 @@ namespace Fringe.Engine.Effects;
 
 /// <summary>
 /// A small particle system: a fixed pool of particles simulated on the processor (velocity,
-/// gravity, drag, fading and shrinking over their life) and drawn in one instanced call, as
-/// camera-facing soft dots or as copies of a mesh. Emitting and simulating allocate nothing.
+/// gravity, drag, colour, fading and size over their life) and drawn in one instanced call, as
+/// camera-facing soft dots or pictures (<see cref="sprite"/>, turning as they fly) or as copies of a
+/// mesh. Emitting and simulating allocate nothing.
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
@@ -33,6 +34,18 @@ public sealed class ParticleSystem : Behaviour
     public float drag = 0.8f;
     /// <summary>Size at the end of life relative to the start.</summary>
     public float endSizeFactor = 0.2f;
+    /// <summary>Share of the life over which a particle grows from nothing to its size (a pop instead of a blink).</summary>
+    public float growIn;
+    /// <summary>The colour a particle's own colour is multiplied by at the end of its life (white: unchanged).</summary>
+    public Color endColor = Color.White;
+    /// <summary>Picture of a camera-facing particle.</summary>
+    public EffectSprite sprite = EffectSprite.Dot;
+    /// <summary>Turning speed of a picture, radians per second, ± this at random per particle.</summary>
+    public float spin;
+    /// <summary>Particles drawn in a random colour of these, when set (confetti); an explicit colour wins.</summary>
+    public Color[]? palette;
+    /// <summary>Simulate in real time, so a sped-up game does not rush its effects.</summary>
+    public bool unscaledTime;
     /// <summary>Particles per second while <see cref="emitting"/>, from this object along its forward axis.</summary>
     public float rateOverTime;
     public bool emitting;
@@ -46,12 +59,14 @@ public sealed class ParticleSystem : Behaviour
         public Vector3 Position;
         public float Size;
         public Vector4 Color;
+        public float Angle;
+        private float _pad0, _pad1, _pad2;
     }
 
     private struct Particle
     {
         public Vector3 Position, Velocity;
-        public float Age, Life, Size;
+        public float Age, Life, Size, Angle, Spin;
         public Color Color;
     }
 
@@ -70,13 +85,13 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void Update()
     {
-        float dt = Time.DeltaTime;
+        float dt = unscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
         if (emitting && rateOverTime > 0f)
         {
             _emitDebt += rateOverTime * dt;
             int n = (int)_emitDebt;
             _emitDebt -= n;
-            if (n > 0) Emit(Transform.Position, Transform.Forward, n, startColor);
+            if (n > 0) Emit(Transform.Position, Transform.Forward, n);
         }
         Simulate(dt);
     }
@@ -91,8 +106,10 @@ public sealed class ParticleSystem : Behaviour
             ref Particle p = ref _particles[i];
             float t = p.Life > 0f ? MathX.Clamp01(p.Age / p.Life) : 1f;
             float size = p.Size * (1f + (endSizeFactor - 1f) * t);
+            if (growIn > 0f && t < growIn) size *= MathX.Clamp01(t / growIn) is var g ? g * (2f - g) : 1f;
             Color c = p.Color;
-            _upload[i] = new GpuParticle { Position = p.Position, Size = size, Color = new Vector4(c.R, c.G, c.B, c.A * (1f - t * t)) };
+            if (endColor != Color.White) c = new Color(c.R * MathX.Lerp(1f, endColor.R, t), c.G * MathX.Lerp(1f, endColor.G, t), c.B * MathX.Lerp(1f, endColor.B, t), c.A * MathX.Lerp(1f, endColor.A, t));
+            _upload[i] = new GpuParticle { Position = p.Position, Size = size, Color = new Vector4(c.R, c.G, c.B, c.A * (1f - t * t)), Angle = p.Angle };
             min = Vector3.Min(min, p.Position - new Vector3(size));
             max = Vector3.Max(max, p.Position + new Vector3(size));
         }
@@ -125,11 +142,21 @@ public sealed class ParticleSystem : Behaviour
             p.Life = MathF.Max(0.01f, startLifetime * (1f + Rng.Range(-lifetimeRandomness, lifetimeRandomness)));
             p.Size = startSize;
             p.Color = color;
+            p.Angle = sprite == EffectSprite.Dot ? 0f : Rng.Range(0f, MathF.Tau);
+            p.Spin = spin * Rng.Range(-1f, 1f);
         }
     }
 
-    /// <summary>Emits in the start colour.</summary>
-    public void Emit(Vector3 position, Vector3 direction, int count) => Emit(position, direction, count, startColor);
+    /// <summary>Emits in the start colour, or in colours of the <see cref="palette"/> when it is set.</summary>
+    public void Emit(Vector3 position, Vector3 direction, int count)
+    {
+        if (palette is not { Length: > 0 } colours)
+        {
+            Emit(position, direction, count, startColor);
+            return;
+        }
+        for (int k = 0; k < count; k++) Emit(position, direction, 1, colours[Rng.Range(0, colours.Length)]);
+    }
 
     /// <summary>Removes every particle.</summary>
     public void Clear() => _alive = 0;
@@ -149,6 +176,7 @@ public sealed class ParticleSystem : Behaviour
             }
             p.Velocity = (p.Velocity + gravity * dt) * keep;
             p.Position += p.Velocity * dt;
+            p.Angle += p.Spin * dt;
             i++;
         }
     }
@@ -179,6 +207,8 @@ public sealed class ParticleSystem : Behaviour
 
     private bool EnsureGpu()
     {
+        // A world without a graphics device (logic-only runs and tests) simulates but draws nothing.
+        if (GraphicsDevice.Current is not { IsDisposed: false }) return false;
         if (_buffer is { IsValid: true } && _buffer.Count == _particles.Length && _material != null) return true;
         Shader? shader = ParticleShader();
         if (shader == null) return false;
@@ -186,6 +216,9 @@ public sealed class ParticleSystem : Behaviour
         _buffer = new GraphicsBuffer(_particles.Length, Marshal.SizeOf<GpuParticle>());
         _material ??= new Material(shader) { Name = "Particles" };
         _material.SetKeyword("MESH_PARTICLES", mesh != null);
+        Texture2D? picture = mesh == null ? GameObject.World.GetService<EffectSprites>().Get(sprite) : null;
+        _material.SetKeyword("SPRITE_PARTICLES", picture != null);
+        if (picture != null) _material.SetTexture("_MainTex", picture);
         _material.SetBuffer("_Particles", _buffer);
         return true;
     }
@@ -211,6 +244,7 @@ public sealed class ParticleSystem : Behaviour
         #version 430 core
         #include "Fringe.glsl"
         #pragma multi_compile MESH_PARTICLES
+        #pragma multi_compile SPRITE_PARTICLES
         #pragma blend alpha
         #pragma zwrite off
         #pragma cull off
@@ -223,7 +257,7 @@ public sealed class ParticleSystem : Behaviour
         out vec3 v_Normal;
         void main()
         {
-            uint o = uint(gl_InstanceID) * 8u;
+            uint o = uint(gl_InstanceID) * 12u;
             vec3 c = vec3(particles[o], particles[o + 1u], particles[o + 2u]);
             float size = particles[o + 3u];
             v_Color = vec4(particles[o + 4u], particles[o + 5u], particles[o + 6u], particles[o + 7u]);
@@ -234,7 +268,9 @@ public sealed class ParticleSystem : Behaviour
         #else
             vec3 right = vec3(_MatrixV[0][0], _MatrixV[1][0], _MatrixV[2][0]);
             vec3 up = vec3(_MatrixV[0][1], _MatrixV[1][1], _MatrixV[2][1]);
-            vec3 p = c + (right * a_Position.x + up * a_Position.y) * size;
+            float ang = particles[o + 8u];
+            vec2 q = mat2(cos(ang), sin(ang), -sin(ang), cos(ang)) * a_Position.xy;
+            vec3 p = c + (right * q.x + up * q.y) * size;
             v_Normal = vec3(0.0, 0.0, 1.0);
         #endif
             gl_Position = _MatrixVP * vec4(p, 1.0);
@@ -246,11 +282,16 @@ public sealed class ParticleSystem : Behaviour
         in vec4 v_Color;
         in vec3 v_Normal;
         out vec4 o_Color;
+        uniform sampler2D _MainTex;
         void main()
         {
         #ifdef MESH_PARTICLES
             float ndl = max(dot(normalize(v_Normal), normalize(_LightDirection.xyz)), 0.0);
             o_Color = vec4(v_Color.rgb * (_AmbientColor.rgb + _LightColor.rgb * ndl), v_Color.a);
+        #elif defined(SPRITE_PARTICLES)
+            vec4 t = texture(_MainTex, v_Uv);
+            if (t.a * v_Color.a < 0.01) discard;
+            o_Color = vec4(t.rgb * v_Color.rgb, t.a * v_Color.a);
         #else
             vec2 d = v_Uv * 2.0 - 1.0;
             float a = 1.0 - smoothstep(0.4, 1.0, dot(d, d));

@@ -32,6 +32,9 @@ public static class ClientModelFactory
         var beard = HairHostMeshes.Beard(head, descriptor.Name);
         var brows = HairHostMeshes.Brows(head, descriptor.Name);
         var cap = HairHostMeshes.HairCap(head, descriptor.Name);
+        // The beard host lies on the skin in the skin's colour: it takes the skin's shading too, so
+        // a smooth chin shows no patch.
+        beard.Colors = SkinShading(beard, head, descriptor);
         foreach (var m in new[] { body, scalp, beard, brows, cap }) m.BindPoses = (Matrix4x4[])bind.Clone();
         return new ClientModel(descriptor, bones, bind, body, bodyColors, scalp, beard, brows, cap, head.Center, head.Radii);
     }
@@ -116,7 +119,9 @@ public static class ClientModelFactory
             var part = (ClientBodyPart)i;
             float gloss = part is ClientBodyPart.EyeWhite or ClientBodyPart.Iris or ClientBodyPart.Pupil ? 0.95f : part == ClientBodyPart.Cape ? 0.55f : 0.3f;
             float spec = part is ClientBodyPart.EyeWhite or ClientBodyPart.Iris or ClientBodyPart.Pupil ? 0.5f : part == ClientBodyPart.Skin ? 0.06f : 0.1f;
-            bodyMaterials[i] = !withMaterials ? null : SalonMaterials.Create(model.BodyColors[i], gloss, spec, part == ClientBodyPart.Skin ? 0.22f : 0.15f, "Client " + part);
+            bodyMaterials[i] = !withMaterials ? null
+                : part == ClientBodyPart.Skin ? SalonMaterials.Skin(model.BodyColors[i], "Client " + part)
+                : SalonMaterials.Create(model.BodyColors[i], gloss, spec, 0.15f, "Client " + part);
             // Eyes and mouth sit inside the head, and the shirt under the cape: their shadow is the
             // head's and the cape's.
             if (bodyMaterials[i] is { } m && part is ClientBodyPart.EyeWhite or ClientBodyPart.Iris or ClientBodyPart.Pupil or ClientBodyPart.Mouth or ClientBodyPart.Shirt)
@@ -127,9 +132,10 @@ public static class ClientModelFactory
         // The hair hosts and the hair cap lie on the skin, whose shadow is the same: on a software
         // device each shadow triangle costs the drawing thread.
         AddSkinned(root, ClientModel.HairBaseChild, model.HairBase, bones, [Make(model.HairBaseColor, 0.2f, 0.04f, 0.1f, "Client scalp")], castShadows: false);
-        AddSkinned(root, ClientModel.BeardChild, model.Beard, bones, [Make(model.BeardColor, 0.3f, 0.06f, 0.22f, "Client beard")], castShadows: false);
+        AddSkinned(root, ClientModel.BeardChild, model.Beard, bones, [withMaterials ? SalonMaterials.Skin(model.BeardColor, "Client beard") : null], castShadows: false);
         AddSkinned(root, ClientModel.EyebrowChild, model.Eyebrows, bones, [Make(model.EyebrowColor, 0.2f, 0.02f, 0.05f, "Client brows")], castShadows: false);
         AddSkinned(root, ClientModel.CapChild, model.Cap, bones, [Make(model.HairCapColor, 0.2f, 0.04f, 0.1f, "Client hair cap")], castShadows: false);
+        root.AddComponent<Blinker>();
         return root;
     }
 
@@ -151,7 +157,7 @@ public static class ClientModelFactory
     /// <summary>Rest positions of the bones, model space, seated.</summary>
     internal static Vector3[] BonePositions(ClientDescriptor d)
     {
-        float bw = Math.Clamp(d.BodyWidth, 0.7f, 1.4f);
+        float bw = HeadShape.Spread(d.BodyWidth);
         var p = new Vector3[ClientBones.Count];
         p[ClientBones.HipsIndex] = new(0f, 0.50f, 0f);
         p[ClientBones.SpineIndex] = new(0f, 0.58f, -0.010f);
@@ -262,7 +268,7 @@ public static class ClientModelFactory
     private static Mesh BuildBody(ClientDescriptor d, Vector3[] b, HeadShape head, out Color[] colors)
     {
         var mb = new MeshBuilder();
-        float bw = Math.Clamp(d.BodyWidth, 0.7f, 1.4f);
+        float bw = HeadShape.Spread(d.BodyWidth);
         Segment Seg(int bone, int to) => new(bone, b[bone], b[to]);
         var spine = new[]
         {
@@ -332,48 +338,25 @@ public static class ClientModelFactory
                 Quaternion.Identity, 14, 8, DistanceWeights(Seg(foot, toe), new Segment(toe, b[toe], b[toe] + new Vector3(0, 0, 0.06f))));
         }
 
-        // Head skin.
+        // Head skin: the sculpted shape (nose, lips, brow ridge, cheeks and ears are part of it),
+        // with rows and columns drawn closer together over the face, where the detail is, and
+        // further apart round the back, under the hair. Every vertex more is set-up time on a
+        // software device.
         int headStart = mb.VertexCount;
-        // Fine enough for a close-up silhouette; every vertex more is set-up time on a software device.
-        mb.AddGrid((int)ClientBodyPart.Skin, 56, 40, (u, v) => head.Surface(MeshBuilder.Sphere(u, v)), p => p - head.Center, head.Weight);
+        mb.AddGrid((int)ClientBodyPart.Skin, Layout.HeadColumns, Layout.HeadRows,
+            (u, v) => head.Surface(MeshBuilder.Sphere(FaceDense(u, Layout.ColumnCrowding), FaceDense(v - 0.5f, Layout.RowCrowding) + 0.5f)),
+            p => p - head.Center, head.Weight);
         int headEnd = mb.VertexCount;
 
-        // Ears.
-        float es = Math.Clamp(d.EarSize, 0.6f, 1.5f);
-        for (int s = -1; s <= 1; s += 2)
-        {
-            Vector3 dir = HeadShape.FromAngles(s * 95f, -3f);
-            Vector3 c = head.Surface(dir) + head.Normal(dir) * 0.004f;
-            mb.AddEllipsoid((int)ClientBodyPart.Skin, c, new Vector3(0.012f, 0.032f, 0.021f) * es,
-                Quaternion.CreateFromAxisAngle(Vector3.UnitY, s * 0.25f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.12f), 14, 10,
-                _ => new BoneWeight(ClientBones.HeadIndex, 1f));
-            // The inner bowl, a touch deeper in tone.
-            mb.AddEllipsoid((int)ClientBodyPart.Mouth, c + new Vector3(s * 0.0085f, -0.002f, 0.002f) * es, new Vector3(0.0035f, 0.017f, 0.009f) * es,
-                Quaternion.CreateFromAxisAngle(Vector3.UnitY, s * 0.25f), 12, 8, _ => new BoneWeight(ClientBones.HeadIndex, 1f));
-        }
-
-        // Nose: round and friendly.
-        float ns = Math.Clamp(d.NoseSize, 0.6f, 1.5f);
-        {
-            Vector3 dir = HeadShape.FromAngles(0f, -13f);
-            Vector3 n = head.Normal(dir);
-            Vector3 c = head.Surface(dir) + n * 0.006f * ns;
-            mb.AddEllipsoid((int)ClientBodyPart.Skin, c, new Vector3(0.017f, 0.020f, 0.0175f) * ns,
-                Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f), 20, 14, _ => new BoneWeight(ClientBones.HeadIndex, 1f));
-            // Bridge up to the brow, narrow.
-            Vector3 top = head.Surface(HeadShape.FromAngles(0f, 8f));
-            mb.AddTube((int)ClientBodyPart.Skin, [top - head.Normal(HeadShape.FromAngles(0, 8f)) * 0.004f, c + new Vector3(0, 0.008f, -0.002f)],
-                [new(0.006f * ns, 0.005f), new(0.009f * ns, 0.008f * ns)], 14, 6, _ => new BoneWeight(ClientBones.HeadIndex, 1f), Vector3.UnitZ, false, true);
-        }
-
-        // Eyes: white, iris, pupil, a catch light, and a relaxed upper lid.
+        // Eyes: white, iris, pupil, a catch light, set into the face under a relaxed upper lid with
+        // its lashes and a small lower lid. The upper lid and lashes close in the blink.
         float eyeR = 0.0182f * Math.Clamp(d.EyeSize, 0.7f, 1.4f);
         float spacing = 21.5f * Math.Clamp(d.EyeSpacing, 0.8f, 1.2f);
         var lidRanges = new List<(int Start, int End, Vector3 Center)>();
         for (int s = -1; s <= 1; s += 2)
         {
             Vector3 dir = HeadShape.FromAngles(s * spacing, 0.5f);
-            Vector3 c = head.Surface(dir) - head.Normal(dir) * eyeR * 0.38f;
+            Vector3 c = head.Surface(dir) - head.Normal(dir) * eyeR * Layout.EyeInset;
             var w = (Func<Vector3, BoneWeight>)(_ => new BoneWeight(ClientBones.HeadIndex, 1f));
             Vector3 look = Vector3.Normalize(new Vector3(s * 0.04f, -0.02f, 1f));
             mb.AddEllipsoid((int)ClientBodyPart.EyeWhite, c, new Vector3(eyeR), Quaternion.Identity, 20, 14, w);
@@ -381,8 +364,27 @@ public static class ClientModelFactory
             mb.AddSphereCap((int)ClientBodyPart.Pupil, c, eyeR * 1.022f, look, 0f, 0.34f, 20, 3, w);
             Vector3 glint = Vector3.Normalize(look + new Vector3(-0.28f, 0.30f, 0f));
             mb.AddSphereCap((int)ClientBodyPart.EyeWhite, c, eyeR * 1.03f, glint, 0f, 0.12f, 12, 2, w);
+            // The lower lid, a thin rim of skin.
+            mb.AddSphereCap((int)ClientBodyPart.Skin, c, eyeR * 1.06f, Vector3.Normalize(new Vector3(0f, -1f, 0.25f)), 0f, 0.62f, 20, 4, w);
             int lidStart = mb.VertexCount;
-            mb.AddSphereCap((int)ClientBodyPart.Skin, c, eyeR * 1.08f, Vector3.Normalize(new Vector3(0, 1f, 0.3f)), 0f, 0.94f, 24, 8, w);
+            Vector3 lidAxis = Vector3.Normalize(new Vector3(0, 1f, 0.3f));
+            mb.AddSphereCap((int)ClientBodyPart.Skin, c, eyeR * 1.08f, lidAxis, 0f, Layout.LidAngle, 24, 8, w);
+            // Lashes along the lid's edge, thicker towards the outer corner, flicking out.
+            var lash = new List<Vector3>();
+            var lashR = new List<Vector2>();
+            for (int k = 0; k <= 10; k++)
+            {
+                float a = -1.05f + 2.1f * k / 10f;
+                // Round the eye on the lid's rim: the rim circle lies Layout.LidAngle from the axis.
+                Vector3 side = Vector3.Normalize(Vector3.Cross(Vector3.UnitX, lidAxis));
+                Vector3 rim = lidAxis * MathF.Cos(Layout.LidAngle) + (Vector3.UnitX * MathF.Sin(a) + side * MathF.Cos(a)) * MathF.Sin(Layout.LidAngle);
+                float outer = Math.Clamp((s * MathF.Sin(a) + 1f) * 0.5f, 0f, 1f);
+                lash.Add(c + rim * eyeR * 1.1f + new Vector3(0f, 0.0008f + 0.0012f * outer, 0.0006f));
+                float th = 0.0007f + 0.0009f * outer;
+                lashR.Add(new Vector2(th, th * 0.7f));
+            }
+            if (Vector3.Dot(lash[0] - c, Vector3.UnitZ) < 0f) lash.Reverse();
+            mb.AddTube((int)ClientBodyPart.Pupil, lash, lashR, 6, 2, w, Vector3.UnitY, roundStart: true, roundEnd: true);
             lidRanges.Add((lidStart, mb.VertexCount, c));
         }
 
@@ -417,6 +419,7 @@ public static class ClientModelFactory
         int mouthEnd = mb.VertexCount;
 
         var mesh = mb.ToMesh("Client " + d.Name + " body", 9);
+        mesh.Colors = SkinShading(mesh, head, d);
         FaceShapes.Add(mesh, mb, head, (headStart, headEnd), (mouthStart, mouthEnd), lidRanges);
 
         colors = new Color[9];
@@ -430,5 +433,57 @@ public static class ClientModelFactory
         colors[(int)ClientBodyPart.Pupil] = new Color(0.05f, 0.04f, 0.04f);
         colors[(int)ClientBodyPart.Mouth] = Color.Lerp(new Color(0.55f, 0.22f, 0.22f), d.SkinTone * new Color(0.7f, 0.45f, 0.45f), 0.4f) with { A = 1f };
         return mesh;
+    }
+
+    // A grid coordinate moved so that samples crowd around 0 (and 1): the derivative there is
+    // 1 - crowding, and 1 + crowding half way round.
+    private static float FaceDense(float u, float crowding) => u - crowding * MathF.Sin(MathF.Tau * u) / MathF.Tau;
+
+    /// <summary>
+    /// Vertex colours of the body: white everywhere but the skin of the head, where a little colour
+    /// varies as on a face: warmer cheeks, nose tip and ears, a lighter forehead, and a touch of
+    /// shadow under the jaw. The skin material multiplies them in.
+    /// </summary>
+    private static Vector4[] SkinShading(Mesh mesh, HeadShape head, ClientDescriptor d)
+    {
+        Vector3[] v = mesh.Vertices;
+        var colors = new Vector4[v.Length];
+        var blush = new Vector3(1f, 0.86f, 0.84f);
+        Vector3 c = head.Center, r = head.Radii;
+        for (int i = 0; i < v.Length; i++)
+        {
+            Vector3 q = (v[i] - c) / r;
+            if (q.LengthSquared() > 1.8f)
+            {
+                colors[i] = Vector4.One;
+                continue;
+            }
+            float warm = 0f;
+            for (int s = -1; s <= 1; s += 2)
+            {
+                warm += 0.9f * MathF.Exp(-Vector3.DistanceSquared(q, new Vector3(s * 0.5f, -0.25f, 0.8f)) / 0.05f);
+                warm += 0.7f * MathF.Exp(-Vector3.DistanceSquared(q, new Vector3(s * 1.02f, -0.05f, -0.1f)) / 0.04f);
+            }
+            warm += 0.8f * MathF.Exp(-Vector3.DistanceSquared(q, new Vector3(0f, -0.2f, 1.1f)) / 0.02f);
+            warm = MathF.Min(warm, 1f) * (d.Masculine ? 0.6f : 1f);
+            float light = 0.04f * Curves.SmoothStep(0.2f, 0.6f, q.Y) * Curves.SmoothStep(0.3f, 0.8f, q.Z);
+            float under = 0.08f * Curves.SmoothStep(-0.55f, -0.95f, q.Y);
+            Vector3 col = Vector3.Lerp(Vector3.One, blush, warm) * (1f + light - under);
+            colors[i] = new Vector4(Vector3.Min(col, Vector3.One), 1f);
+        }
+        return colors;
+    }
+
+    private static class Layout
+    {
+        public const int HeadColumns = 60;
+        public const int HeadRows = 44;
+        /// <summary>Columns over the face come this much closer than on average (0 none).</summary>
+        public const float ColumnCrowding = 0.55f;
+        public const float RowCrowding = 0.4f;
+        /// <summary>How deep the eyeballs sit in the face, in eye radii from the surface to their centres.</summary>
+        public const float EyeInset = 0.5f;
+        /// <summary>The upper lid covers the eye this far from its top, radians.</summary>
+        public const float LidAngle = 1.0f;
     }
 }

@@ -29,8 +29,8 @@ public static class ClientPresets
         Name = "Amara", Seed = 303, Signature = "curly brows",
         SkinTone = SkinTones.Deep, EyeColor = EyeColors.DarkBrown, HairColor = HairTints.Black,
         CapeColor = SalonPalette.Lilac, CapColor = SalonPalette.Butter, ShirtColor = new Color(0.98f, 0.86f, 0.62f),
-        HeadWidth = 0.96f, HeadHeight = 1.05f, HeadDepth = 1.0f, JawWidth = 0.7f, ChinLength = 0.55f,
-        CheekFullness = 0.55f, NoseSize = 1.05f, EarSize = 0.92f, EyeSize = 1.04f, EyeSpacing = 0.98f, BodyWidth = 0.98f,
+        HeadWidth = 0.96f, HeadHeight = 1.08f, HeadDepth = 1.0f, JawWidth = 0.62f, ChinLength = 0.72f,
+        CheekFullness = 0.35f, NoseSize = 1.1f, EarSize = 0.92f, EyeSize = 0.98f, EyeSpacing = 0.98f, BodyWidth = 1.04f,
     };
 
     public static readonly ClientDescriptor Kenji = new()
@@ -104,10 +104,10 @@ public static class ClientPresets
     public static readonly ClientDescriptor Nia = new()
     {
         Name = "Nia", Seed = 1111, Signature = "curly brows",
-        SkinTone = SkinTones.Brown, EyeColor = EyeColors.Hazel, HairColor = new Color(0.20f, 0.13f, 0.09f),
+        SkinTone = SkinTones.Brown, EyeColor = EyeColors.Hazel, HairColor = new Color(0.38f, 0.19f, 0.10f),
         CapeColor = SalonPalette.Teal, CapColor = SalonPalette.Peach, ShirtColor = new Color(0.74f, 0.88f, 0.80f),
-        HeadWidth = 0.95f, HeadHeight = 1.0f, HeadDepth = 0.97f, JawWidth = 0.7f, ChinLength = 0.3f,
-        CheekFullness = 0.75f, NoseSize = 0.95f, EarSize = 0.9f, EyeSize = 1.12f, EyeSpacing = 1.01f, BodyWidth = 0.9f,
+        HeadWidth = 1.05f, HeadHeight = 0.95f, HeadDepth = 0.97f, JawWidth = 0.88f, ChinLength = 0.12f,
+        CheekFullness = 0.95f, NoseSize = 0.84f, EarSize = 0.9f, EyeSize = 1.2f, EyeSpacing = 1.03f, BodyWidth = 0.88f,
     };
 
     /// <summary>Dark wavy hair and a moustache.</summary>

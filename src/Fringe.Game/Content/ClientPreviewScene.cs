@@ -43,8 +43,9 @@ public static class ClientPreviewScene
     {
         var content = LevelContent.Instance;
         var room = new GameObject("Lineup").Transform;
-        var wall = SalonProps.Create(SalonProps.BackWall(8f, 6f), room, castShadows: false);
-        wall.Transform.LocalPosition = new Vector3(0f, -1.5f, -Layout.RowDepth * Layout.Rows - 0.6f);
+        // Wide and tall enough to fill the picture behind the rows from the raised camera.
+        var wall = SalonProps.Create(SalonProps.BackWall(10f, 9f), room, castShadows: false);
+        wall.Transform.LocalPosition = new Vector3(0f, -3.5f, -Layout.RowDepth * Layout.Rows - 0.6f);
         if (World.Current?.GetService<RenderSystem>() is { } rs) rs.AmbientLight = new Color(0.5f, 0.48f, 0.5f);
         var clients = ClientPresets.All;
         for (int i = 0; i < clients.Count; i++)
@@ -62,7 +63,7 @@ public static class ClientPreviewScene
         }
         float midY = 1.12f - (Layout.Rows - 1) * Layout.RowDrop * 0.5f;
         float midZ = -Layout.RowDepth * Layout.Rows + (Layout.Rows - 1) * Layout.RowDepth * 0.5f;
-        AddCamera(new Vector3(0f, midY + 0.55f, midZ + 6.2f), new Vector3(0f, midY - 0.02f, midZ), 22f);
+        AddCamera(new Vector3(0f, midY + 2.6f, midZ + 12f), new Vector3(0f, midY - 0.02f, midZ), 22f);
         AddLight();
     }
 
@@ -70,7 +71,8 @@ public static class ClientPreviewScene
     {
         public const int Columns = 3;
         public static int Rows => (ClientPresets.All.Count + Columns - 1) / Columns;
-        public const float Spacing = 0.36f, RowDrop = 0.36f, RowDepth = 0.22f;
+        // Far enough apart that capes and knees never pass through the neighbours'.
+        public const float Spacing = 0.66f, RowDrop = 0.75f, RowDepth = 0.72f;
     }
 
     /// <summary>Builds the preview of <paramref name="client"/> in the current world; returns the client's root.</summary>

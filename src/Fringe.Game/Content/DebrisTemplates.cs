@@ -62,20 +62,28 @@ public static class DebrisTemplates
         ];
     }
 
-    // A few bent strands side by side.
+    // A little lock of hair: strands fanning from one cut end, each tapering to a fine tip and
+    // bending its own way, as cut hair falls.
     private static Mesh Tuft(float length, float bend)
     {
         var mb = new MeshBuilder();
-        for (int s = 0; s < 3; s++)
+        const int strands = 6;
+        for (int s = 0; s < strands; s++)
         {
-            float x = (s - 1) * 0.0012f;
+            float f = s / (strands - 1f) * 2f - 1f;
+            float own = length * (0.75f + 0.25f * MathF.Cos(s * 2.3f));
+            float curl = bend * (0.7f + 0.5f * MathF.Sin(s * 1.7f));
             var points = new List<Vector3>();
-            for (int k = 0; k <= 3; k++)
+            var radii = new List<Vector2>();
+            for (int k = 0; k <= 4; k++)
             {
-                float t = k / 3f;
-                points.Add(new Vector3(x + MathF.Sin(t * bend) * length * 0.3f, t * length - length * 0.5f, MathF.Cos(s * 2f) * 0.001f));
+                float t = k / 4f;
+                points.Add(new Vector3(f * 0.0012f + f * t * own * 0.18f + MathF.Sin(t * curl) * own * 0.3f,
+                    t * own - length * 0.5f, MathF.Cos(s * 2f) * 0.001f + MathF.Sin(t * curl * 0.7f) * own * 0.08f));
+                float r = 0.00075f * (1f - 0.7f * t);
+                radii.Add(new Vector2(r));
             }
-            mb.AddTube(0, points, points.Select(static _ => new Vector2(0.0007f)).ToList(), 4, 1);
+            mb.AddTube(0, points, radii, 4, 1);
         }
         return mb.ToMesh("Clipping", 1);
     }

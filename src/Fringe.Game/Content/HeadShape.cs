@@ -5,22 +5,36 @@ namespace Fringe.Game.Content;
 
 /// <summary>
 /// The head as a function from a direction to a surface point, so the skin, scalp, beard, brows and
-/// cap all sit on one shape. Directions are unit vectors in the head's ellipsoid space (x right, y up,
-/// z forward: the face); "yaw" is the angle around y from the face, "elevation" the angle above the
-/// horizontal, both in degrees.
+/// cap all sit on one shape. The shape is sculpted as a signed distance field: skull, jaw, chin,
+/// cheeks, brow ridge, nose, lips and ears are ellipsoids and round cones joined by smooth unions,
+/// so each grows out of the face instead of sitting on it; a direction's surface point is where the
+/// ray from the centre through that direction's point of the plain ellipsoid leaves the field. Directions are unit vectors in the head's ellipsoid space
+/// (x right, y up, z forward: the face); "yaw" is the angle around y from the face, "elevation" the
+/// angle above the horizontal, both in degrees.
 /// </summary>
 internal sealed class HeadShape
 {
-    private readonly float _jawWidth, _chin, _cheeks;
+    private readonly float _jawWidth, _chin, _cheeks, _nose, _ears;
+    private readonly Vector3 _r;
+    // The lips are placed on the face without them (see the constructor), so they start off.
+    private bool _lips;
+    private Vector3 _mouthBase;
 
     public HeadShape(ClientDescriptor d, Vector3 center)
     {
         Center = center;
-        Radii = new Vector3(0.102f * d.HeadWidth, 0.135f * d.HeadHeight, 0.117f * d.HeadDepth);
+        // Height and depth are drawn out from the average, so clients tell apart by their outline.
+        // The width is not: the scalp's even rings narrow over the ears on a narrow head.
+        Radii = new Vector3(0.102f * d.HeadWidth, 0.135f * Spread(d.HeadHeight), 0.117f * Spread(d.HeadDepth));
+        _r = Radii;
         _jawWidth = Math.Clamp(d.JawWidth, 0.5f, 1f);
         _chin = Math.Clamp(d.ChinLength, 0f, 1f);
         _cheeks = Math.Clamp(d.CheekFullness, 0f, 1f);
+        _nose = Math.Clamp(d.NoseSize, 0.6f, 1.5f);
+        _ears = Math.Clamp(d.EarSize, 0.6f, 1.5f);
         MouthDirection = FromAngles(0f, -33f);
+        _mouthBase = Surface(MouthDirection) - Center;
+        _lips = true;
         MouthPoint = Surface(MouthDirection);
         // The jaw hinges just below and in front of the ears.
         Hinge = center + new Vector3(0f, -0.034f * d.HeadHeight, -0.014f * d.HeadDepth);
@@ -31,6 +45,12 @@ internal sealed class HeadShape
     public Vector3 MouthDirection { get; }
     public Vector3 MouthPoint { get; }
     public Vector3 Hinge { get; }
+
+    /// <summary>How much further from 1 a client's proportion is drawn than written.</summary>
+    public const float Exaggeration = 2f;
+
+    /// <summary>A proportion drawn out from the average by <see cref="Exaggeration"/>, kept within reason.</summary>
+    public static float Spread(float proportion) => Math.Clamp(1f + (proportion - 1f) * Exaggeration, 0.7f, 1.4f);
 
     public static Vector3 FromAngles(float yawDeg, float elevationDeg)
     {
@@ -45,29 +65,112 @@ internal sealed class HeadShape
     /// <summary>The skin point in direction <paramref name="d"/> (need not be unit length).</summary>
     public Vector3 Surface(Vector3 d)
     {
-        d = Vector3.Normalize(d);
-        Vector3 q = d * Radii;
-        float lower = Curves.SmoothStep(0.15f, -0.95f, d.Y);
-        // Narrower towards the jaw; the back of the lower head tucks in towards the neck.
-        q.X *= 1f + (_jawWidth - 1f) * lower;
-        q.Z *= 1f - 0.12f * lower * Curves.SmoothStep(0.2f, -0.8f, d.Z);
-        // Chin: a little lower and forward.
-        float chin = MathF.Exp(-(d.X / 0.32f) * (d.X / 0.32f)) * Curves.SmoothStep(-0.45f, -0.9f, d.Y) * Curves.SmoothStep(0.1f, 0.8f, d.Z);
-        q.Y -= chin * (0.004f + 0.012f * _chin);
-        q.Z += chin * (0.004f + 0.008f * _chin);
-        // The back of the skull rounds out.
-        q.Z -= 0.010f * Curves.SmoothStep(0.1f, -0.9f, d.Z) * Curves.SmoothStep(-0.5f, 0.4f, d.Y);
-        // Soft cheeks.
+        // Directions are in the ellipsoid's space: the ray runs to where the plain ellipsoid has
+        // that direction's point, so everything placed by angle lands where it always did.
+        d = Vector3.Normalize(Vector3.Normalize(d) * Radii);
+        // From outside every part, trace inwards to the surface, then close in by halving.
+        const float far = 0.32f;
+        float t = far, outside = far, inside = 0f;
+        for (int i = 0; i < 48; i++)
+        {
+            float f = Field(d * t);
+            if (f < 0f)
+            {
+                inside = t;
+                break;
+            }
+            outside = t;
+            t -= MathF.Max(f * 0.9f, 0.0004f);
+            if (t <= 0f)
+            {
+                inside = 0f;
+                break;
+            }
+        }
+        for (int i = 0; i < 14; i++)
+        {
+            float m = (outside + inside) * 0.5f;
+            if (Field(d * m) < 0f) inside = m;
+            else outside = m;
+        }
+        return Center + d * ((outside + inside) * 0.5f);
+    }
+
+    /// <summary>Signed distance (about metres, negative inside) of a point relative to the centre.</summary>
+    private float Field(Vector3 p)
+    {
+        Vector3 r = _r;
+        float hx = r.X / 0.102f, hy = r.Y / 0.135f, hz = r.Z / 0.117f;
+        // Skull and the lower face, joined wide and soft; the jaw narrows with the jaw width.
+        float f = Ellipsoid(p - new Vector3(0f, 0.012f * hy, -0.008f * hz), new Vector3(r.X, r.Y * 0.93f, r.Z * 0.96f));
+        float jaw = Ellipsoid(p - new Vector3(0f, -0.05f * hy, 0f), new Vector3(r.X * (0.5f + 0.42f * _jawWidth), r.Y * 0.6f, r.Z * 0.8f));
+        f = SmoothUnion(f, jaw, 0.04f);
+        float chin = Ellipsoid(p - new Vector3(0f, -(0.1f + 0.014f * _chin) * hy, (0.066f + 0.01f * _chin) * hz), new Vector3(0.026f * hx, 0.02f * hy, 0.026f * hz));
+        f = SmoothUnion(f, chin, 0.025f);
+        // The back of the lower head tucks in towards the neck.
+        f = SmoothSubtract(f, Ellipsoid(p - new Vector3(0f, -0.115f * hy, -0.1f * hz), new Vector3(0.09f * hx, 0.05f * hy, 0.05f * hz)), 0.03f);
+        float cheekSize = 0.9f + 0.3f * _cheeks;
         for (int s = -1; s <= 1; s += 2)
         {
-            Vector3 c = Vector3.Normalize(new Vector3(s * 0.6f, -0.32f, 0.72f));
-            float w = MathF.Exp(-Vector3.DistanceSquared(d, c) / 0.06f);
-            q.X += s * w * (0.002f + 0.008f * _cheeks);
-            q.Z += w * 0.004f * _cheeks;
+            float cheek = Ellipsoid(p - new Vector3(s * 0.05f * hx, -0.025f * hy, 0.066f * hz), new Vector3(0.032f, 0.03f, 0.032f) * cheekSize);
+            f = SmoothUnion(f, cheek, 0.035f);
         }
-        // A slightly flatter face plane reads better from the front.
-        q.Z -= 0.006f * Curves.SmoothStep(0.75f, 1f, d.Z);
-        return Center + q;
+        // The brow ridge, a soft shelf over the eyes that the brows sit on.
+        float brow = Ellipsoid(p - new Vector3(0f, 0.017f * hy, 0.088f * hz), new Vector3(0.058f * hx, 0.012f, 0.024f));
+        f = SmoothUnion(f, brow, 0.014f);
+        // The nose: a bridge that widens to a round tip, with the wings of the nostrils beside it.
+        float n = _nose;
+        var tip = new Vector3(0f, -0.03f * hy, (0.117f + 0.014f * n) * hz);
+        float nose = RoundCone(p, new Vector3(0f, 0.008f * hy, 0.1f * hz), tip, 0.006f, 0.01f * n);
+        nose = SmoothUnion(nose, Sphere(p - tip, 0.012f * n), 0.006f);
+        for (int s = -1; s <= 1; s += 2)
+            nose = SmoothUnion(nose, Sphere(p - new Vector3(s * 0.012f * n, -0.032f * hy, 0.106f * hz), 0.0075f * n), 0.008f);
+        f = SmoothUnion(f, nose, 0.01f);
+        if (_lips)
+        {
+            // Round the mouth of the face without it, the soft rise the lips sit on.
+            Vector3 m = _mouthBase;
+            float muzzle = Ellipsoid(p - (m + new Vector3(0f, 0.003f, -0.021f)), new Vector3(0.03f, 0.02f, 0.025f));
+            f = SmoothUnion(f, muzzle, 0.02f);
+        }
+        float e = _ears;
+        for (int s = -1; s <= 1; s += 2)
+        {
+            // Kept below the hairline over the ear, so the scalp there stays a smooth, even shell.
+            float ear = Ellipsoid(p - new Vector3(s * (r.X + 0.002f), -0.014f * hy, -0.012f * hz), new Vector3(0.011f, 0.028f, 0.02f) * e);
+            f = SmoothUnion(f, ear, 0.004f);
+        }
+        return f;
+    }
+
+    // An ellipsoid's distance, close to exact near its surface (which is all the tracing needs).
+    private static float Ellipsoid(Vector3 p, Vector3 r)
+    {
+        float k0 = (p / r).Length();
+        float k1 = (p / (r * r)).Length();
+        return k1 > 1e-9f ? k0 * (k0 - 1f) / k1 : -MathF.Min(r.X, MathF.Min(r.Y, r.Z));
+    }
+
+    private static float Sphere(Vector3 p, float r) => p.Length() - r;
+
+    // A cone from a ball of radius ra at a to one of rb at b.
+    private static float RoundCone(Vector3 p, Vector3 a, Vector3 b, float ra, float rb)
+    {
+        Vector3 ab = b - a;
+        float t = Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector3.Distance(p, a + ab * t) - (ra + (rb - ra) * t);
+    }
+
+    private static float SmoothUnion(float a, float b, float k)
+    {
+        float h = Math.Clamp(0.5f + 0.5f * (b - a) / k, 0f, 1f);
+        return b + (a - b) * h - k * h * (1f - h);
+    }
+
+    private static float SmoothSubtract(float a, float b, float k)
+    {
+        float h = Math.Clamp(0.5f - 0.5f * (a + b) / k, 0f, 1f);
+        return a + (-b - a) * h + k * h * (1f - h);
     }
 
     /// <summary>Outward unit normal of the skin in direction <paramref name="d"/>.</summary>

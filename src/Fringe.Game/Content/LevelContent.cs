@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Numerics;
 using Fringe.Engine.Animation;
 using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
@@ -203,7 +204,7 @@ public sealed class LevelContent : IWorldService
         if (bytes == null)
         {
             if (!TryParseHair(name, out ClientDescriptor? client, out HairStyle? style)) return null;
-            bytes = ReadCache(name) ?? Generate(name, client!, style!);
+            bytes = ReadCache(name, client!, style!) ?? Generate(name, client!, style!);
         }
         var asset = new RawDataAsset(name, bytes);
         _hair[name] = asset;
@@ -242,16 +243,34 @@ public sealed class LevelContent : IWorldService
         }
     }
 
-    private string? CachePath(string name)
+    /// <summary>
+    /// Where a generated set is kept: named after the set, the generation and the host mesh it grew
+    /// on, so a set grown on a head since reshaped is never read back; it is grown again.
+    /// </summary>
+    private string? CachePath(string name, ClientDescriptor client, HairStyle style)
     {
-        if (_world == null) return null;
-        string file = name.Replace('/', '_') + ".g" + HairGeneration.ToString(CultureInfo.InvariantCulture) + ".hair";
+        if (_world == null || Model(client.Key) is not { } model) return null;
+        string file = name.Replace('/', '_') + ".g" + HairGeneration.ToString(CultureInfo.InvariantCulture)
+            + "." + HostPrint(HairSetFactory.HostMesh(model, style.Host)).ToString("x8", CultureInfo.InvariantCulture) + ".hair";
         return Path.Combine(_world.DataPath, CacheFolder, file);
     }
 
-    private byte[]? ReadCache(string name)
+    /// <summary>A fingerprint of a host mesh's shape: its vertices to a tenth of a millimetre.</summary>
+    internal static uint HostPrint(Mesh host)
     {
-        string? path = CachePath(name);
+        uint h = 2166136261u;
+        foreach (Vector3 v in host.Vertices)
+        {
+            h = (h ^ (uint)(int)MathF.Round(v.X * 1e4f)) * 16777619u;
+            h = (h ^ (uint)(int)MathF.Round(v.Y * 1e4f)) * 16777619u;
+            h = (h ^ (uint)(int)MathF.Round(v.Z * 1e4f)) * 16777619u;
+        }
+        return h;
+    }
+
+    private byte[]? ReadCache(string name, ClientDescriptor client, HairStyle style)
+    {
+        string? path = CachePath(name, client, style);
         if (path == null || !File.Exists(path)) return null;
         try
         {
@@ -275,7 +294,7 @@ public sealed class LevelContent : IWorldService
     {
         ClientModel model = Model(client.Key)!;
         byte[] bytes = HairSetFactory.Build(model, style);
-        string? path = CachePath(name);
+        string? path = CachePath(name, client, style);
         if (path != null)
         {
             try

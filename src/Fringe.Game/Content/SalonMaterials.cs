@@ -23,6 +23,7 @@ public static class SalonMaterials
         #version 430 core
         #pragma multi_compile VERTEX_COLORS
         #pragma multi_compile MATTE
+        #pragma multi_compile SKIN
         #include "Fringe.glsl"
         #ifdef VERTEX
         out vec3 v_WorldPos;
@@ -67,6 +68,11 @@ public static class SalonMaterials
             albedo *= v_Color.rgb;
         #endif
             vec3 diffuse = albedo * (hemi + _LightColor.rgb * wrapped * shadow);
+        #ifdef SKIN
+            // Light scattered under the skin warms the band where lit turns to shade.
+            float band = max(wrapped - max(ndl, 0.0), 0.0);
+            diffuse += albedo * _LightColor.rgb * vec3(0.42, 0.14, 0.06) * band * shadow;
+        #endif
         #ifdef MATTE
             vec3 c = diffuse;
         #else
@@ -103,6 +109,20 @@ public static class SalonMaterials
     /// highlight and rim hardly show, and whose every pixel a software device shades.
     /// </summary>
     public const string MatteKeyword = "MATTE";
+
+    /// <summary>Keyword for skin: light scattered warm into the shaded side (use with a wider <see cref="WrapId"/>).</summary>
+    public const string SkinKeyword = "SKIN";
+
+    /// <summary>Skin: soft wrapped light with a warm terminator, tinted by the mesh's vertex colours.</summary>
+    public static Material? Skin(Color color, string? name = null)
+    {
+        Material? m = Create(color, 0.3f, 0.06f, 0.22f, name);
+        if (m == null) return null;
+        m.SetFloat(WrapId, 0.6f);
+        m.SetKeyword(SkinKeyword, true);
+        m.SetKeyword(VertexColorsKeyword, true);
+        return m;
+    }
 
     /// <summary>A lit salon material of <paramref name="color"/>; null without a graphics device.</summary>
     public static Material? Create(Color color, float gloss = 0.25f, float specular = 0.12f, float rim = 0.18f, string? name = null)

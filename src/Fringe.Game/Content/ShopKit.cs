@@ -40,29 +40,26 @@ public sealed class ShopKit
 
     private readonly Material? _people;
     private readonly Material? _flat;
-    private readonly Material? _sparkle;
     private readonly AnimatorController _controller = ShopPeople.Controller();
     private readonly AnimationClip _snip = ShopClips.Snip();
     private readonly AnimationClip _pleased = HumanoidClips.Pleased();
-    private readonly Mesh _note, _stand, _sparkleMesh;
+    private readonly Mesh _note, _stand;
     private int _barbers;
 
     public ShopKit(Material? flat)
     {
         _flat = flat;
         _people = ShopPeople.Material();
-        _sparkle = SalonMaterials.Create(new Color(1f, 0.88f, 0.45f), 0.9f, 0.4f, 0.5f, "Sparkle");
         _note = MeshColors.Flatten(ShopProps.Note().Mesh, ShopProps.Note().Colors);
         PropModel stand = ShopProps.PileStand();
         _stand = MeshColors.Flatten(stand.Mesh, stand.Colors);
-        _sparkleMesh = PrimitiveMeshes.Cube(1f);
         Note = new ObjectTemplate("Cash note", BuildNote);
         Pile = new ObjectTemplate("Cash pile", BuildPile);
         Customer = new ObjectTemplate("Customer", BuildCustomer);
         Barber = new ObjectTemplate("Assistant", BuildBarber);
         TimeBar = new ObjectTemplate("Chair time bar", BuildTimeBar);
-        TapSparkle = new ObjectTemplate("Tap sparkle", p => BuildSparkle(p, "Tap sparkle", 8, 0.035f, 1.6f, 0.45f));
-        Confetti = new ObjectTemplate("Confetti", p => BuildSparkle(p, "Confetti", 18, 0.09f, 2.6f, 0.8f));
+        TapSparkle = new ObjectTemplate("Tap sparkle", p => BuildSparkle(p, "Tap sparkle", EffectSprite.Sparkle, TwinkleColours, 7, 0.06f, 1.3f, 0.5f));
+        Confetti = new ObjectTemplate("Confetti", p => BuildSparkle(p, "Confetti", EffectSprite.Confetti, ConfettiColours, 26, 0.09f, 2.8f, 0.9f));
         // Customers change looks in place (see ShopPeople.Restyle), so every body has room for the largest.
         var looks = new List<(ShopPersonLook Look, Mesh Mesh)>();
         for (int i = 0; i < CustomerLooks; i++)
@@ -299,13 +296,17 @@ public sealed class ShopKit
         return root.GameObject;
     }
 
-    private GameObject BuildSparkle(Transform? parent, string name, int count, float size, float speed, float lifetime)
+    private static readonly Color[] TwinkleColours = [new(1f, 0.95f, 0.7f), new(1f, 1f, 1f), new(1f, 0.85f, 0.45f)];
+    private static readonly Color[] ConfettiColours =
+        [Color.FromHex("#FFC94D"), Color.FromHex("#3FBF9F"), Color.FromHex("#FF7A59"), Color.FromHex("#8E7CC3"), Color.FromHex("#5BB8F0")];
+
+    private static GameObject BuildSparkle(Transform? parent, string name, EffectSprite sprite, Color[] colours, int count, float size, float speed, float lifetime)
     {
         var go = new GameObject(name, parent);
         go.AddComponent<ParticleBurst>(p =>
         {
-            p.mesh = _sparkleMesh;
-            p.material = _sparkle;
+            p.sprite = sprite;
+            p.colors = colours;
             p.count = count;
             p.size = size;
             p.speed = speed;

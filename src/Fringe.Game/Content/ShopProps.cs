@@ -113,13 +113,25 @@ public static class ShopProps
             [0.3f, 0.6f, 0.6f, 1f, 0.3f, 1f, 0.2f]);
     }
 
-    /// <summary>One bank note, 0.1 m long (x) and 0.05 m wide (z), lying flat; origin at its centre.</summary>
+    /// <summary>
+    /// One bundle of bank notes, 0.1 m long (x) and 0.05 m wide (z), lying flat; origin at its
+    /// centre: pale paper edges between the notes, a cream band round the middle with a gold seal,
+    /// and the printed oval of the top note, so a pile reads as money from across the shop.
+    /// </summary>
     public static PropModel Note()
     {
+        const int Paper = 0, Print = 1, Edge = 2, Band = 3, Seal = 4;
         var mb = new MeshBuilder();
-        mb.AddBox(0, Vector3.Zero, new Vector3(0.1f, 0.012f, 0.05f));
-        mb.AddBox(1, new Vector3(0, 0.0065f, 0), new Vector3(0.05f, 0.002f, 0.032f));
-        return new PropModel("Note", mb.ToMesh("Note", 2), [NoteGreen, NoteDark], [0.2f, 0.2f]);
+        mb.AddBox(Paper, Vector3.Zero, new Vector3(0.1f, 0.012f, 0.05f));
+        // The notes' edges: two pale lines round the bundle's sides.
+        foreach (float y in new[] { -0.002f, 0.0025f })
+            mb.AddBox(Edge, new Vector3(0, y, 0), new Vector3(0.1015f, 0.0016f, 0.0515f));
+        mb.AddEllipsoid(Print, new Vector3(0.028f, 0.006f, 0), new Vector3(0.014f, 0.0012f, 0.014f), Quaternion.Identity, 12, 4);
+        mb.AddEllipsoid(Print, new Vector3(-0.028f, 0.006f, 0), new Vector3(0.014f, 0.0012f, 0.014f), Quaternion.Identity, 12, 4);
+        mb.AddBox(Band, new Vector3(0, 0, 0), new Vector3(0.022f, 0.0135f, 0.052f));
+        mb.AddCylinder(Seal, new Vector3(0, 0.0066f, 0), Vector3.UnitY, 0.0012f, 0.007f, 0.007f, 10);
+        return new PropModel("Note", mb.ToMesh("Note", 5), [NoteGreen, NoteDark, new Color(0.86f, 0.95f, 0.84f), SalonPalette.Cream, SalonPalette.Gold],
+            [0.2f, 0.2f, 0.2f, 0.3f, 0.9f]);
     }
 
     /// <summary>A round side table for a cash pile: its top at the origin, its foot 0.8 m below.</summary>
@@ -129,6 +141,14 @@ public static class ShopProps
         mb.AddCylinder(0, new Vector3(0, -0.03f, 0), Vector3.UnitY, 0.03f, 0.26f, 0.26f, 28);
         mb.AddCylinder(1, new Vector3(0, -0.78f, 0), Vector3.UnitY, 0.75f, 0.03f, 0.03f, 12);
         mb.AddCylinder(1, new Vector3(0, -0.8f, 0), Vector3.UnitY, 0.025f, 0.17f, 0.15f, 24);
+        // A few stacks of coins by the rim, clear of the notes piled in the middle.
+        (float Angle, int Coins)[] stacks = [(0.6f, 4), (1.1f, 2), (2.6f, 3)];
+        foreach ((float angle, int coins) in stacks)
+        {
+            var at = new Vector3(MathF.Cos(angle) * 0.19f, 0f, MathF.Sin(angle) * 0.19f);
+            for (int c = 0; c < coins; c++)
+                mb.AddCylinder(1, at + new Vector3(0.002f * (c % 2), c * 0.0052f, 0f), Vector3.UnitY, 0.0045f, 0.02f, 0.02f, 14);
+        }
         return new PropModel("Pile stand", mb.ToMesh("Pile stand", 2), [SalonPalette.Cream, SalonPalette.Gold], [0.4f, 0.9f]);
     }
 

@@ -17,7 +17,7 @@ public static class ToolModels
     /// <summary>The model of <paramref name="tool"/>; none for <see cref="Tool.None"/>.</summary>
     public static PropModel? For(Tool tool) => tool switch
     {
-        Tool.Cut => Clippers(),
+        Tool.Cut => Scissors(),
         Tool.Grow => Bottle("Growth Bottle", SalonPalette.Mint, new Color(0.45f, 0.78f, 0.52f)),
         Tool.Remove => Clippers(SalonPalette.Blush, "Trimmer"),
         Tool.Drier => Drier(),
@@ -47,20 +47,27 @@ public static class ToolModels
         return new PropModel(name, mb.ToMesh(name, 3), [body ?? SalonPalette.Teal, SalonPalette.Chrome, Rubber], [0.6f, 0.95f, 0.2f]);
     }
 
-    /// <summary>Scissors: two steel blades and two coloured finger rings.</summary>
+    /// <summary>
+    /// Scissors, open, as the cut tool's icon draws them: two flat steel blades crossing at a pivot
+    /// and two large coloured finger rings. The blades' tips meet near the origin, where it cuts.
+    /// </summary>
     public static PropModel Scissors()
     {
         const int Steel = 0, Rings = 1;
         var mb = new MeshBuilder();
+        var pivot = new Vector3(0f, 0.075f, 0f);
         foreach (float side in new[] { -1f, 1f })
         {
-            Quaternion tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.12f);
-            mb.AddCylinder(Steel, new Vector3(side * 0.004f, 0f, 0f), Vector3.Transform(Vector3.UnitY, tilt), 0.09f, 0.002f, 0.006f, 6);
-            List<Vector3> ring = Ring(new Vector3(side * 0.022f, 0.115f, 0f), 0.014f);
-            mb.AddTube(Rings, ring, ring.Select(static _ => new Vector2(0.0035f)).ToList(), 6, 1, roundStart: false, roundEnd: false);
+            // Each blade runs from the far ring across the pivot to its tip on this side.
+            Quaternion tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.2f);
+            Vector3 along = Vector3.Transform(Vector3.UnitY, tilt);
+            mb.AddEllipsoid(Steel, pivot - along * 0.036f + new Vector3(0f, 0f, side * 0.002f), new Vector3(0.007f, 0.042f, 0.0022f), tilt, 12, 8);
+            mb.AddCylinder(Steel, pivot, along, 0.03f, 0.0035f, 0.003f, 8);
+            List<Vector3> ring = Ring(pivot + along * 0.045f + new Vector3(-side * 0.004f, 0f, 0f), 0.017f);
+            mb.AddTube(Rings, ring, ring.Select(static _ => new Vector2(0.0045f)).ToList(), 8, 1, roundStart: false, roundEnd: false);
         }
-        mb.AddCylinder(Steel, new Vector3(0f, 0.09f, -0.004f), Vector3.UnitZ, 0.008f, 0.004f, 0.004f, 10);
-        return new PropModel("Scissors", mb.ToMesh("Scissors", 2), [SalonPalette.Chrome, SalonPalette.Blush], [0.95f, 0.5f]);
+        mb.AddCylinder(Steel, pivot + new Vector3(0f, 0f, -0.006f), Vector3.UnitZ, 0.012f, 0.005f, 0.005f, 12);
+        return new PropModel("Scissors", mb.ToMesh("Scissors", 2), [SalonPalette.Chrome, new Color(1f, 0.48f, 0.35f)], [0.95f, 0.5f]);
     }
 
     /// <summary>A hair drier: barrel pointing at the hair, handle below, a vented back.</summary>

@@ -408,9 +408,10 @@ public static class GameScene
         return go.AddComponent<ParticleSystem>(p =>
         {
             p.maxParticles = 200;
+            p.sprite = EffectSprite.Glow;
             p.startLifetime = 0.45f;
             p.startSpeed = 0.35f;
-            p.startSize = 0.012f;
+            p.startSize = 0.02f;
             p.spread = 0.25f;
             p.gravity = new Vector3(0f, -0.2f, 0f);
             p.drag = 2f;
@@ -424,13 +425,16 @@ public static class GameScene
         return go.AddComponent<ParticleSystem>(p =>
         {
             p.maxParticles = 160;
+            p.sprite = EffectSprite.Sparkle;
             p.startLifetime = 1.1f;
             p.startSpeed = 0.35f;
-            p.startSize = 0.018f;
-            p.startColor = new Color(1f, 0.92f, 0.55f);
+            p.startSize = 0.05f;
+            p.palette = [new Color(1f, 0.95f, 0.7f), Color.White, new Color(1f, 0.82f, 0.5f), new Color(0.85f, 0.95f, 1f)];
             p.spread = 0.9f;
             p.gravity = new Vector3(0f, -0.25f, 0f);
             p.drag = 1.2f;
+            p.growIn = 0.2f;
+            p.spin = 2.5f;
             p.endSizeFactor = 0.1f;
         });
     }

@@ -1,30 +1,64 @@
 using System.Numerics;
+using Fringe.Game.Content;
 using Fringe.Engine.Graphics;
 using Fringe.Engine.Mathematics;
 
 namespace Fringe.Game.Scenes;
 
 /// <summary>
-/// The hair demo's head, built in code: a slightly egg-shaped skull facing -z, and the two host
-/// meshes hair grows from, cut out of the same surface (the scalp above a hairline that dips at
-/// the nape and rises at the forehead, and the beard along the jaw).
+/// The hair demo's head, built in code: the clients' sculpted head (nose, brow ridge, cheeks, ears
+/// and mouth grown out of one smooth shape), turned to face -z and made a little smaller, and the
+/// two host meshes hair grows from, cut out of the same surface (the scalp above a hairline that
+/// dips at the nape and rises at the forehead, and the beard along the jaw).
 /// </summary>
 public static class HairDemoHead
 {
     public const int Segments = 72, Rings = 54;
 
+    /// <summary>The demo head's size relative to a client's.</summary>
+    public const float Scale = 0.78f;
+
+    private static readonly HeadShape Shape = new(new ClientDescriptor { Name = "Demo", Masculine = true, NoseSize = 0.95f, ChinLength = 0.6f }, Vector3.Zero);
+
     /// <summary>Point of the head surface for a unit direction (x right, y up, -z the face).</summary>
-    public static Vector3 Surface(Vector3 d)
+    public static Vector3 Surface(Vector3 d) => Turn(Shape.Surface(Turn(d))) * Scale;
+
+    // The clients face +z, the demo head -z: half a turn about y.
+    private static Vector3 Turn(Vector3 v) => new(-v.X, v.Y, -v.Z);
+
+    /// <summary>
+    /// Both eyes in one mesh, in the head's frame: white, iris and pupil, set into the face under an
+    /// upper lid (submeshes: white, iris, pupil, skin).
+    /// </summary>
+    public static Mesh Eyes()
     {
-        // Narrower jaw, fuller back of the skull, a flat-ish face.
-        float sx = 0.078f * (d.Y < 0 ? 1f - 0.22f * d.Y * d.Y : 1f);
-        float sy = 0.108f;
-        float sz = 0.094f * (d.Z > 0 ? 1.06f : 0.96f) * (d.Y < 0 ? 1f - 0.12f * d.Y * d.Y : 1f);
-        var p = new Vector3(d.X * sx, d.Y * sy, d.Z * sz);
-        // Chin forward a little.
-        if (d.Y < -0.4f && d.Z < 0f) p.Z -= 0.012f * (-d.Y - 0.4f) * -d.Z;
-        return p;
+        var mb = new MeshBuilder();
+        float r = 0.0182f;
+        for (int s = -1; s <= 1; s += 2)
+        {
+            Vector3 dir = HeadShape.FromAngles(s * 21.5f, 0.5f);
+            Vector3 c = Shape.Surface(dir) - Shape.Normal(dir) * r * 0.5f;
+            Vector3 look = Vector3.Normalize(new Vector3(s * 0.04f, -0.02f, 1f));
+            mb.AddEllipsoid(0, c, new Vector3(r), Quaternion.Identity, 20, 14);
+            mb.AddSphereCap(1, c, r * 1.012f, look, 0f, 0.64f, 24, 5);
+            mb.AddSphereCap(2, c, r * 1.022f, look, 0f, 0.34f, 20, 3);
+            mb.AddSphereCap(0, c, r * 1.03f, Vector3.Normalize(look + new Vector3(-0.28f, 0.30f, 0f)), 0f, 0.12f, 12, 2);
+            mb.AddSphereCap(3, c, r * 1.08f, Vector3.Normalize(new Vector3(0f, 1f, 0.3f)), 0f, 1.0f, 24, 8);
+        }
+        Mesh m = mb.ToMesh("Eyes", 4);
+        Vector3[] v = m.Vertices, n = m.Normals;
+        for (int i = 0; i < v.Length; i++)
+        {
+            v[i] = Turn(v[i]) * Scale;
+            n[i] = Turn(n[i]);
+        }
+        m.Vertices = v;
+        m.Normals = n;
+        return m;
     }
+
+    /// <summary>Where the lips sit on the face, in the head's frame.</summary>
+    public static Vector3 Mouth => Turn(Shape.MouthPoint) * Scale;
 
     public static Vector3 Direction(int segment, int ring)
     {

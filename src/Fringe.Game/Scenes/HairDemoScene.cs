@@ -62,14 +62,18 @@ public static class HairDemoScene
         var headMesh = new GameObject("HeadMesh", head.Transform);
         headMesh.AddComponent<MeshFilter>().SharedMesh = HairDemoHead.Head();
         headMesh.AddComponent<MeshRenderer>().SharedMaterial = skin;
-        Feature(head, "EarL", new Vector3(-0.077f, -0.005f, 0.008f), new Vector3(0.012f, 0.028f, 0.018f), skin);
-        Feature(head, "EarR", new Vector3(0.077f, -0.005f, 0.008f), new Vector3(0.012f, 0.028f, 0.018f), skin);
-        Feature(head, "Nose", new Vector3(0f, -0.012f, -0.093f), new Vector3(0.012f, 0.02f, 0.016f), skin);
-        var eye = new Material(lit) { Name = "Eye", Color = new Color(0.12f, 0.1f, 0.1f) };
-        Feature(head, "EyeL", new Vector3(-0.029f, 0.018f, -0.083f), new Vector3(0.009f, 0.007f, 0.006f), eye);
-        Feature(head, "EyeR", new Vector3(0.029f, 0.018f, -0.083f), new Vector3(0.009f, 0.007f, 0.006f), eye);
+        // Nose, ears and brow ridge are part of the head's surface; the eyes sit in it under their lids.
+        var eyes = new GameObject("Eyes", head.Transform);
+        eyes.AddComponent<MeshFilter>().SharedMesh = HairDemoHead.Eyes();
+        eyes.AddComponent<MeshRenderer>().SharedMaterials =
+        [
+            new Material(lit) { Name = "Eye white", Color = new Color(0.97f, 0.97f, 0.95f) },
+            new Material(lit) { Name = "Iris", Color = new Color(0.33f, 0.45f, 0.3f) },
+            new Material(lit) { Name = "Pupil", Color = new Color(0.05f, 0.04f, 0.04f) },
+            skin,
+        ];
         var lips = new Material(lit) { Name = "Lips", Color = new Color(0.75f, 0.42f, 0.4f) };
-        Feature(head, "Mouth", new Vector3(0f, -0.05f, -0.083f), new Vector3(0.018f, 0.005f, 0.006f), lips);
+        Feature(head, "Mouth", HairDemoHead.Mouth + new Vector3(0f, 0f, 0.0015f), new Vector3(0.016f, 0.0042f, 0.003f), lips);
 
         var random = new GameRandom(20261222);
         Mesh scalp = HairDemoHead.Build("Scalp", HairDemoHead.IsScalp, 0.0005f);

@@ -10,6 +10,7 @@ using Fringe.Game.Content;
 using Fringe.Game.Core;
 using Fringe.Game.Screens;
 using Fringe.Game.Shop;
+using Fringe.Game.UI;
 
 namespace Fringe.Game.Scenes;
 
@@ -36,9 +37,9 @@ public static class ShopScene
 
         Camera cam = BuildCamera();
         BuildLight();
-        BuildWallet(flat);
 
         Canvas canvas = ShopPanel.Build(world);
+        BuildWallet(flat, canvas);
         canvas.GameObject.GetComponent<PurchaseFeedback>()!.sparkle = kit.Confetti;
         var follow = canvas.GameObject.AddComponent<UIFollowController>();
         follow.TargetCamera = cam;
@@ -82,7 +83,14 @@ public static class ShopScene
             a.collectButton = welcome.Collect;
             a.doubleButton = welcome.Double;
         });
-        GameSpeed speed = gameplay.AddComponent<GameSpeed>(g => g.tapEffect = kit.TapSparkle);
+        RectTransform pulses = UIFactory.CreateRect("Tap pulses", canvas.Transform, Vector2.Zero);
+        pulses.Stretch();
+        TapPulse pulse = pulses.GameObject.AddComponent<TapPulse>();
+        GameSpeed speed = gameplay.AddComponent<GameSpeed>(g =>
+        {
+            g.tapEffect = kit.TapSparkle;
+            g.pulse = pulse;
+        });
         if (GameSession.Current.Autoplay) gameplay.AddComponent<ShopAutoplay>();
         Pause(collector, speed);
         MusicPlayer.Play(gameplay, MusicPlayer.Piece.Shop);
@@ -284,13 +292,19 @@ public static class ShopScene
         var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         go.Transform.Position = Layout.CameraAt;
         go.Transform.LookAt(Layout.CameraLook);
-        return go.AddComponent<Camera>(c =>
+        Camera cam = go.AddComponent<Camera>(c =>
         {
             c.FieldOfView = Layout.CameraFov;
             c.NearClipPlane = 0.3f;
             c.FarClipPlane = 40f;
             c.ClearColor = new Color(0.70f, 0.84f, 0.88f);
         });
+        go.AddComponent<Fringe.Game.Cameras.AspectFieldOfView>(f =>
+        {
+            f.portraitFov = Layout.CameraFov;
+            f.landscapeFov = Layout.LandscapeFov;
+        });
+        return cam;
     }
 
     private static void BuildLight()
@@ -309,14 +323,19 @@ public static class ShopScene
         });
     }
 
-    private static void BuildWallet(Material? flat)
+    // The notes fly to the wallet object; it sits behind the panel's wallet picture and draws
+    // nothing itself, so the picture is what the player sees them land in.
+    private static void BuildWallet(Material? flat, Canvas canvas)
     {
         var wallet = ShopProps.CreateFlat(ShopProps.Wallet(), null, flat);
         wallet.Tag = CashItem.WalletTag;
+        foreach (Renderer r in wallet.GetComponentsInChildren<Renderer>(includeInactive: true)) r.Enabled = false;
+        RectTransform? icon = canvas.Transform.Find("Cash/" + ShopPanel.WalletIcon)?.GameObject.GetComponent<RectTransform>();
         wallet.AddComponent<ViewportAnchor>(a =>
         {
             a.viewport = Layout.WalletViewport;
-            a.depth = 5f; // far enough that the whole wallet sits inside the corner
+            a.follow = icon;
+            a.depth = 5f;
         });
     }
 
@@ -357,6 +376,8 @@ public static class ShopScene
         public static readonly Vector3 CameraAt = new(0f, 11.2f, 11.4f);
         public static readonly Vector3 CameraLook = new(0f, 0f, 0.55f);
         public const float CameraFov = 44f;
+        /// <summary>At a wide window the room fills its height: the cards sit beside it on the street.</summary>
+        public const float LandscapeFov = 33f;
 
         /// <summary>Detail the camera can tell apart across the room (metres; a pixel is about 1.2 cm there).</summary>
         public const float FarDetail = 0.045f;

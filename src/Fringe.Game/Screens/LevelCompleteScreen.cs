@@ -11,10 +11,11 @@ namespace Fringe.Game.Screens;
 
 /// <summary>
 /// Builds the level-complete panel: a card with a ribbon title, three stars, the client's
-/// before- and after-pictures with the look match under them, the next tool filling up (or a coin
-/// when no unlock is pending), the reward,
-/// and the two reward choices, which appear once everything is shown and go once one is taken.
-/// The panel object is made inactive; showing it starts its sequence.
+/// before- and after-pictures side by side with the look match under them, and below them two
+/// slots, the next tool filling up (or a coin when no unlock is pending) and the reward. The slots
+/// are drawn from the first frame with their captions, so the card is full while the stars come
+/// in; their contents arrive with the sequence. The two reward choices appear once everything is
+/// shown and go once one is taken. The panel object is made inactive; showing it starts its sequence.
 /// </summary>
 public static class LevelCompleteScreen
 {
@@ -35,6 +36,8 @@ public static class LevelCompleteScreen
         UICard before = Photo(card.Transform, "Before", Layout.BeforeX, 0.06f);
         UICard after = Photo(card.Transform, "After", Layout.AfterX, -0.04f);
         Text match = LookMatchLine(card.Transform);
+        Slot(card.Transform, "Tool Slot", Layout.ToolSlotX, "Next tool", showCoin: false);
+        Slot(card.Transform, "Reward Slot", Layout.RewardSlotX, "Reward", showCoin: true);
         RectTransform window = UnlockWindow(card.Transform, out ImageUnlockDisplay unlock, out Text reward, out Text toolName);
         GameObject coin = CoinBlock(window.Transform, art, out Text noUnlockReward);
         RectTransform choices = Choices(card.Transform, out Button twice, out Button once);
@@ -57,6 +60,8 @@ public static class LevelCompleteScreen
             p.noUnlockMoneyText = noUnlockReward;
             p.initialStarsDelay = Layout.FirstStarDelay;
             p.noStarsDelay = Layout.FirstStarDelay;
+            p.starDelayScalar = Layout.StarPace;
+            p.timeUntilMoneyIsShown = Layout.MoneyDelay;
             p.screenshotTaker = snapshots;
             p.nextToolText = toolName;
             p.nextToolFormat = "Next: {0}";
@@ -149,53 +154,77 @@ public static class LevelCompleteScreen
         return line;
     }
 
+    /// <summary>
+    /// A soft slot of the lower row with its caption, drawn from the first frame: what fills it
+    /// (the tool filling up, the reward) arrives over it with the sequence.
+    /// </summary>
+    private static void Slot(Transform card, string name, float x, string caption, bool showCoin)
+    {
+        Image slot = UIFactory.CreatePanel(name, card, Layout.Slot, ScreenKit.Soft, 40);
+        slot.raycastTarget = false;
+        ScreenKit.Top(slot, Layout.SlotY, x);
+        Text label = UIFactory.CreateText("Caption", slot.Transform, new Vector2(Layout.Slot.X, 60f), caption, 42f, TextAnchor.MiddleCenter, Faint);
+        ScreenKit.Top(label, 14f);
+        if (!showCoin) return;
+        Image coin = UIFactory.CreateImage("Coin", slot.Transform, new Vector2(Layout.SlotCoin), Color.White with { A = 0.35f }, ScreenArt.Of(World.Require()).Coin);
+        ScreenKit.Top(coin, 90f);
+    }
+
     private static RectTransform UnlockWindow(Transform card, out ImageUnlockDisplay display, out Text reward, out Text toolName)
     {
-        RectTransform window = UIFactory.CreateRect("Unlock Window", card, Layout.Window);
-        ScreenKit.Top(window, Layout.RowY, Layout.WindowX);
-        RectTransform holder = UIFactory.CreateRect("Next Tool", window.Transform, new Vector2(Layout.Window.X, 420f));
+        RectTransform window = UIFactory.CreateRect("Unlock Window", card, Layout.Slot);
+        ScreenKit.Top(window, Layout.SlotY, Layout.ToolSlotX);
+        RectTransform holder = UIFactory.CreateRect("Next Tool", window.Transform, Layout.Slot);
         ScreenKit.Top(holder, 0f);
-        Text caption = UIFactory.CreateText("Caption", holder.Transform, new Vector2(Layout.Window.X, 70f), "Next tool", 50f, TextAnchor.MiddleCenter, ScreenKit.Plum);
+        // Over the slot's own caption, once the tool is known: "Next: Hand Comb".
+        Image captionBack = UIFactory.CreatePanel("Caption Back", holder.Transform, new Vector2(Layout.Slot.X - 20f, 66f), ScreenKit.Soft, 30);
+        ScreenKit.Top(captionBack, 10f);
+        Text caption = UIFactory.CreateText("Caption", holder.Transform, new Vector2(Layout.Slot.X - 30f, 66f), "Next tool", 42f, TextAnchor.MiddleCenter, ScreenKit.Plum);
         caption.bestFit = true;
-        caption.maxFontSize = 50f;
-        caption.minFontSize = 30f;
-        ScreenKit.Top(caption, 0f);
+        caption.maxFontSize = 42f;
+        caption.minFontSize = 26f;
+        ScreenKit.Top(caption, 10f);
         toolName = caption;
-        Image ring = UIFactory.CreateImage("Halo", holder.Transform, new Vector2(Layout.ToolIcon + 60f), ScreenKit.Soft, SpriteFactory.Circle(256));
-        ScreenKit.Top(ring, 70f);
+        Image ring = UIFactory.CreateImage("Halo", holder.Transform, new Vector2(Layout.ToolIcon + 30f), Color.White, SpriteFactory.Circle(256));
+        ScreenKit.Top(ring, 80f);
         Image dark = UIFactory.CreateImage("Dark", ring.Transform, new Vector2(Layout.ToolIcon), Color.FromHex("#B9ABA0"), SpriteFactory.Icon(IconShape.Lock, 256));
         Image fill = UIFactory.CreateImage("Fill", ring.Transform, new Vector2(Layout.ToolIcon), ScreenKit.RibbonColor, SpriteFactory.Icon(IconShape.Lock, 256), ImageType.Filled);
         fill.fillMethod = FillMethod.Vertical;
-        Text percent = UIFactory.CreateText("Percent", holder.Transform, new Vector2(Layout.Window.X, 80f), "0%", 64f, TextAnchor.MiddleCenter, ScreenKit.Ink);
-        ScreenKit.Top(percent, 80f + Layout.ToolIcon + 60f);
+        // The share of the way to the tool, said as such: a bare "100%" reads as nothing.
+        Text percent = UIFactory.CreateText("Percent", holder.Transform, new Vector2(Layout.Slot.X - 20f, 50f), "0% unlocked", 36f, TextAnchor.MiddleCenter, ScreenKit.Ink);
+        ScreenKit.Top(percent, 100f + Layout.ToolIcon + 20f);
         display = holder.GameObject.AddComponent<ImageUnlockDisplay>(d =>
         {
             d.bgDarkImage = dark;
             d.foregroundImage = fill;
             d.textPercent = percent;
-            d.prototype = "{0:0%}";
+            d.prototype = "{0:0%} unlocked";
             d.tweenStartDelay = 0.15f;
-            d.sliderUpgradeDuration = 1.1f;
+            d.sliderUpgradeDuration = 0.9f;
         });
-        // The money block of this layout, shown once the bar has filled.
-        Image money = UIFactory.CreatePanel("Money", window.Transform, new Vector2(Layout.Window.X, 120f), ScreenKit.Soft, 40);
-        ScreenKit.Top(money, Layout.Window.Y - 100f);
-        Image coin = UIFactory.CreateImage("Coin", money.Transform, new Vector2(90f), Color.White, ScreenArt.Of(World.Require()).Coin);
-        ScreenKit.At(coin, -Layout.Window.X * 0.5f + 80f, 0f);
-        reward = UIFactory.CreateText("Reward", money.Transform, new Vector2(Layout.Window.X - 160f, 110f), "0", 72f, TextAnchor.MiddleCenter, ScreenKit.Ink);
-        ScreenKit.At(reward, 40f, 0f);
+        // The reward of this layout, in the reward slot beside the tool, shown once the bar has filled.
+        Image money = UIFactory.CreatePanel("Money", window.Transform, Layout.Slot - new Vector2(20f, 90f), ScreenKit.Soft, 36);
+        ScreenKit.Top(money, 76f, Layout.RewardSlotX - Layout.ToolSlotX);
+        Image coin = UIFactory.CreateImage("Coin", money.Transform, new Vector2(Layout.SlotCoin), Color.White, ScreenArt.Of(World.Require()).Coin);
+        ScreenKit.Top(coin, 14f);
+        reward = UIFactory.CreateText("Reward", money.Transform, new Vector2(Layout.Slot.X - 40f, 90f), "0", 76f, TextAnchor.MiddleCenter, ScreenKit.Ink);
+        ScreenKit.Top(reward, 24f + Layout.SlotCoin);
         money.GameObject.SetActive(false);
         return window;
     }
 
     private static GameObject CoinBlock(Transform window, ScreenArt art, out Text amount)
     {
-        RectTransform block = UIFactory.CreateRect("Money Picture", window, Layout.Window);
-        ScreenKit.Top(block, 0f);
-        Image coin = UIFactory.CreateImage("Coin", block.Transform, new Vector2(Layout.ToolIcon), Color.White, art.Coin);
-        ScreenKit.Top(coin, 40f);
-        amount = UIFactory.CreateText("Reward", block.Transform, new Vector2(Layout.Window.X, 120f), "0", 96f, TextAnchor.MiddleCenter, ScreenKit.Ink);
-        ScreenKit.Top(amount, 60f + Layout.ToolIcon);
+        // No tool to come: the reward slot holds the coin and the amount, as in the unlock layout.
+        RectTransform block = UIFactory.CreateRect("Money Picture", window, Layout.Slot - new Vector2(20f, 90f));
+        ScreenKit.Top(block, 76f, Layout.RewardSlotX - Layout.ToolSlotX);
+        Image back = UIFactory.CreatePanel("Back", block.Transform, Layout.Slot - new Vector2(20f, 90f), ScreenKit.Soft, 36);
+        back.raycastTarget = false;
+        ScreenKit.Top(back, 0f);
+        Image coin = UIFactory.CreateImage("Coin", block.Transform, new Vector2(Layout.SlotCoin), Color.White, art.Coin);
+        ScreenKit.Top(coin, 14f);
+        amount = UIFactory.CreateText("Reward", block.Transform, new Vector2(Layout.Slot.X - 40f, 90f), "0", 76f, TextAnchor.MiddleCenter, ScreenKit.Ink);
+        ScreenKit.Top(amount, 24f + Layout.SlotCoin);
         block.GameObject.SetActive(false);
         return block.GameObject;
     }
@@ -204,36 +233,45 @@ public static class LevelCompleteScreen
     {
         RectTransform row = UIFactory.CreateRect("Choices", card, new Vector2(Layout.Card.X, 300f));
         ScreenKit.Top(row, Layout.ChoicesY);
-        twice = ScreenKit.Button("Double Reward", row.Transform, new Vector2(640f, 150f), "Claim x2", ScreenKit.Mint);
+        twice = ScreenKit.Button("Double Reward", row.Transform, new Vector2(640f, 140f), "Claim x2", ScreenKit.Mint);
         ScreenKit.Top(twice, 0f);
-        once = ScreenKit.Button("No Thanks", row.Transform, new Vector2(420f, 96f), "No, thanks", Color.FromHex("#B9ABA0"));
-        ScreenKit.Top(once, 180f);
+        once = ScreenKit.Button("No Thanks", row.Transform, new Vector2(420f, 90f), "No, thanks", Color.FromHex("#B9ABA0"));
+        ScreenKit.Top(once, 160f);
         row.GameObject.SetActive(false);
         return row;
     }
 
+    private static readonly Color Faint = Color.FromHex("#A89A8E");
+
     private static class Layout
     {
-        public static readonly Vector2 Card = new(940f, 1320f);
-        public const float CardY = -20f;
+        public static readonly Vector2 Card = new(940f, 1610f);
+        public const float CardY = -10f;
         public const float RibbonWidth = 800f;
-        public const float StarsY = 140f;
-        public const float SmallStar = 190f;
-        public const float BigStar = 250f;
+        public const float StarsY = 120f;
+        public const float SmallStar = 180f;
+        public const float BigStar = 240f;
         public const float StarSpacing = 250f;
-        public const float RowY = 430f;
-        // Three columns: the before and after photos, then the unlock window.
-        public static readonly Vector2 Photo = new(290f, 370f);
-        public const float BeforeX = -320f;
-        public const float AfterX = -35f;
-        public const float WindowX = 290f;
-        public const float MatchY = 830f;
-        public const float MatchWidth = 580f;
-        public const float SaveY = 908f;
-        public static readonly Vector2 Window = new(340f, 540f);
-        public const float ToolIcon = 200f;
-        public const float ChoicesY = 1010f;
-        public const float FirstStarDelay = 0.4f;
+        // The before and after photos side by side across the card.
+        public const float RowY = 380f;
+        public static readonly Vector2 Photo = new(380f, 440f);
+        public const float BeforeX = -205f;
+        public const float AfterX = 205f;
+        public const float MatchY = 835f;
+        public const float MatchWidth = 800f;
+        public const float SaveY = 905f;
+        // Below them the two slots: the next tool and the reward.
+        public const float SlotY = 1005f;
+        public static readonly Vector2 Slot = new(420f, 320f);
+        public const float ToolSlotX = -220f;
+        public const float RewardSlotX = 220f;
+        public const float SlotCoin = 110f;
+        public const float ToolIcon = 140f;
+        public const float ChoicesY = 1345f;
+        public const float FirstStarDelay = 0.3f;
+        /// <summary>Stars one after another at this times a third of a second.</summary>
+        public const float StarPace = 1.2f;
+        public const float MoneyDelay = 0.25f;
         public const float CountUpSeconds = 0.8f;
         public const int CountUpTicks = 12;
         public const int ShowUnlocksUntil = 99;

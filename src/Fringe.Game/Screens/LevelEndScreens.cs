@@ -87,6 +87,9 @@ public sealed class LevelEndScreens : Behaviour
             s.done = pollDone;
             s.begin = () =>
             {
+                // The poll is about the look just made: it shows the panel's after-picture.
+                if (panel.afterCard?.image?.sprite is { } look && poll.Transform.Find(SocialPollScreen.LookPath)?.GameObject.GetComponent<Image>() is { } shown)
+                    shown.sprite = look;
                 poll.SetupPolls(flow._accuracy);
                 flow.Auto(flow.ContinuePoll());
             };

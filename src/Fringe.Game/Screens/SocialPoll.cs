@@ -102,7 +102,7 @@ public sealed class SocialPoll : Behaviour
             float a = float.IsNaN(accuracy) ? 0f : MathX.Clamp01(accuracy);
             PollValue = accuracyMin + (accuracyMax - accuracyMin) * a;
             bar?.SetValueWithoutNotify(0f);
-            if (pollResponsesText != null) pollResponsesText.text = "";
+            if (pollResponsesText != null) pollResponsesText.text = CounterText(total, 0f);
             string[] captions = Captions(pollTextData);
             if (pollText != null && captions.Length > 0) pollText.text = captions.PickRandom();
 

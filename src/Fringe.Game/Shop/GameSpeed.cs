@@ -6,6 +6,7 @@ using Fringe.Engine.Haptics;
 using Fringe.Engine.Input;
 using Fringe.Engine.Mathematics;
 using Fringe.Framework.Pooling;
+using Fringe.Game.UI;
 
 namespace Fringe.Game.Shop;
 
@@ -28,6 +29,9 @@ public sealed class GameSpeed : Behaviour
 
     /// <summary>Pooled effect shown at each touch.</summary>
     public ObjectTemplate? tapEffect;
+
+    /// <summary>The ring and the new speed shown where the finger touched.</summary>
+    public TapPulse? pulse;
 
     /// <summary>The current touch has been counted.</summary>
     public bool alreadyPressed;
@@ -78,6 +82,7 @@ public sealed class GameSpeed : Behaviour
 
     private void ShowTapEffect(Vector2 screen)
     {
+        pulse?.Play(screen, GameObject.World.Time.TimeScale);
         if (tapEffect == null || Camera.Main is not { } cam) return;
         GameObject go = ObjectPool.Instance.Pick(tapEffect);
         ParticleBurst? burst = go.GetComponent<ParticleBurst>();

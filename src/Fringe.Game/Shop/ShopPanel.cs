@@ -6,6 +6,7 @@ using Fringe.Framework.Actions;
 using Fringe.Framework.Items;
 using Fringe.Game.Content;
 using Fringe.Game.Level;
+using Fringe.Game.Screens;
 using Fringe.Game.UI;
 
 namespace Fringe.Game.Shop;
@@ -18,6 +19,9 @@ public static class ShopPanel
 {
     public const string NextLevelButton = "Next level";
     public const string DecorCard = "Decor";
+    public const string WalletIcon = "Wallet";
+
+    private static readonly Color Muted = new(0.36f, 0.33f, 0.42f);
 
     private static readonly Color Card = new(1f, 0.98f, 0.95f, 0.96f);
     private static readonly Color Buy = new(0.36f, 0.72f, 0.55f);
@@ -41,7 +45,6 @@ public static class ShopPanel
         // Bottom left, over the pavement the served customers leave by, clear of the door and the line.
         CardParts parts = FadingCard(DecorCard, canvas, new Vector2(300f, 380f), r => Top(r, new Vector2(0f, 0f), new Vector2(30f, 360f)));
         Image card = parts.Card;
-        CanvasGroup group = card.GameObject.AddComponent<CanvasGroup>();
         Text title = UIFactory.CreateText("Title", card.Transform, new Vector2(280f, 56f), "Decor", 44f, TextAnchor.MiddleCenter, UIFactory.Ink);
         title.RectTransform.AnchoredPosition = new Vector2(0f, 150f);
         Image preview = UIFactory.CreateImage("Preview", card.Transform, new Vector2(150f, 150f), Color.White);
@@ -49,9 +52,7 @@ public static class ShopPanel
         preview.RectTransform.AnchoredPosition = new Vector2(0f, 45f);
         Text level = UIFactory.CreateText("Level", card.Transform, new Vector2(280f, 44f), "Level 1", 32f, TextAnchor.MiddleCenter, new Color(0.45f, 0.42f, 0.5f));
         level.RectTransform.AnchoredPosition = new Vector2(0f, -55f);
-        Button buy = UIFactory.CreateButton("Buy", card.Transform, new Vector2(250f, 100f), "$0", null, Buy);
-        buy.RectTransform.AnchoredPosition = new Vector2(0f, -130f);
-        Text price = buy.Transform.Find("Text")!.GetComponent<Text>()!;
+        (Button buy, CanvasGroup group, Text price) = BuyButton(card.Transform, new Vector2(250f, 100f), new Vector2(0f, -130f));
         UpgradePurchaseButton seller = card.GameObject.AddComponent<UpgradePurchaseButton>(b =>
         {
             b.button = buy;
@@ -91,15 +92,29 @@ public static class ShopPanel
             l.text = cash;
             l.punch = bar.Transform;
         });
+        // The wallet the notes fly into, part of the bar so it bounces with the balance.
+        ScreenArt art = ScreenArt.Of(World.Require());
+        Image wallet = UIFactory.CreateImage(WalletIcon, bar.Transform, new Vector2(150f), Color.White, art.Wallet);
+        wallet.raycastTarget = false;
+        wallet.RectTransform.AnchorMin = wallet.RectTransform.AnchorMax = new Vector2(0f, 0.5f);
+        wallet.RectTransform.AnchoredPosition = new Vector2(-40f, 4f);
 
+        // The speed pill says what it is: the shop's pace, and that tapping the shop raises it.
         Image speed = UIFactory.CreatePanel("Speed", canvas, new Vector2(260f, 90f), new Color(1f, 1f, 1f, 0.8f), 45);
         Top(speed.RectTransform, new Vector2(0f, 1f), new Vector2(170f, -180f));
-        Text speedText = UIFactory.CreateText("Value", speed.Transform, new Vector2(240f, 70f), "x1.0", 44f, TextAnchor.MiddleCenter, UIFactory.Ink);
-        speedText.RectTransform.AnchoredPosition = new Vector2(0f, 8f);
+        Image chevrons = UIFactory.CreateImage("Fast", speed.Transform, new Vector2(44f), UIFactory.Accent, art.FastForward);
+        chevrons.raycastTarget = false;
+        chevrons.RectTransform.AnchoredPosition = new Vector2(-82f, 8f);
+        Text speedText = UIFactory.CreateText("Value", speed.Transform, new Vector2(160f, 70f), "x1.0", 44f, TextAnchor.MiddleCenter, UIFactory.Ink);
+        speedText.RectTransform.AnchoredPosition = new Vector2(20f, 8f);
         Image track = UIFactory.CreatePanel("Track", speed.Transform, new Vector2(200f, 14f), new Color(0.2f, 0.2f, 0.3f, 0.15f), 7);
         track.RectTransform.AnchoredPosition = new Vector2(0f, -28f);
         Image fill = UIFactory.CreateImage("Fill", track.Transform, new Vector2(200f, 14f), UIFactory.Accent, SpriteFactory.RoundedPanel(14), ImageType.Filled);
         fill.fillAmount = 0f;
+        Text hint = UIFactory.CreateText("Hint", speed.Transform, new Vector2(420f, 44f), "Tap the shop to speed up", 30f, TextAnchor.MiddleLeft, Muted);
+        hint.RectTransform.AnchorMin = hint.RectTransform.AnchorMax = new Vector2(0f, 0f);
+        hint.RectTransform.Pivot = new Vector2(0f, 1f);
+        hint.RectTransform.AnchoredPosition = new Vector2(6f, -8f);
         speed.GameObject.AddComponent<SpeedLabel>(s =>
         {
             s.text = speedText;
@@ -160,14 +175,11 @@ public static class ShopPanel
             var at = new Vector2((i - 1) * 340f, 0f);
             CardParts parts = FadingCard(cards[i].Title, panel.Transform, new Vector2(320f, 270f), r => r.AnchoredPosition = at);
             Image card = parts.Card;
-            CanvasGroup group = card.GameObject.AddComponent<CanvasGroup>();
             Text title = UIFactory.CreateText("Title", card.Transform, new Vector2(300f, 60f), cards[i].Title, 46f, TextAnchor.MiddleCenter, UIFactory.Ink);
             title.RectTransform.AnchoredPosition = new Vector2(0f, 95f);
             Text level = UIFactory.CreateText("Level", card.Transform, new Vector2(300f, 50f), "Level 1", 36f, TextAnchor.MiddleCenter, new Color(0.45f, 0.42f, 0.5f));
             level.RectTransform.AnchoredPosition = new Vector2(0f, 42f);
-            Button buy = UIFactory.CreateButton("Buy", card.Transform, new Vector2(270f, 110f), "$0", null, Buy);
-            buy.RectTransform.AnchoredPosition = new Vector2(0f, -60f);
-            Text cost = buy.Transform.Find("Text")!.GetComponent<Text>()!;
+            (Button buy, CanvasGroup group, Text cost) = BuyButton(card.Transform, new Vector2(270f, 110f), new Vector2(0f, -60f));
             UpgradeType type = cards[i].Type;
             UpgradeButton seller = null!;
             ActionList bought = Answer(card.Transform, "On purchased", () => feedback.CardBought(card.RectTransform, parts.Burst));
@@ -186,6 +198,31 @@ public static class ShopPanel
         }
     }
 
+    /// <summary>
+    /// A buy button whose group fades while the price cannot be paid, and its price drawn over it
+    /// outside that group, in ink beside a lock then, so the card stays readable.
+    /// </summary>
+    private static (Button Button, CanvasGroup Group, Text Price) BuyButton(Transform card, Vector2 size, Vector2 at)
+    {
+        Button buy = UIFactory.CreateButton("Buy", card, size, "", null, Buy);
+        buy.RectTransform.AnchoredPosition = at;
+        CanvasGroup group = buy.GameObject.AddComponent<CanvasGroup>();
+        Text price = UIFactory.CreateText("Price", card, size, "$0", size.Y * 0.42f, TextAnchor.MiddleCenter, Color.White);
+        price.raycastTarget = false;
+        price.RectTransform.AnchoredPosition = at;
+        Image padlock = UIFactory.CreateImage("Lock", price.Transform, new Vector2(size.Y * 0.42f), Muted, SpriteFactory.Icon(IconShape.Lock));
+        padlock.raycastTarget = false;
+        padlock.RectTransform.AnchoredPosition = new Vector2(-size.X * 0.34f, 0f);
+        price.GameObject.AddComponent<PriceTag>(t =>
+        {
+            t.button = buy;
+            t.text = price;
+            t.lockIcon = padlock;
+            t.unaffordable = Muted;
+        });
+        return (buy, group, price);
+    }
+
     /// <summary>An action list of one call, as a scene binds a card's answer.</summary>
     private static ActionList Answer(Transform card, string name, Action call)
     {
@@ -199,9 +236,8 @@ public static class ShopPanel
     private sealed record CardParts(Image Card, UIBurst Burst, CanvasGroup Popup, Text Line);
 
     /// <summary>
-    /// A card's panel over an opaque backing of its shape, all placed by <paramref name="place"/>: a
-    /// card fades to half opacity while it cannot be bought, and the street's markings would show
-    /// through it. Over the card, outside its fading group, its confetti and its refusal line.
+    /// A card's panel over an opaque backing of its shape, all placed by <paramref name="place"/>, so
+    /// the street's markings never show through it. Over the card its confetti and its refusal line.
     /// </summary>
     private static CardParts FadingCard(string name, Transform parent, Vector2 size, Action<RectTransform> place)
     {

@@ -238,7 +238,8 @@ public static class HairStudioPanel
         public const int MaxLayers = 4;
         public const float Heading = 24f, Body = 16f, Small = 14f;
         public static readonly Vector2 ClientSize = new(88f, 26f);
-        public static readonly Color Panel = new(1f, 0.97f, 0.93f, 0.92f);
+        // Near opaque: the chair and the body behind must not show through the controls.
+        public static readonly Color Panel = new(1f, 0.97f, 0.93f, 0.98f);
         public static readonly Color Ink = UIFactory.Ink;
         public static readonly Color Muted = new(0.45f, 0.4f, 0.45f);
         public static readonly Color Idle = new(0.55f, 0.5f, 0.56f);

@@ -119,6 +119,8 @@ public sealed class HairStudioView : Behaviour
             Bottom(right, -Layout.Pad, Layout.Pad, new Vector2(1f, 0f), w);
             Bottom(tools, 0f, Layout.ColumnHeight + 2f * Layout.Pad, new Vector2(0.5f, 0f));
             Bottom(keys, 0f, Layout.ColumnHeight + 2.5f * Layout.Pad + toolsHeight, new Vector2(0.5f, 0f));
+            // The key line wraps onto two lines within the narrow width instead of running off it.
+            if (keys != null) keys.SizeDelta = new Vector2(size.X - 2f * Layout.Pad, 40f);
         }
         else
         {
@@ -126,9 +128,10 @@ public sealed class HairStudioView : Behaviour
             Side(right, new Vector2(1f, 1f), -Layout.Pad);
             Bottom(tools, 0f, Layout.Pad, new Vector2(0.5f, 0f));
             Bottom(keys, 0f, Layout.Pad * 1.5f + toolsHeight, new Vector2(0.5f, 0f));
+            if (keys != null) keys.SizeDelta = new Vector2(Layout.ToolsWidth, 24f);
         }
         // Where the head shows: the middle of what the panels leave free.
-        float topFree = Layout.TopHeight, bottomFree = tall ? Layout.ColumnHeight + 3f * Layout.Pad + toolsHeight + 24f : toolsHeight + 3f * Layout.Pad + 24f;
+        float topFree = Layout.TopHeight, bottomFree = tall ? Layout.ColumnHeight + 3f * Layout.Pad + toolsHeight + 40f : toolsHeight + 3f * Layout.Pad + 24f;
         float centre = (size.Y - topFree + bottomFree) * 0.5f;
         if (studio == null) return;
         studio.viewShift = (centre / size.Y - 0.5f) * 2f;

@@ -54,8 +54,10 @@ public static class HintPanel
 
         Image arrow = UIFactory.CreateImage("Arrow", hint.Transform, new Vector2(Layout.Arrow, Layout.Arrow / 2f), Color.White with { A = 0.8f }, HudIcons.Arrow);
         arrow.raycastTarget = false;
-        arrow.RectTransform.AnchoredPosition = new Vector2(0f, Layout.Path * 0.25f);
-        if (!swipe) arrow.Transform.LocalRotation = Rotations.Euler(0f, 0f, -20f);
+        // The gesture runs over the hair beside the face, never across the eyes: down the side for a
+        // drag, below the chin for a swipe.
+        arrow.RectTransform.AnchoredPosition = swipe ? new Vector2(0f, Layout.SwipeY + Layout.Path * 0.35f) : new Vector2(Layout.SideX - 100f, Layout.Path * 0.3f);
+        if (!swipe) arrow.Transform.LocalRotation = Rotations.Euler(0f, 0f, -80f);
 
         Image finger = UIFactory.CreateImage("Finger", hint.Transform, new Vector2(Layout.Finger, Layout.Finger), Color.White, HudIcons.Touch);
         finger.raycastTarget = false;
@@ -64,7 +66,8 @@ public static class HintPanel
         label.raycastTarget = false;
         label.RectTransform.AnchorMin = label.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
         label.RectTransform.Pivot = new Vector2(0.5f, 0f);
-        label.RectTransform.AnchoredPosition = new Vector2(0f, -Layout.Line);
+        // Below the chin, over the cape, so the line never covers the face it talks about.
+        label.RectTransform.AnchoredPosition = new Vector2(0f, -Layout.Line - Layout.LineDrop);
         Text text = UIFactory.CreateText("Text", label.Transform, new Vector2(Layout.Width - 60f, Layout.Line), line, Layout.FontSize, TextAnchor.MiddleCenter, Color.White);
         text.raycastTarget = false;
 
@@ -73,8 +76,8 @@ public static class HintPanel
             m.finger = finger.RectTransform;
             m.group = group;
             m.pingPong = swipe;
-            m.from = swipe ? new Vector2(-Layout.Path, 0f) : new Vector2(-Layout.Path * 0.8f, Layout.Path * 0.35f);
-            m.to = swipe ? new Vector2(Layout.Path, 0f) : new Vector2(Layout.Path * 0.8f, -Layout.Path * 0.15f);
+            m.from = swipe ? new Vector2(-Layout.Path, Layout.SwipeY) : new Vector2(Layout.SideX, Layout.Path * 1.1f);
+            m.to = swipe ? new Vector2(Layout.Path, Layout.SwipeY) : new Vector2(Layout.SideX + 30f, -Layout.Path * 0.6f);
             m.period = swipe ? 0.9f : 1.4f;
         });
         hint.GameObject.SetActive(false);
@@ -87,9 +90,13 @@ public static class HintPanel
         public const float Height = 420f;
         public const float Y = -120f;
         public const float Path = 220f;
+        /// <summary>The drag runs down the hair on the left of the face.</summary>
+        public const float SideX = -300f;
+        public const float SwipeY = -130f;
         public const float Finger = 150f;
         public const float Arrow = 260f;
         public const float Line = 110f;
+        public const float LineDrop = 170f;
         public const float FontSize = 48f;
     }
 }

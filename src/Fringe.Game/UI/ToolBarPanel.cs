@@ -9,8 +9,9 @@ namespace Fringe.Game.UI;
 
 /// <summary>
 /// The bottom of the level: the tool bar (a toggle per catalogue tool, in catalogue order, in up
-/// to two rows; a locked tool shows a lock and the level that unlocks it), the finish button
-/// above it, and the back button of the colour swatches.
+/// to two rows; a locked tool shows a lock and the level that unlocks it, and only the next locked
+/// tool takes a place), the finish button above its right end, clear of the client's face, and the
+/// back button of the colour swatches above its left end.
 /// </summary>
 public static class ToolBarPanel
 {
@@ -59,9 +60,9 @@ public static class ToolBarPanel
 
         Button finish = UIFactory.CreateButton("Finish Button", parent, new Vector2(Layout.Finish, Layout.FinishHeight), "Done", color: HudStyle.Mint);
         RectTransform frt = finish.RectTransform;
-        frt.AnchorMin = frt.AnchorMax = new Vector2(0.5f, 0f);
-        frt.Pivot = new Vector2(0.5f, 0f);
-        frt.AnchoredPosition = new Vector2(0f, Layout.Bottom + height + Layout.Gap);
+        frt.AnchorMin = frt.AnchorMax = new Vector2(1f, 0f);
+        frt.Pivot = new Vector2(1f, 0f);
+        frt.AnchoredPosition = new Vector2(-Layout.Gap, Layout.Bottom + height + Layout.Gap);
         Image tick = UIFactory.CreateImage("Check", finish.Transform, new Vector2(70f, 70f), Color.White, SpriteFactory.Icon(IconShape.Check));
         tick.raycastTarget = false;
         tick.RectTransform.AnchorMin = tick.RectTransform.AnchorMax = new Vector2(0f, 0.5f);
@@ -76,6 +77,21 @@ public static class ToolBarPanel
         arrow.Transform.LocalRotation = Rotations.Euler(0f, 0f, 180f);
         arrow.raycastTarget = false;
         back.onClick.AddListener(() => panel.GameObject.SetActive(true));
+
+        var slots = new RectTransform?[n];
+        for (int i = 0; i < n; i++) slots[i] = shown[i] ? toggles[i].RectTransform : null;
+        panel.GameObject.AddComponent<ToolBarLayout>(l =>
+        {
+            l.slots = slots;
+            l.locks = locks;
+            l.maxPerRow = Layout.MaxPerRow;
+            l.slot = Layout.Slot;
+            l.row = Layout.Row;
+            l.pad = Layout.Pad;
+            l.bottom = Layout.Bottom;
+            l.gap = Layout.Gap;
+            l.above = [frt, back.RectTransform];
+        });
 
         return new ToolBarParts
         {
@@ -108,10 +124,17 @@ public static class ToolBarPanel
         lockImage.raycastTarget = false;
         Image padlock = UIFactory.CreateImage("Padlock", lockImage.Transform, new Vector2(Layout.Icon * 0.6f, Layout.Icon * 0.6f), Color.White, SpriteFactory.Icon(IconShape.Lock));
         padlock.raycastTarget = false;
-        padlock.RectTransform.AnchoredPosition = new Vector2(0f, 12f);
-        Text label = UIFactory.CreateText("Lock Label", root.Transform, new Vector2(Layout.Button + 30f, 40f), "", Layout.LabelSize, TextAnchor.MiddleCenter, Color.White);
+        padlock.RectTransform.AnchoredPosition = new Vector2(0f, 6f);
+        // The unlock level on a pill across the circle's foot, so it is never cut by the circle.
+        Image pill = UIFactory.CreatePanel("Label Back", lockImage.Transform, new Vector2(Layout.Button + 8f, 40f), HudStyle.Accent, 20);
+        pill.raycastTarget = false;
+        pill.RectTransform.AnchoredPosition = new Vector2(0f, -Layout.Button * 0.5f + 6f);
+        Text label = UIFactory.CreateText("Lock Label", root.Transform, new Vector2(Layout.Button + 4f, 38f), "", Layout.LabelSize, TextAnchor.MiddleCenter, Color.White);
         label.raycastTarget = false;
-        label.RectTransform.AnchoredPosition = new Vector2(0f, -Layout.Button * 0.26f);
+        label.bestFit = true;
+        label.maxFontSize = Layout.LabelSize;
+        label.minFontSize = 18f;
+        label.RectTransform.AnchoredPosition = new Vector2(0f, -Layout.Button * 0.5f + 6f);
         lockImage.GameObject.SetActive(false);
 
         Toggle toggle = root.GameObject.AddComponent<Toggle>(t =>
@@ -136,6 +159,6 @@ public static class ToolBarPanel
         public const float Finish = 360f;
         public const float FinishHeight = 124f;
         public const float Back = 110f;
-        public const float LabelSize = 30f;
+        public const float LabelSize = 28f;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fringe.Engine.Animation;
 using Fringe.Engine.Core;
 using Fringe.Engine.Graphics;
@@ -95,6 +96,40 @@ public class LevelContentTests
         GameObject other = c.CreateCharacter("Characters/client-omar")!;
         Assert.Same(root.Transform.Find("Hair_base")!.GameObject.GetComponent<SkinnedMeshRenderer>()!.SharedMesh,
             other.Transform.Find("Hair_base")!.GameObject.GetComponent<SkinnedMeshRenderer>()!.SharedMesh);
+    }
+
+    [Fact]
+    public void ASetCachedForAHeadSinceReshapedIsGrownAgainNotReadBack()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "fringe-cache-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            byte[] first;
+            using (var tw = new TestWorld(dataPath: data))
+                first = Content(tw).HairSet("Hair/mia/bob")!.Bytes;
+            string cached = Directory.GetFiles(Path.Combine(data, LevelContent.CacheFolder)).Single();
+            // The same set as a head of another shape would have left it: another host print.
+            string[] parts = Path.GetFileName(cached).Split('.');
+            parts[^2] = "0badf00d";
+            byte[] stale = (byte[])first.Clone();
+            stale[64 + 64 + 12] ^= 0x55;
+            File.Delete(cached);
+            File.WriteAllBytes(Path.Combine(Path.GetDirectoryName(cached)!, string.Join('.', parts)), stale);
+            using (var tw = new TestWorld(dataPath: data))
+                Assert.Equal(first, Content(tw).HairSet("Hair/mia/bob")!.Bytes);
+
+            Mesh host = ClientModelTests.Model("Mia").HairBase;
+            var moved = (Vector3[])host.Vertices.Clone();
+            moved[moved.Length / 2] += new Vector3(0f, 0.0005f, 0f);
+            var reshaped = new Mesh("moved") { Vertices = moved };
+            Assert.NotEqual(LevelContent.HostPrint(host), LevelContent.HostPrint(reshaped));
+            Assert.Equal(LevelContent.HostPrint(host), LevelContent.HostPrint(new Mesh("copy") { Vertices = host.Vertices }));
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); }
+            catch (IOException) { }
+        }
     }
 
     [Fact]

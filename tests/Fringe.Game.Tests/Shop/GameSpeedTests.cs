@@ -99,3 +99,38 @@ public class GameSpeedTests
         }
     }
 }
+
+public class TapPulseTests
+{
+    [Fact]
+    public void EachTapShowsARingAndTheNewSpeedWhereTheFingerWasThenTheyFadeInRealTime()
+    {
+        using var t = new TestWorld();
+        Fringe.Engine.UI.Canvas canvas = Fringe.Engine.UI.UIFactory.CreateCanvas();
+        Fringe.Engine.UI.RectTransform layer = Fringe.Engine.UI.UIFactory.CreateRect("Pulses", canvas.Transform, Vector2.Zero);
+        layer.Stretch();
+        var pulse = layer.GameObject.AddComponent<Fringe.Game.UI.TapPulse>();
+        new GameObject("Speed").AddComponent<GameSpeed>(g => g.pulse = pulse);
+        t.Step();
+        var at = new Vector2(200f, 300f);
+        for (int i = 0; i < 2; i++)
+        {
+            t.World.Input.TouchDown(1, at);
+            t.Step();
+            t.World.Input.TouchUp(1, at);
+            t.Step();
+        }
+        Assert.Equal(2, pulse.Playing);
+        var label = layer.Transform.Find("Speed 1")!.GameObject.GetComponent<Fringe.Engine.UI.Text>()!;
+        Assert.Equal("x1.10", label.text);
+        // The ring starts on the finger.
+        var ring = layer.Transform.Find("Ring 1")!.GameObject.GetComponent<Fringe.Engine.UI.RectTransform>()!;
+        Assert.True(Vector2.Distance(ring.ScreenRect.Center, at) < 2f, $"ring at {ring.ScreenRect.Center}");
+        // Half a second of real time at x3 is a second and a half of game time: still showing.
+        t.World.Time.TimeScale = 3f;
+        t.Step(30);
+        Assert.Equal(2, pulse.Playing);
+        t.Step(20);
+        Assert.Equal(0, pulse.Playing);
+    }
+}

@@ -37,7 +37,12 @@ public class ShopSceneGpuTests
         t.World.LoadScene(GameFlow.Shop);
         t.RunFor(1f);
         var card = GameObject.Find("Shop UI/Upgrades/Barbers")!;
-        Assert.Equal(0.5f, card.GetComponent<CanvasGroup>()!.alpha);
+        // The button fades; its price stays in full-strength ink beside a lock.
+        Assert.Equal(0.5f, GameObject.Find("Shop UI/Upgrades/Barbers/Buy")!.GetComponent<CanvasGroup>()!.alpha);
+        Assert.Null(card.GetComponent<CanvasGroup>());
+        Text price = GameObject.Find("Shop UI/Upgrades/Barbers/Price")!.GetComponent<Text>()!;
+        Assert.True(price.color.A == 1f && price.color.R < 0.5f, $"price drawn in {price.color}");
+        Assert.True(GameObject.Find("Shop UI/Upgrades/Barbers/Price/Lock")!.ActiveInHierarchy);
         string file = Path.Combine(t.World.DataPath, "shop.png");
         t.World.GetService<RenderSystem>().RequestScreenshot(file);
         t.Step(2);
