@@ -148,6 +148,6 @@ public sealed class PictureReveal : Behaviour, IPointerDownHandler, IPointerUpHa
         public const float View = 820f;
         public const float ViewY = 120f;
         public static readonly Vector2 Button = new(360f, 84f);
-        public const float StatusY = 80f;
+        public const float StatusY = 16f; // below the card, whose bottom edge is about 140 above the screen's
     }
 }
