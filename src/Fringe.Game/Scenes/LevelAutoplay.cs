@@ -41,7 +41,7 @@ public sealed class LevelAutoplay : Behaviour
 
     private Phase _phase = Phase.Waiting;
     private readonly List<Stroke> _strokes = new();
-    private readonly HashSet<int> _closedGroups = new(), _worse = new();
+    private readonly HashSet<int> _closedGroups = new(), _worse = new(), _tried = new();
     private LevelsData.Step[]? _steps;
     private readonly RaycastHit[] _probe = new RaycastHit[1];
     private int _next, _frame, _pressFrames, _idlePasses, _pass;
@@ -136,6 +136,9 @@ public sealed class LevelAutoplay : Behaviour
         Stroke k = _strokes[_next];
         // Growth is judged in small steps: a long stroke would grow a patch past the request.
         int frames = want == Tool.Grow ? Math.Max(2, strokeFrames / 2) : strokeFrames;
+        // The remover takes hair away for good: a part of the head it has not worked yet gets a dab
+        // first, and the stroke only when the dab brought the look nearer.
+        if (want == Tool.Remove && !_tried.Contains(k.Group)) frames = 1;
         float u = frames <= 1 ? 1f : (float)_frame / (frames - 1);
         // Back and forth once: a stroke works its line twice.
         float along = u < 0.5f ? u * 2f : 2f - u * 2f;
@@ -194,6 +197,8 @@ public sealed class LevelAutoplay : Behaviour
         }
         else if (now > _before + 0.002f) _worse.Remove(k.Group);
         if (now > _best + 0.002f) { _best = now; _idlePasses = 0; }
+        // A dab that helped: the stroke there follows at once.
+        if (_tool == Tool.Remove && _tried.Add(k.Group) && !_closedGroups.Contains(k.Group)) return;
         _next++;
         if (_next >= _strokes.Count && _alongLine)
         {
@@ -261,6 +266,7 @@ public sealed class LevelAutoplay : Behaviour
         _strokes.Clear();
         _closedGroups.Clear();
         _worse.Clear();
+        _tried.Clear();
         _next = _frame = _idlePasses = _pass = 0;
         _best = LookMatch.Current?.StepMatch ?? 0f;
         _climb = tool == Tool.Cut;
