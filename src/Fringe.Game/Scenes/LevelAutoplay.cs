@@ -50,7 +50,7 @@ public sealed class LevelAutoplay : Behaviour
     private readonly Dictionary<int, float> _lift = new();
     private bool _reversed;
     private bool _climb, _irreversible, _alongLine;
-    private int _linePasses;
+    private int _linePasses, _groups;
     private float _passStart;
     private Tool _tool;
     private Collider? _host;
@@ -122,7 +122,7 @@ public sealed class LevelAutoplay : Behaviour
             // Out of strokes before the step's time is in: go over what still takes the tool again
             // (the clippers along their line cut nothing more but keep working the ends).
             if (!timeDone && want != Tool.None && _stepSeconds <= maxStepSeconds && _strokes.Count > 0 && _pass < 40
-                && _closedGroups.Count < _strokes.Select(t => t.Group).Distinct().Count())
+                && _closedGroups.Count < _groups)
             {
                 _pass++;
                 _next = 0;
@@ -264,6 +264,7 @@ public sealed class LevelAutoplay : Behaviour
     private void Plan(HairToolManager tools, Tool tool)
     {
         _strokes.Clear();
+        _groups = 0;
         _closedGroups.Clear();
         _worse.Clear();
         _tried.Clear();
@@ -288,6 +289,7 @@ public sealed class LevelAutoplay : Behaviour
             max.Y = min.Y + (max.Y - min.Y) * 0.45f;
         if (_climb) PlanClimb(min, max);
         else PlanCells(cam, tools, tool, min, max);
+        _groups = _strokes.Select(t => t.Group).Distinct().Count();
     }
 
     // The clippers: level strokes across the hair at the requested line (or, with no line asked

@@ -42,14 +42,7 @@ public class ToolStepTests
     public void StrokesOverTheNamedHairRaiseTheLookMatchAndChangeOnlyThatHair(string label, Tool tool, int level, int step)
     {
         using var gpu = HairGpu.Acquire();
-        LevelsData.ResetInstance();
-        using var t = new TestWorld();
-        t.World.GetService<RenderSystem>();
-        GameScenes.RegisterAll(t.World);
-        GameStart.Boot(t.World);
-        LevelsData.CurrentLevel = level;
-        LevelsData.CurrentVariantIndex = 0;
-        t.World.LoadScene(GameFlow.Game);
+        using TestWorld t = LevelWorld(level);
         t.RunFor(2.2f); // the glide in, the cap off, "ready-to-cut"
 
         HairToolManager tools = HairToolManager.Instance!;
@@ -95,19 +88,27 @@ public class ToolStepTests
     public void DoingNothingAndFinishingScoresNothing()
     {
         using var gpu = HairGpu.Acquire();
-        LevelsData.ResetInstance();
-        using var t = new TestWorld();
-        t.World.GetService<RenderSystem>();
-        GameScenes.RegisterAll(t.World);
-        GameStart.Boot(t.World);
-        LevelsData.CurrentLevel = 1;
-        t.World.LoadScene(GameFlow.Game);
+        using TestWorld t = LevelWorld(1);
         t.RunFor(12f);
         LevelHud hud = t.World.FindObjectsByType<LevelHud>().Single();
         Assert.False(hud.CanFinish, "the finish button waits for work on the hair");
         Fringe.Framework.Events.EventDispatcher.Instance.Raise(LevelManager.GameComplete, null);
         Assert.True(LevelsData.Accuracy <= 0.1f, $"accuracy {LevelsData.Accuracy}");
         Assert.True(LevelsData.LookMatch <= 0.1f, $"look match {LevelsData.LookMatch}");
+    }
+
+    // The booted game in the level scene of shipped level <paramref name="level"/>, its first variant.
+    private static TestWorld LevelWorld(int level)
+    {
+        LevelsData.ResetInstance();
+        var t = new TestWorld();
+        t.World.GetService<RenderSystem>();
+        GameScenes.RegisterAll(t.World);
+        GameStart.Boot(t.World);
+        LevelsData.CurrentLevel = level;
+        LevelsData.CurrentVariantIndex = 0;
+        t.World.LoadScene(GameFlow.Game);
+        return t;
     }
 
     private static float Len(hairStruct h) => FrelmMath.UnpackVectorFromFloat(h.f4).X;
